@@ -1,0 +1,9 @@
+namespace Nightstep.Bench;
+
+/// <summary>The benchmark suites by name; each suite adds itself here.</summary>
+public static class BenchSuites
+{
+    public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
+    {
+    };
+}

@@ -1,0 +1,21 @@
+// A per-world engine service (physics, navigation, animation, particles, audio...) with frame hooks.
+namespace Nightstep.Engine.Core;
+
+/// <summary>
+/// A service the world creates on first use and drops on reset. Frame hooks run in ascending
+/// <see cref="Order"/>: <see cref="BeforeUpdate"/> before the components' updates,
+/// <see cref="AfterUpdate"/> between the updates and the late updates, <see cref="AfterLateUpdate"/> after the late updates.
+/// </summary>
+public abstract class EngineSystem
+{
+    public virtual int Order => 0;
+
+    protected internal virtual void BeforeUpdate() { }
+
+    protected internal virtual void AfterUpdate() { }
+
+    protected internal virtual void AfterLateUpdate() { }
+
+    /// <summary>The world is being reset or torn down.</summary>
+    protected internal virtual void OnShutdown() { }
+}

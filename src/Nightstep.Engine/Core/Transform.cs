@@ -1,0 +1,270 @@
+// Position, rotation and scale of an entity relative to its parent; the world pose is derived.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+
+namespace Nightstep.Engine.Core;
+
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+
+    internal Transform(Entity entity) => Entity = entity;
+
+    public Entity Entity { get; }
+
+    public Transform? Parent => _parent;
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform Root => _parent is null ? this : _parent.Root;
+
+    /// <summary>Bumped on every change of this transform or an ancestor's; lets caches know when to refresh.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = Sanitize(value, _localPosition);
+            Touch();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = SanitizeRotation(value, _localRotation);
+            Touch();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = Sanitize(value, _localScale);
+            Touch();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathematics.Rotation.ToEuler(_localRotation);
+        set => LocalRotation = Mathematics.Rotation.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+        set
+        {
+            value = SanitizeRotation(value, Rotation);
+            LocalRotation = _parent is null
+                ? value
+                : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation)));
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathematics.Rotation.ToEuler(Rotation);
+        set => Rotation = Mathematics.Rotation.Euler(value);
+    }
+
+    /// <summary>Product of the scales down the parent chain (ignores skew).</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward
+    {
+        get => Rotation.Rotate(Vector3.UnitZ);
+        set => Rotation = Mathematics.Rotation.LookRotation(value);
+    }
+
+    public Vector3 Right => Rotation.Rotate(Vector3.UnitX);
+
+    public Vector3 Up => Rotation.Rotate(Vector3.UnitY);
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                        Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = _localRotation.Rotate(local * _localScale) + _localPosition;
+        return _parent is null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent is null ? world : _parent.InverseTransformPoint(world);
+        p = Quaternion.Inverse(_localRotation).Rotate(p - _localPosition);
+        return SafeDivide(p, _localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Rotation.Rotate(local);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Quaternion.Inverse(Rotation).Rotate(world);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turns the transform so that its forward axis points at <paramref name="worldPosition"/>.</summary>
+    public void LookAt(Vector3 worldPosition)
+    {
+        var d = worldPosition - Position;
+        if (d.LengthSquared() > 1e-12f)
+        {
+            Rotation = Mathematics.Rotation.LookRotation(d);
+        }
+    }
+
+    /// <summary>Reparents; with <paramref name="keepWorldPose"/> the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+        if (parent is not null && (parent == this || parent.IsChildOf(this)))
+        {
+            Diagnostics.Log.Warning($"Cannot parent '{Entity.Name}' under its own descendant.");
+            return;
+        }
+        if (parent is not null && parent.Entity.IsTemplate != Entity.IsTemplate)
+        {
+            Diagnostics.Log.Warning($"Cannot parent '{Entity.Name}' across a template boundary.");
+            return;
+        }
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var wasActive = Entity.ActiveInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = position;
+            Rotation = rotation;
+            LocalScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
+        }
+        Touch();
+        Entity.OnParentChanged(wasActive);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = _parent; p is not null; p = p._parent)
+        {
+            if (p == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Finds a direct child by name, or a descendant by a path "a/b/c".</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.Entity.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void CopyLocalPoseFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+
+    internal void AttachCopiedChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    private void Touch()
+    {
+        Version++;
+        foreach (var c in _children)
+        {
+            c.Touch();
+        }
+    }
+
+    private static Vector3 Sanitize(Vector3 v, Vector3 fallback)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+        {
+            return v;
+        }
+        Diagnostics.Log.Warning("Non-finite transform value refused.");
+        return fallback;
+    }
+
+    private static Quaternion SanitizeRotation(Quaternion q, Quaternion fallback)
+    {
+        var l = q.LengthSquared();
+        if (!float.IsFinite(l) || l < 1e-12f)
+        {
+            Diagnostics.Log.Warning("Non-finite transform value refused.");
+            return fallback;
+        }
+        return MathF.Abs(l - 1f) > 1e-5f ? Quaternion.Normalize(q) : q;
+    }
+
+    private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
+        new(b.X != 0f ? a.X / b.X : 0f, b.Y != 0f ? a.Y / b.Y : 0f, b.Z != 0f ? a.Z / b.Z : 0f);
+}

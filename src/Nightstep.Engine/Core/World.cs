@@ -1,0 +1,533 @@
+// The live entities, their lifecycle and the engine services of one run. Single-threaded.
+using Nightstep.Engine.Diagnostics;
+
+namespace Nightstep.Engine.Core;
+
+public static class World
+{
+    private static readonly List<Entity> _entities = new(1024);
+    private static readonly List<Entity> _pendingDestroy = new();
+    private static readonly List<Component> _pendingComponentDestroy = new();
+    private static readonly List<(Entity Entity, float Time)> _delayedDestroy = new();
+    private static readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private static readonly List<EngineSystem> _systems = new();
+    private static long _nextOrder;
+    private static bool _compactNeeded;
+
+    internal static readonly List<Routine> Routines = new();
+
+    /// <summary>Bumped on every reset, so static caches of engine objects can tell they are stale.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>True while the frame driver runs a frame.</summary>
+    public static bool InFrame { get; internal set; }
+
+    /// <summary>Every live entity, in creation order (destroyed ones disappear at the end of the frame).</summary>
+    public static IReadOnlyList<Entity> Entities => _entities;
+
+    /// <summary>The service of type <typeparamref name="T"/>, created on first use.</summary>
+    public static T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+        var created = new T();
+        _systemsByType[typeof(T)] = created;
+        _systems.Add(created);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return created;
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/> if one was created.</summary>
+    public static T? TryGetSystem<T>() where T : EngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal static IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Destroys everything and starts an empty world (tests, and the program's start).</summary>
+    public static void Reset()
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            s.OnShutdown();
+        }
+        _systems.Clear();
+        _systemsByType.Clear();
+        _entities.Clear();
+        _pendingDestroy.Clear();
+        _pendingComponentDestroy.Clear();
+        _delayedDestroy.Clear();
+        Routines.Clear();
+        _nextOrder = 0;
+        _compactNeeded = false;
+        InFrame = false;
+        Generation++;
+        Scenes.SceneManager.Reset();
+        Timing.GameTime.Reset();
+        Input.InputDevices.Reset();
+    }
+
+    internal static void Register(Entity e)
+    {
+        e.Order = _nextOrder++;
+        _entities.Add(e);
+    }
+
+    /// <summary>Copies <paramref name="original"/> and its subtree into the world; see <see cref="Instantiation"/>.</summary>
+    public static Entity Instantiate(Entity original, Transform? parent = null) =>
+        Instantiation.Instantiate(original, parent, null, null);
+
+    public static Entity Instantiate(Entity original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Instantiation.Instantiate(original, parent, position, rotation);
+
+    /// <summary>Destroys the entity and its subtree at the end of the frame (at once outside a frame).</summary>
+    public static void Destroy(Entity? entity)
+    {
+        if (entity is null || entity.IsDestroyed)
+        {
+            return;
+        }
+        if (entity.IsTemplate)
+        {
+            Log.Warning($"Template '{entity.Name}' cannot be destroyed.");
+            return;
+        }
+        if (!_pendingDestroy.Contains(entity))
+        {
+            _pendingDestroy.Add(entity);
+        }
+        if (!InFrame)
+        {
+            CommitDestroys();
+        }
+    }
+
+    /// <summary>Destroys the entity after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public static void Destroy(Entity? entity, float delaySeconds)
+    {
+        if (entity is null || entity.IsDestroyed)
+        {
+            return;
+        }
+        if (delaySeconds <= 0f || !float.IsFinite(delaySeconds))
+        {
+            Destroy(entity);
+            return;
+        }
+        _delayedDestroy.Add((entity, Timing.GameTime.Time + delaySeconds));
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component._destroyQueued || component.IsDestroyed)
+        {
+            return;
+        }
+        component._destroyQueued = true;
+        _pendingComponentDestroy.Add(component);
+        if (!InFrame)
+        {
+            CommitDestroys();
+        }
+    }
+
+    /// <summary>Marks a root entity to survive scene loads (a child is detached first).</summary>
+    public static void KeepAcrossScenes(Entity entity)
+    {
+        if (entity.IsTemplate || entity.IsDestroyed)
+        {
+            return;
+        }
+        if (entity.Transform.Parent is not null)
+        {
+            entity.Transform.SetParent(null);
+        }
+        entity.SurvivesSceneLoad = true;
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    internal static void OnComponentAdded(Component c)
+    {
+        if (c.Entity.ActiveInHierarchy)
+        {
+            Create(c);
+            RefreshEnabledState(c);
+        }
+    }
+
+    internal static void RefreshEnabledState(Component c)
+    {
+        if (!c._created || c.IsDestroyed)
+        {
+            return;
+        }
+        var shouldRun = c.Enabled && c.Entity.ActiveInHierarchy;
+        if (shouldRun && !c._enabledHookRan)
+        {
+            c._enabledHookRan = true;
+            Guard(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else if (!shouldRun && c._enabledHookRan)
+        {
+            c._enabledHookRan = false;
+            Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private static void Create(Component c)
+    {
+        if (c._created)
+        {
+            return;
+        }
+        c._created = true;
+        Guard(c, static x => x.OnCreate(), "OnCreate");
+    }
+
+    /// <summary>Runs the hooks of a subtree whose active-in-hierarchy state changed.</summary>
+    internal static void PropagateActivation(Entity root, bool nowActive)
+    {
+        Walk(root, nowActive);
+
+        static void Walk(Entity e, bool nowActive)
+        {
+            if (e != null && !e.ActiveSelf)
+            {
+                return; // its own flag keeps it inactive either way
+            }
+            var components = e!.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (nowActive)
+                {
+                    Create(c);
+                    if (e.IsDestroyed || !e.ActiveInHierarchy)
+                    {
+                        return; // a hook deactivated or destroyed it
+                    }
+                }
+                RefreshEnabledState(c);
+                if (!nowActive)
+                {
+                    StopRoutinesOf(c);
+                }
+            }
+            var children = e.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Walk(children[i].Entity, nowActive);
+            }
+        }
+    }
+
+    /// <summary>Runs creation and enabling for a freshly copied subtree, in pre-order.</summary>
+    internal static void StartCopiedSubtree(Entity root)
+    {
+        if (!root.ActiveInHierarchy)
+        {
+            return;
+        }
+        PropagateActivation(root, true);
+    }
+
+    private static void StopRoutinesOf(Component c) => c.StopAllRoutines();
+
+    internal static void Guard(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"{c.GetType().Name}.{hookName} on '{c.Entity.Name}' failed: {ex}");
+        }
+    }
+
+    // ---- frame ---------------------------------------------------------------------------------
+
+    internal static void RunSystemsBeforeUpdate()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].BeforeUpdate();
+        }
+    }
+
+    internal static void RunSystemsAfterUpdate()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterUpdate();
+        }
+    }
+
+    internal static void RunSystemsAfterLateUpdate()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterLateUpdate();
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        var count = _entities.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _entities[i];
+            if (e.IsDestroyed || !e.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var components = e.Components;
+            var n = components.Count;
+            for (var j = 0; j < n && j < components.Count; j++)
+            {
+                var c = components[j];
+                if (!c._enabledHookRan || !c.Enabled || c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (!c._started)
+                {
+                    c._started = true;
+                    Guard(c, static x => x.Start(), "Start");
+                    if (!c._enabledHookRan || c.IsDestroyed)
+                    {
+                        continue;
+                    }
+                }
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning($"{c.GetType().Name}.Update on '{e.Name}' failed: {ex}");
+                }
+            }
+        }
+    }
+
+    internal static void RunRoutines()
+    {
+        var count = Routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = Routines[i];
+            if (!r.IsDone && r.Owner.IsActiveAndEnabled)
+            {
+                r.Step();
+            }
+        }
+        if (Routines.Count > 0)
+        {
+            var removed = Routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+            if (removed > 0)
+            {
+                // owners keep their own lists; prune finished entries there lazily
+                foreach (var r in Routines)
+                {
+                    r.Owner._routines?.RemoveAll(static x => x.IsDone);
+                }
+            }
+        }
+    }
+
+    internal static void RunLateUpdates()
+    {
+        var count = _entities.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _entities[i];
+            if (e.IsDestroyed || !e.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var components = e.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                var c = components[j];
+                if (!c._started || !c._enabledHookRan || !c.Enabled || c.IsDestroyed)
+                {
+                    continue;
+                }
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning($"{c.GetType().Name}.LateUpdate on '{e.Name}' failed: {ex}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
+    public static void RunGuiPass()
+    {
+        var count = _entities.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _entities[i];
+            if (e.IsDestroyed || !e.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var components = e.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                var c = components[j];
+                if (!c._enabledHookRan || !c.Enabled || c.IsDestroyed)
+                {
+                    continue;
+                }
+                try
+                {
+                    c.OnGui();
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning($"{c.GetType().Name}.OnGui on '{e.Name}' failed: {ex}");
+                }
+            }
+        }
+    }
+
+    internal static void ProcessDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0)
+        {
+            return;
+        }
+        var now = Timing.GameTime.Time;
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (e, t) = _delayedDestroy[i];
+            if (e.IsDestroyed)
+            {
+                _delayedDestroy.RemoveAt(i);
+            }
+            else if (now >= t)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(e);
+            }
+        }
+    }
+
+    /// <summary>The one commit point of structural changes: pending destructions run their hooks and leave.</summary>
+    internal static void CommitDestroys()
+    {
+        // Destroy hooks may queue more destructions; loop until quiet.
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c);
+                    c.Entity.RemoveComponentNow(c);
+                }
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                var roots = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var e in roots)
+                {
+                    DestroyEntityNow(e);
+                }
+            }
+        }
+        if (!InFrame)
+        {
+            Compact();
+        }
+    }
+
+    /// <summary>Drops destroyed entities from the list; never while a frame walks it.</summary>
+    internal static void Compact()
+    {
+        if (_compactNeeded)
+        {
+            _entities.RemoveAll(static e => e.IsDestroyed);
+            _compactNeeded = false;
+        }
+    }
+
+    private static void DestroyEntityNow(Entity e)
+    {
+        if (e.IsDestroyed)
+        {
+            return;
+        }
+        // Disable the whole subtree first, then destroy it bottom-up.
+        if (e.ActiveInHierarchy)
+        {
+            PropagateActivation(e, false);
+        }
+        DestroySubtree(e);
+        e.Transform.DetachForDestroy();
+        _compactNeeded = true;
+
+        static void DestroySubtree(Entity e)
+        {
+            var children = e.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                DestroySubtree(children[i].Entity);
+            }
+            foreach (var c in e.Components)
+            {
+                DestroyComponentNow(c);
+            }
+            e.IsDestroyed = true;
+        }
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed)
+        {
+            return;
+        }
+        if (c._enabledHookRan)
+        {
+            c._enabledHookRan = false;
+            Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopAllRoutines();
+        c._destroyed = true;
+        if (c._created)
+        {
+            Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+    }
+
+    /// <summary>Destroys every entity not marked to survive scene loads, at once.</summary>
+    internal static void DestroySceneEntities()
+    {
+        for (var i = 0; i < _entities.Count; i++)
+        {
+            var e = _entities[i];
+            if (!e.IsDestroyed && e.Transform.Parent is null && !e.SurvivesSceneLoad)
+            {
+                _pendingDestroy.Add(e);
+            }
+        }
+        CommitDestroys();
+    }
+}

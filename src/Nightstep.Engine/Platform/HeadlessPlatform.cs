@@ -1,0 +1,32 @@
+// The engine's own backend without a window: frames run, cameras notify, the GUI pass runs, nothing is drawn.
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Engine.Platform;
+
+public sealed class HeadlessPlatform : IPlatform
+{
+    public HeadlessPlatform(int width = 1280, int height = 720) => Screen.SetSize(width, height);
+
+    /// <summary>Runs before each frame's updates; tests and bots set input state here.</summary>
+    public Action? BeforeFrame { get; set; }
+
+    public bool QuitRequested { get; set; }
+
+    public void BeginFrame() => BeforeFrame?.Invoke();
+
+    public void Render()
+    {
+        var cameras = Camera.AllCameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.IsActiveAndEnabled)
+            {
+                Camera.NotifyBeforeCull(cam);
+            }
+        }
+        RenderQueue.EndFrame();
+        World.RunGuiPass();
+    }
+}
