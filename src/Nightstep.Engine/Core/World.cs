@@ -190,13 +190,13 @@ public static class World
     /// <summary>Runs the hooks of a subtree whose active-in-hierarchy state changed.</summary>
     internal static void PropagateActivation(Entity root, bool nowActive)
     {
-        Walk(root, nowActive);
+        Walk(root, nowActive, isRoot: true);
 
-        static void Walk(Entity e, bool nowActive)
+        static void Walk(Entity e, bool nowActive, bool isRoot)
         {
-            if (e != null && !e.ActiveSelf)
+            if (!isRoot && !e.ActiveSelf)
             {
-                return; // its own flag keeps it inactive either way
+                return; // a descendant's own flag keeps it inactive either way
             }
             var components = e!.Components;
             for (var i = 0; i < components.Count; i++)
@@ -223,7 +223,7 @@ public static class World
             var children = e.Transform.Children;
             for (var i = 0; i < children.Count; i++)
             {
-                Walk(children[i].Entity, nowActive);
+                Walk(children[i].Entity, nowActive, isRoot: false);
             }
         }
     }
@@ -474,11 +474,8 @@ public static class World
         {
             return;
         }
-        // Disable the whole subtree first, then destroy it bottom-up.
-        if (e.ActiveInHierarchy)
-        {
-            PropagateActivation(e, false);
-        }
+        // Disable the whole subtree first (it reads as inactive from then on), then destroy it bottom-up.
+        e.SetActive(false);
         DestroySubtree(e);
         e.Transform.DetachForDestroy();
         _compactNeeded = true;

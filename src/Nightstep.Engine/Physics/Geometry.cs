@@ -389,7 +389,7 @@ internal static class Geometry
             for (var j = 0; j < 3; j++)
             {
                 r[i * 3 + j] = Vector3.Dot(ua[i], ub[j]);
-                absR[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
+                absR[i * 3 + j] = MathF.Abs(r[i * 3 + j]);
             }
         }
         var d = b.Center - a.Center;
@@ -423,8 +423,10 @@ internal static class Geometry
             {
                 var j1 = (j + 1) % 3;
                 var j2 = (j + 2) % 3;
-                var ra = ea[i1] * absR[i2 * 3 + j] + ea[i2] * absR[i1 * 3 + j];
-                var rb = eb[j1] * absR[i * 3 + j2] + eb[j2] * absR[i * 3 + j1];
+                // a small allowance keeps near-parallel edge pairs (a cross product near zero) from separating falsely
+                const float allowance = 1e-6f;
+                var ra = ea[i1] * (absR[i2 * 3 + j] + allowance) + ea[i2] * (absR[i1 * 3 + j] + allowance);
+                var rb = eb[j1] * (absR[i * 3 + j2] + allowance) + eb[j2] * (absR[i * 3 + j1] + allowance);
                 var tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
                 if (MathF.Abs(tt) >= ra + rb)
                 {
