@@ -5,5 +5,7 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["physics"] = Physics.PhysicsBench.Run,
+        ["nav"] = Navigation.NavBench.Run,
     };
 }
