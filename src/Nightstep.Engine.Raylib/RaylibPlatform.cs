@@ -24,10 +24,14 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private string? _screenshotPath;
     private bool _disposed;
 
-    /// <summary>Opens the window. Needs a display; throws when raylib cannot open one.</summary>
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public RaylibPlatform(WindowOptions options)
     {
         _options = options;
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            throw new InvalidOperationException("The window cannot open: " + why);
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync)
         {
@@ -44,7 +48,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Rl.InitWindow(width, height, options.Title);
         if (!Rl.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (no display?).");
+            throw new InvalidOperationException("The window cannot open: the graphics library could not create it.");
         }
         Rl.SetWindowMinSize(WindowOptions.MinimumSize, WindowOptions.MinimumSize);
         Rl.SetExitKey(KeyboardKey.Null);

@@ -14,6 +14,7 @@ public static class ShowcaseScenes
 {
     public const string Showcase = "Showcase";
     public const string OrientationTest = "OrientationTest";
+    public const string LargeMesh = "LargeMesh";
 
     public const int FloorLayer = 9;
     public const int CharacterLayer = 10;
@@ -22,6 +23,7 @@ public static class ShowcaseScenes
     {
         SceneManager.Register(Showcase, BuildShowcase);
         SceneManager.Register(OrientationTest, BuildOrientationTest);
+        SceneManager.Register(LargeMesh, BuildLargeMesh);
     }
 
     private static void BuildShowcase()
@@ -144,6 +146,27 @@ public static class ShowcaseScenes
         // one-sided quads: the one facing the camera shows, the one facing away is culled
         Solid("Facing up -X", ShowcaseMeshes.Quad(1f, 1f, Color.White, facingUp: true), lit, Color.White, new Vector3(-3f, 0f, 0f));
         Solid("Facing down -Z", ShowcaseMeshes.Quad(1f, 1f, Color.White, facingUp: false), lit, Color.White, new Vector3(0f, 0f, -3f));
+    }
+
+    /// <summary>One floor mesh of more vertices than a 16-bit index reaches, red west of x = 0 and blue east of it, filling the view.</summary>
+    private static void BuildLargeMesh()
+    {
+        var camera = new Entity("Top-down camera").AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 6f, 0f), Rotation.Euler(90f, 0f, 0f));
+        var light = new Entity("Light").AddComponent<DirectionalLight>();
+        light.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
+        const int tiles = 160;
+        var floor = ShowcaseMeshes.CheckerFloor(tiles, 0.1f, Color.White, Color.White);
+        var colors = floor.Colors;
+        for (var i = 0; i < colors.Length; i++)
+        {
+            // tiles run x-major, four vertices each: the first half of the columns lies west
+            var column = i / 4 / tiles;
+            colors[i] = column < tiles / 2 ? new Color(0.9f, 0.15f, 0.1f) : new Color(0.1f, 0.2f, 0.9f);
+        }
+        floor.MarkChanged();
+        Solid("Large floor", floor, Shader.Find(Shader.LitColor)!, Color.White, Vector3.Zero);
     }
 
     private static Entity Solid(string name, Mesh mesh, Shader shader, Color color, Vector3 position)

@@ -69,15 +69,28 @@ internal sealed class FontSet : IDisposable
             return [];
         }
         var faces = new List<FontFace>(_sizes.Length);
-        foreach (var size in _sizes)
+        // raylib reports glyphs taller than the nominal size (accents over capitals); they are drawn correctly
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            var font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!Rl.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+            foreach (var size in _sizes)
             {
-                return [];
+                var font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
+                if (!Rl.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+                {
+                    foreach (var loaded in faces)
+                    {
+                        Rl.UnloadFont(loaded.Font);
+                    }
+                    return [];
+                }
+                Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                faces.Add(new FontFace(font, owned: true));
             }
-            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            faces.Add(new FontFace(font, owned: true));
+        }
+        finally
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         return faces.ToArray();
     }
