@@ -41,8 +41,7 @@ public static class RenderBench
             var allocated = new long[measured];
             var warm = new RunOptions { Frames = WarmUpFrames };
             RaylibRunner.Run(driver, warm);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var last = before;
+            var last = 0L;
             var run = new RunOptions
             {
                 Frames = measured,
@@ -55,6 +54,7 @@ public static class RenderBench
                     last = GC.GetAllocatedBytesForCurrentThread();
                 },
             };
+            last = GC.GetAllocatedBytesForCurrentThread();
             var ran = RaylibRunner.Run(driver, run);
             Report(options, ran, times, drawCalls, allocated);
         }

@@ -16,16 +16,15 @@ public static class RaylibRunner
         }
         var frames = 0;
         var limit = options.Frames is { } n ? Math.Max(1, n) : int.MaxValue;
-        var clock = Stopwatch.StartNew();
         while (!platform.QuitRequested && frames < limit)
         {
             if (options.ScreenshotPath is { } path && frames == limit - 1)
             {
                 platform.RequestScreenshot(path);
             }
-            var start = clock.Elapsed.TotalSeconds;
+            var start = Stopwatch.GetTimestamp();
             driver.RunFrame(frames == 0 ? 0f : Rl.GetFrameTime());
-            options.FrameFinished?.Invoke(frames, clock.Elapsed.TotalSeconds - start);
+            options.FrameFinished?.Invoke(frames, Stopwatch.GetElapsedTime(start).TotalSeconds);
             frames++;
         }
         return frames;

@@ -95,6 +95,28 @@ public static class ShowcaseScenes
         subtitleText.Color = new Color(0.8f, 0.84f, 0.92f);
         subtitleText.Alignment = TextAnchor.MiddleLeft;
 
+        // a combo-style badge: a textured disc whose radial fill runs out, and the same texture as a raw image
+        var disc = ShowcaseTextures.Disc(128, new Color(1f, 0.85f, 0.35f), new Color(0.95f, 0.4f, 0.15f));
+        var badge = Ui("Combo badge", canvasEntity.Transform);
+        badge.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-24f, 18f), new Vector2(84f, 84f));
+        var fill = badge.AddComponent<UiImage>();
+        fill.Texture = disc;
+        fill.FillMethod = UiFillMethod.Radial360;
+        fill.RaycastTarget = false;
+        badge.AddComponent<FillCycler>();
+        var count = Ui("Combo count", badge.Transform);
+        count.GetComponent<RectTransform>()!.Stretch();
+        var countText = count.AddComponent<UiText>();
+        countText.Text = "x3";
+        countText.FontSize = 30f;
+        countText.Bold = true;
+        countText.Color = new Color(0.15f, 0.08f, 0.02f);
+        var icon = Ui("Coin", canvasEntity.Transform);
+        icon.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-124f, 40f), new Vector2(40f, 40f));
+        var coin = icon.AddComponent<UiRawImage>();
+        coin.Texture = disc;
+        coin.RaycastTarget = false;
+
         var panel = Ui("Panel", canvasEntity.Transform);
         panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(560f, 150f));
         panel.AddComponent<UiPanel>();

@@ -122,8 +122,9 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
         }
         var count = vertices.Length - vertices.Length % 3;
         Rlgl.CheckRenderBatchLimit(count);
-        Rlgl.SetTexture(id);
+        // a change of primitive resets the batch's texture, so the texture is set after Begin
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         for (var i = 0; i < count; i++)
         {
             var v = vertices[i];
