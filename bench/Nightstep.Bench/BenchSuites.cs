@@ -5,5 +5,7 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["particles"] = MediaBench.Particles,
+        ["audio-mix"] = MediaBench.AudioMix,
     };
 }
