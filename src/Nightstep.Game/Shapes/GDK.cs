@@ -42,6 +42,10 @@ public class GDK
 
     static GDK() => RenderQueue.FrameEnded += OnFrameEnded;
 
+    private GDK()
+    {
+    }
+
     public static void CreateInstance()
     {
         if (_instance is null)
@@ -185,7 +189,7 @@ public class GDK
     // ---- arcs ----------------------------------------------------------------------------------------------------
 
     /// <summary>The side count of an arc drawn without one: one side per 15 degrees, at least three.</summary>
-    public static int GetAutoArcSides(float angleDeg) => Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
+    private static int GetAutoArcSides(float angleDeg) => Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
 
     public static void DrawArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>
