@@ -5,12 +5,19 @@ namespace Nightstep.Bench;
 
 public static class BenchHarness
 {
+    /// <summary>Warm-up long enough for the JIT to finish its optimised recompiles.</summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
     /// <summary>Runs <paramref name="op"/> in <paramref name="samples"/> batches of <paramref name="opsPerSample"/> after a warm-up and prints the medians.</summary>
     public static void Measure(string name, Action op, int opsPerSample, int samples = 21)
     {
-        for (var i = 0; i < opsPerSample * 2; i++)
+        var warmStart = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warmStart) < WarmUp)
         {
-            op();
+            for (var i = 0; i < opsPerSample; i++)
+            {
+                op();
+            }
         }
         var times = new double[samples];
         var bytes = new double[samples];
