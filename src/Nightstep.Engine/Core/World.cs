@@ -72,6 +72,7 @@ public static class World
         Scenes.SceneManager.Reset();
         Timing.GameTime.Reset();
         Input.InputDevices.Reset();
+        Storage.KeyValueStore.ResetInMemoryDefault();
     }
 
     internal static void Register(Entity e)
