@@ -5,5 +5,6 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["events"] = EventBench.Run,
     };
 }
