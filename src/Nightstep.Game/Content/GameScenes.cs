@@ -15,12 +15,14 @@ public static class GameScenes
 
     private static void BuildBootstrap()
     {
-        // Built inactive so the designer references are in place before the components are created.
+        // The camera belongs to the scene: once another scene replaces it, the manager's reference is gone and
+        // screen-space work follows that scene's main camera.
+        var camera = new Entity("Main camera").AddComponent<Camera>();
+
+        // Built inactive so the camera reference is in place before the manager is created.
         var bootstrap = new Entity(nameof(SingletonManager));
         bootstrap.SetActive(false);
-        var camera = bootstrap.AddComponent<Camera>();
-        var manager = bootstrap.AddComponent<SingletonManager>();
-        manager._refCamera = camera;
+        bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
         bootstrap.SetActive(true);
     }
 }

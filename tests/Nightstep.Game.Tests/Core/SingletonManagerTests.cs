@@ -30,6 +30,7 @@ public sealed class SingletonManagerTests : IDisposable
         SceneManager.LoadScene(GameScenes.Bootstrap);
         var first = SingletonManager.GetInstance();
         Assert.NotNull(first);
+        Assert.Same(first._refCamera, SingletonManager.GetCamera());
         Assert.Equal(60, GameTime.TargetFrameRate);
         _world.RunFrame();
         GameTime.TargetFrameRate = 30; // a second start-up would put 60 back
@@ -47,7 +48,8 @@ public sealed class SingletonManagerTests : IDisposable
         Assert.Same(first, SingletonManager.GetInstance());
         Assert.Equal([first], LiveManagers());
         Assert.True(first.Entity.SurvivesSceneLoad);
-        Assert.Same(first._refCamera, SingletonManager.GetCamera());
+        Assert.Same(Camera.Main, SingletonManager.GetCamera());
+        Assert.False(SingletonManager.GetCamera()!.IsDestroyed);
         Assert.Equal(30, GameTime.TargetFrameRate);
         Assert.Equal(1, Log.Count(StartUpLine, LogLevel.Info));
         Assert.False(Log.Contains(MissingCameraWarning));
