@@ -6,5 +6,6 @@ public static class BenchSuites
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
         ["engine"] = Engine.EngineBench.Run,
+        ["events"] = EventBench.Run,
     };
 }

@@ -21,8 +21,23 @@ public class Camera : Component
     /// <summary>Draw order among cameras; lower first.</summary>
     public float Depth;
 
+    private static Action<Camera>? _beforeCull;
+
     /// <summary>Raised for every camera right before it culls and draws.</summary>
-    public static event Action<Camera>? BeforeCull;
+    public static event Action<Camera>? BeforeCull
+    {
+        // Refresh first, so a subscription made right after a world reset is not dropped by the next refresh.
+        add
+        {
+            Refresh();
+            _beforeCull += value;
+        }
+        remove
+        {
+            Refresh();
+            _beforeCull -= value;
+        }
+    }
 
     public static IReadOnlyList<Camera> AllCameras
     {
@@ -49,7 +64,7 @@ public class Camera : Component
         }
     }
 
-    internal static void NotifyBeforeCull(Camera camera) => BeforeCull?.Invoke(camera);
+    internal static void NotifyBeforeCull(Camera camera) => _beforeCull?.Invoke(camera);
 
     protected internal override void OnEnable()
     {
@@ -69,7 +84,7 @@ public class Camera : Component
         {
             _generation = World.Generation;
             _all.Clear();
-            BeforeCull = null;
+            _beforeCull = null;
         }
     }
 }
