@@ -5,6 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Core;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Bench;
@@ -17,10 +18,14 @@ public static class ShapesBench
     public static void Run()
     {
         World.Reset();
+        Nightstep.Engine.Diagnostics.Log.Echo = false;
         var driver = new FrameDriver(new HeadlessPlatform(1280, 720));
         var camera = new Entity("Camera").AddComponent<Camera>();
         camera.Transform.SetPositionAndRotation(new Vector3(0f, 12f, -6f), Rotation.Euler(60f, 0f, 0f));
-        new Entity("Kit").AddComponent<KitHooks>();
+        var bootstrap = new Entity("Bootstrap");
+        bootstrap.SetActive(false);
+        bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
+        bootstrap.SetActive(true);
         var load = new Entity("Load").AddComponent<DebugLoad>();
 
         Console.WriteLine("shapes: one frame, headless, median of " + MeasuredFrames);
@@ -49,17 +54,6 @@ public static class ShapesBench
         Array.Sort(times);
         Console.WriteLine($"  {name}: median {times[MeasuredFrames / 2]:0.0} us, p95 {times[MeasuredFrames * 95 / 100]:0.0} us, " +
                           $"{bytesPerFrame:0} bytes allocated per frame");
-    }
-
-    private sealed class KitHooks : Component
-    {
-        protected internal override void OnEnable() => Camera.BeforeCull += GDK.DrawObjects;
-
-        protected internal override void OnDisable() => Camera.BeforeCull -= GDK.DrawObjects;
-
-        protected internal override void Update() => GDK.GetInstance().Update();
-
-        protected internal override void OnGui() => GDK.GetInstance().OnGui();
     }
 
     /// <summary>About what the AI, detection and dash debug views queue with every toggle on and a few enemies.</summary>

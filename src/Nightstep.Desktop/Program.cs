@@ -4,6 +4,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
+using Nightstep.Game.Content;
 
 namespace Nightstep.Desktop;
 
@@ -22,8 +23,8 @@ public static class Program
     private static int Run(bool headless, int? frames, string? sceneName)
     {
         World.Reset();
-        SceneManager.Register("Bootstrap", static () => _ = new Entity("Bootstrap"));
-        var start = sceneName ?? "Bootstrap";
+        GameScenes.RegisterAll();
+        var start = sceneName ?? GameScenes.Bootstrap;
         if (!SceneManager.LoadScene(start))
         {
             return 2;

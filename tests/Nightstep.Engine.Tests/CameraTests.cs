@@ -58,16 +58,19 @@ public class CameraTests
     }
 
     [Fact]
-    public void BeforeCull_WhenSubscribedAfterResetBeforeAnyCamera_StillHearsTheCameras()
+    public void BeforeCull_WhenSubscribedRightAfterReset_StillFiresOnceCamerasExist()
     {
         World.Reset();
-        var heard = new List<Camera>();
-        Camera.BeforeCull += heard.Add;
+        var culled = new List<Camera>();
+        void OnBeforeCull(Camera c) => culled.Add(c);
+        Camera.BeforeCull += OnBeforeCull;
         var camera = new Entity("Camera").AddComponent<Camera>();
+        var driver = new FrameDriver(new HeadlessPlatform());
 
-        new FrameDriver(new HeadlessPlatform()).RunFrame(1f / 60f);
+        driver.RunFrame(1f / 60f);
+        Camera.BeforeCull -= OnBeforeCull;
+        driver.RunFrame(1f / 60f);
 
-        Assert.Equal([camera], heard);
-        World.Reset();
+        Assert.Equal([camera], culled);
     }
 }

@@ -11,7 +11,6 @@ public class Camera : Component
     private const float MinProjectedDepth = 1e-6f;
     private static readonly List<Camera> _all = new();
     private static int _generation = -1;
-    private static Action<Camera>? _beforeCull;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
@@ -26,12 +25,14 @@ public class Camera : Component
     /// <summary>Draw order among cameras; lower first.</summary>
     public float Depth;
 
-    /// <summary>Raised for every camera right before it culls and draws. Handlers are dropped when the world resets.</summary>
+    private static Action<Camera>? _beforeCull;
+
+    /// <summary>Raised for every camera right before it culls and draws.</summary>
     public static event Action<Camera>? BeforeCull
     {
+        // Refresh first, so a subscription made right after a world reset is not dropped by the next refresh.
         add
         {
-            // settle a pending reset first, or it would drop a handler added right after it
             Refresh();
             _beforeCull += value;
         }
@@ -67,11 +68,7 @@ public class Camera : Component
         }
     }
 
-    internal static void NotifyBeforeCull(Camera camera)
-    {
-        Refresh();
-        _beforeCull?.Invoke(camera);
-    }
+    internal static void NotifyBeforeCull(Camera camera) => _beforeCull?.Invoke(camera);
 
     /// <summary>
     /// Where <paramref name="worldPoint"/> lands on the screen: x and y in pixels from the bottom-left corner,

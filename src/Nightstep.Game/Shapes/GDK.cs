@@ -7,6 +7,7 @@ using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Shapes;
 
@@ -189,7 +190,7 @@ public class GDK
     // ---- arcs ----------------------------------------------------------------------------------------------------
 
     /// <summary>The side count of an arc drawn without one: one side per 15 degrees, at least three.</summary>
-    private static int GetAutoArcSides(float angleDeg) => Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
+    private static int GetAutoArcSides(float angleDeg) => System.Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
 
     public static void DrawArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>
@@ -438,8 +439,8 @@ public class GDK
 
     // ---- internals -----------------------------------------------------------------------------------------------
 
-    /// <summary>The camera that ribbons face and world texts project through.</summary>
-    internal static Camera? GetGameCamera() => Camera.Main;
+    /// <summary>The camera that ribbons face and world texts project through: the bootstrap's, else the main one.</summary>
+    internal static Camera? GetGameCamera() => SingletonManager.GetCamera();
 
     private static void Push(GDKShape shape)
     {

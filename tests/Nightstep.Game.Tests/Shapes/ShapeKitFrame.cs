@@ -1,37 +1,35 @@
-// A headless world wired to the shape kit the way the game's bootstrap wires it: the kit's per-frame step runs
-// first each frame, its shapes are drawn before each camera culls and its texts in the GUI pass.
+// A headless world with the game's bootstrap in it, which drives the shape kit: the kit's per-frame step first,
+// its shapes drawn before each camera culls, its texts in the GUI pass. Records what each camera cull saw.
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
-using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Shapes;
+using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Shapes;
 
 internal sealed class ShapeKitFrame : IDisposable
 {
-    private readonly FrameDriver _driver;
+    private readonly GameTestWorld _world = new();
     private Action? _queueThisFrame;
 
     public ShapeKitFrame()
     {
-        World.Reset();
-        Log.Clear();
         ImmediateGui.Sink = Gui;
         ImmediateGui.Tint = Color.White;
         ImmediateGui.Matrix = Matrix3x2.Identity;
-        _driver = new FrameDriver(new HeadlessPlatform(1280, 720));
-        // the kit's hooks come first, as the bootstrap is the first entity of the first scene
-        new Entity("Bootstrap").AddComponent<KitHooks>();
+        // the bootstrap comes first, as it is the first entity of the first scene
+        Bootstrap = GameTestWorld.Build("Bootstrap", static e => e.AddComponent<SingletonManager>())
+            .GetComponent<SingletonManager>()!;
         new Entity("Game code").AddComponent<Requester>().Owner = this;
         Camera.BeforeCull += _ => Culls.Add(RenderQueue.Meshes.ToList());
         // a frame with no camera drops whatever an earlier test left queued
-        _driver.RunFrame(1f / 60f);
+        _world.RunFrame();
         Gui.Labels.Clear();
     }
+
+    public SingletonManager Bootstrap { get; }
 
     public RecordingGuiSink Gui { get; } = new();
 
@@ -51,7 +49,7 @@ internal sealed class ShapeKitFrame : IDisposable
     {
         Culls.Clear();
         _queueThisFrame = queue;
-        _driver.RunFrame(1f / 60f);
+        _world.RunFrame();
         _queueThisFrame = null;
     }
 
@@ -60,18 +58,7 @@ internal sealed class ShapeKitFrame : IDisposable
         ImmediateGui.Sink = null;
         ImmediateGui.Tint = Color.White;
         ImmediateGui.Matrix = Matrix3x2.Identity;
-        World.Reset();
-    }
-
-    private sealed class KitHooks : Component
-    {
-        protected override void OnEnable() => Camera.BeforeCull += GDK.DrawObjects;
-
-        protected override void OnDisable() => Camera.BeforeCull -= GDK.DrawObjects;
-
-        protected override void Update() => GDK.GetInstance().Update();
-
-        protected override void OnGui() => GDK.GetInstance().OnGui();
+        _world.Dispose();
     }
 
     private sealed class Requester : Component

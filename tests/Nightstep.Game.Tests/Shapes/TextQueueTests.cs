@@ -100,6 +100,22 @@ public sealed class TextQueueTests : IDisposable
     }
 
     [Fact]
+    public void DrawText_WhenBootstrapHasItsOwnCamera_ProjectsThroughThatRatherThanTheMainOne()
+    {
+        AddTopDownCamera();
+        var own = _frame.AddCamera(new Vector3(0f, 10f, 0f), Rotation.Euler(90f, 0f, 0f));
+        own.IsMain = false;
+        own.Transform.Position = new Vector3(10f * _tanHalfFov * Width / Height, 10f, 0f);
+        _frame.Bootstrap._refCamera = own;
+
+        _frame.RunFrame(() => GDK.DrawText("own", Vector3.Zero, Color.White));
+
+        // the origin lies on the left edge of the bootstrap's camera, at the centre of the main one
+        Assert.Equal(0f, SingleLabel("own").Rect.X, 2);
+        Assert.Equal(Height / 2f, SingleLabel("own").Rect.Y, 2);
+    }
+
+    [Fact]
     public void OnGui_WhenRunAgainInTheFrame_RedrawsTheTextsUntilTheNextFrameClearsThem()
     {
         _frame.RunFrame(() => GDK.DrawTextScreenPoint("first", new Vector2(10f, 10f), Color.White, false));
