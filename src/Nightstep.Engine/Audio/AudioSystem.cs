@@ -76,7 +76,6 @@ public sealed class AudioSystem : EngineSystem
         v.EngineEnded = false;
         v.IsPending = delay > 0f;
         v.StartAt = GameTime.UnscaledTime + (double)delay;
-        v.StartedAtUnscaledTime = GameTime.UnscaledTime;
         v.ResetMixState();
         _voices.Add(v);
         return v;
@@ -125,7 +124,6 @@ public sealed class AudioSystem : EngineSystem
                 if (now + StartTolerance >= v.StartAt)
                 {
                     v.IsPending = false;
-                    v.StartedAtUnscaledTime = (float)now;
                 }
                 continue;
             }

@@ -36,7 +36,6 @@ public sealed class AudioVoice
 
     internal float VolumeScale;
     internal double StartAt;
-    internal float StartedAtUnscaledTime;
 
     // The mixer's own state: where it reads in the clip (in samples) and the volume it last used.
     internal double MixCursor;
