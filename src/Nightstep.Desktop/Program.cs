@@ -6,6 +6,8 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
+using Nightstep.Engine.Storage;
+using Nightstep.Game.Content;
 
 namespace Nightstep.Desktop;
 
@@ -22,7 +24,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in." };
-        var data = new Option<string?>("--data") { Description = "Folder for saved data instead of the user's data folder." };
+        var data = new Option<string?>("--data") { Description = "Folder for save data (default: the user's data folder)." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
         var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, benchRender };
         root.SetAction(result =>
@@ -59,12 +61,14 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         World.Reset();
+        GameScenes.RegisterAll();
         ShowcaseScenes.Register();
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.");
             return ExitUsage;
         }
+        KeyValueStore.OpenCurrent(options.DataDirectory);
         if (options.BenchRender)
         {
             return RenderBench.Run(options);
@@ -79,7 +83,7 @@ public static class Program
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        SceneManager.LoadScene(options.Scene);
+        LoadStartScene(options.Scene);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -101,9 +105,7 @@ public static class Program
         }
         using (platform)
         {
-            // The input, audio and particle backends attach here: platform.ReadInput, platform.AfterInput,
-            // platform.AfterCameraDrawn.
-            SceneManager.LoadScene(options.Scene);
+            LoadStartScene(options.Scene);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -113,5 +115,18 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The bootstrap scene first (its singletons stay for the whole run), then the scene asked for when it is
+    /// another one.
+    /// </summary>
+    public static void LoadStartScene(string scene)
+    {
+        SceneManager.LoadScene(GameScenes.Bootstrap);
+        if (scene != GameScenes.Bootstrap)
+        {
+            SceneManager.LoadScene(scene);
+        }
     }
 }

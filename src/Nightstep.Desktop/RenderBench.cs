@@ -3,7 +3,6 @@
 using System.Globalization;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Raylib;
-using Nightstep.Engine.Scenes;
 
 namespace Nightstep.Desktop;
 
@@ -33,7 +32,7 @@ public static class RenderBench
         }
         using (platform)
         {
-            SceneManager.LoadScene(options.Scene);
+            Program.LoadStartScene(options.Scene);
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];

@@ -1,7 +1,7 @@
 // The desktop backend: a resizable, high-DPI aware window with vsync; F11 and Alt+Enter toggle borderless
 // fullscreen; Esc is left to the game and only the window's close button quits. Each frame it sets the engine's
-// screen size, lets the input backend read the devices, draws every camera, then runs the GUI pass.
-using System.Numerics;
+// screen size, reads the input devices, draws every camera (meshes, then particles), runs the GUI pass and feeds
+// the audio device.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
@@ -20,6 +20,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly WindowOptions _options;
     private readonly SceneRenderer _renderer;
     private readonly RaylibGuiSink _gui;
+    private readonly ParticleRenderer _particles;
+    private readonly RaylibAudio _audio;
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotPath;
     private bool _disposed;
@@ -56,29 +58,17 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         {
             Rl.ToggleBorderlessWindowed();
         }
-        _renderer = new SceneRenderer { AfterCamera = (c, v, p) => AfterCameraDrawn?.Invoke(c, v, p) };
+        _particles = new ParticleRenderer();
+        _renderer = new SceneRenderer { AfterCamera = DrawParticles };
         _gui = new RaylibGuiSink(options.FontDirectory);
+        _audio = new RaylibAudio();
+        _audio.Init();
         ImmediateGui.Sink = _gui;
         UpdateScreen();
     }
 
     /// <summary>True once the window's close button was pressed (Esc does not quit: the game owns it).</summary>
     public bool QuitRequested => _disposed || Rl.WindowShouldClose();
-
-    /// <summary>
-    /// Reads the keyboard, mouse, touches and gamepads into <c>InputDevices</c>; runs at the start of every frame,
-    /// after the screen size is updated. The raylib input backend sets it.
-    /// </summary>
-    public Action? ReadInput { get; set; }
-
-    /// <summary>Runs once per frame right after the input (audio streaming and the like).</summary>
-    public Action? AfterInput { get; set; }
-
-    /// <summary>
-    /// Draws after each camera's meshes, with that camera and its view and projection matrices (System.Numerics row
-    /// vectors, game world to OpenGL clip space) already in force in rlgl: the particle renderer plugs in here.
-    /// </summary>
-    public Action<Camera, Matrix4x4, Matrix4x4>? AfterCameraDrawn { get; set; }
 
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -105,8 +95,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         }
         UpdateScreen();
         ApplyFrameRate();
-        ReadInput?.Invoke();
-        AfterInput?.Invoke();
+        RaylibInput.Poll();
     }
 
     public void Render()
@@ -132,6 +121,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         {
             Rl.EndDrawing();
         }
+        _audio.Update();
     }
 
     public void Dispose()
@@ -145,9 +135,32 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         {
             ImmediateGui.Sink = null;
         }
+        _audio.Shutdown();
+        _particles.Dispose();
         _gui.Dispose();
         _renderer.Dispose();
         Rl.CloseWindow();
+    }
+
+    /// <summary>
+    /// Particles after each camera's meshes. They draw through raylib's own 3D mode with the game's world mirrored
+    /// in z; with the camera's clip planes that gives exactly the clip space of the meshes, so depth agrees.
+    /// </summary>
+    private void DrawParticles(Camera camera)
+    {
+        var t = camera.Transform;
+        var gl = new Camera3D
+        {
+            Position = ParticleRenderer.ToGl(t.Position),
+            Target = ParticleRenderer.ToGl(t.Position + t.Forward),
+            Up = ParticleRenderer.ToGl(t.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Rl.BeginMode3D(gl);
+        _particles.Draw(gl);
+        Rl.EndMode3D();
     }
 
     private void UpdateScreen()

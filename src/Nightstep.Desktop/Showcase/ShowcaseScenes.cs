@@ -4,6 +4,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Particles;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Ui;
@@ -50,6 +51,7 @@ public static class ShowcaseScenes
         var ninja = Solid("Character", ShowcaseMeshes.Capsule(1.8f, 0.38f, Color.White), lit, new Color(0.2f, 0.22f, 0.3f), new Vector3(-0.5f, 0f, -0.5f));
         ninja.Layer = CharacterLayer;
         ninja.Transform.Rotation = Rotation.FromYaw(20f);
+        ninja.AddComponent<ShowcaseDebugShapes>();
 
         // a vision cone on the floor, drawn with the floor-indicator blend
         var cone = new Entity("Vision cone", ninja.Transform);
@@ -62,6 +64,19 @@ public static class ShowcaseScenes
         coneMaterial.SetColor("_ToColor", new Color(1f, 0.85f, 0.3f, 0.08f));
         coneMaterial.SetFloat("_BlendDistanceMin", 0.5f);
         coneMaterial.SetFloat("_BlendDistanceMax", 4.5f);
+
+        // sparks rising from the pillar's top: the particle renderer after the meshes, depth-tested against them
+        var sparks = new Entity("Sparks");
+        sparks.Transform.SetPositionAndRotation(new Vector3(3.4f, 2.65f, 2.6f), Rotation.Euler(-90f, 0f, 0f));
+        var sparkSystem = sparks.AddComponent<ParticleSystem>();
+        sparkSystem.StartColor = new Color(1f, 0.75f, 0.3f);
+        sparkSystem.ColorOverLifetime = ColorGradient.FadeOut(new Color(1f, 0.75f, 0.3f));
+        sparkSystem.StartSpeed = MinMaxFloat.Range(1.6f, 2.8f);
+        sparkSystem.StartSize = MinMaxFloat.Range(0.08f, 0.18f);
+        sparkSystem.StartLifetime = MinMaxFloat.Range(0.6f, 1.2f);
+        sparkSystem.RateOverTime = 40f;
+        sparkSystem.GravityModifier = 0.15f;
+        sparkSystem.Additive = true;
 
         // a see-through marker with the unlit transparent shader
         var marker = new Entity("Marker");

@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
     private byte* _utf8;
     private int _utf8Bytes;
     private int _renderHeight;
+    private Matrix3x2 _applied = Matrix3x2.Identity;
 
     public RaylibGuiSink(string fontDirectory) => _fonts = new FontSet(fontDirectory);
 
@@ -34,6 +35,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, renderWidth, renderHeight, 0, -1, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _applied = Matrix3x2.Identity;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
@@ -43,6 +45,8 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
     public void EndPass()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _applied = Matrix3x2.Identity;
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
@@ -50,6 +54,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
 
     public void Label(EngineRect rect, string text, GuiStyle style, EngineColor tint)
     {
+        ApplyMatrix();
         var size = style.FontSize;
         if (string.IsNullOrEmpty(text) || !(size > 0.5f) || !float.IsFinite(size))
         {
@@ -89,6 +94,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
 
     public void Box(EngineRect rect, EngineColor color)
     {
+        ApplyMatrix();
         if (rect.Width > 0f && rect.Height > 0f)
         {
             Rl.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ColorConvert.ToRaylib(color));
@@ -100,6 +106,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
 
     public void DrawTextureRegion(EngineRect rect, EngineTexture texture, EngineRect uv, EngineColor tint)
     {
+        ApplyMatrix();
         if (texture is null || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
@@ -115,6 +122,7 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
 
     public void FillTriangles(ReadOnlySpan<GuiVertex> vertices, EngineTexture? texture)
     {
+        ApplyMatrix();
         var id = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
         if (id == 0)
         {
@@ -166,6 +174,20 @@ internal sealed unsafe class RaylibGuiSink : IGuiSink, IDisposable
         var h = Math.Max(0, (int)MathF.Ceiling(c.YMax) - y);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, _renderHeight - (y + h), w, h); // OpenGL counts rows from the bottom
+    }
+
+    /// <summary>Puts ImmediateGui.Matrix in force; raylib's batch applies the transform when it draws, so it is flushed first.</summary>
+    private void ApplyMatrix()
+    {
+        var m = ImmediateGui.Matrix;
+        if (m == _applied)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _applied = m;
+        var m4 = new Matrix4x4(m.M11, m.M12, 0f, 0f, m.M21, m.M22, 0f, 0f, 0f, 0f, 1f, 0f, m.M31, m.M32, 0f, 1f);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m4));
     }
 
     public void Dispose()

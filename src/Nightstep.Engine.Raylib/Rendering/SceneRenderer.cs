@@ -27,8 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _cull = -2; // -1 off, else the face culled
     private Matrix4x4 _viewProjection;
 
-    /// <summary>Called after each camera's meshes, with the camera, its view and its projection (row-vector matrices).</summary>
-    public Action<Camera, Matrix4x4, Matrix4x4>? AfterCamera { get; set; }
+    /// <summary>Called after each camera's meshes, with that camera (the particles draw here).</summary>
+    public Action<Camera>? AfterCamera { get; set; }
 
     public int DrawCalls { get; private set; }
 
@@ -113,7 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         UseProgram(null);
         Flush();
-        AfterCamera?.Invoke(camera, view, projection);
+        AfterCamera?.Invoke(camera);
         Flush();
     }
 

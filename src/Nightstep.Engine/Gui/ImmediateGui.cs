@@ -60,6 +60,12 @@ public static class ImmediateGui
     /// <summary>Tint multiplied into everything drawn.</summary>
     public static Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// Transform of GUI coordinates (row-vector convention, y down) that the backend applies to everything it draws,
+    /// for example a rotation about a pivot. Identity by default; whoever changes it puts the old value back.
+    /// </summary>
+    public static System.Numerics.Matrix3x2 Matrix { get; set; } = System.Numerics.Matrix3x2.Identity;
+
     /// <summary>The clip rectangle in force, or null when drawing is not clipped.</summary>
     public static Rect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
 
