@@ -64,15 +64,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var alive = gpu.Source.TryGetTarget(out var mesh);
             if (alive && mesh!.IsReleased)
             {
-                Free(gpu);
-                gpu.Version = -1; // a released mesh that is changed again is uploaded again
+                // forgotten at once (one-frame meshes are released every frame); drawn again after a change, it is uploaded anew
+                _byMesh.Remove(mesh);
             }
-            else if (!alive && sweepUnreachable)
+            else if (alive || !sweepUnreachable)
             {
-                Free(gpu);
-                _all[i] = _all[^1];
-                _all.RemoveAt(_all.Count - 1);
+                continue;
             }
+            Free(gpu);
+            _all[i] = _all[^1];
+            _all.RemoveAt(_all.Count - 1);
         }
     }
 
