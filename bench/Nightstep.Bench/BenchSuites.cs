@@ -5,6 +5,12 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["engine"] = Engine.EngineBench.Run,
+        ["events"] = EventBench.Run,
+        ["shapes"] = ShapesBench.Run,
+        ["particles"] = MediaBench.Particles,
+        ["audio-mix"] = MediaBench.AudioMix,
+        ["render"] = RenderSuite.Run,
         ["physics"] = Physics.PhysicsBench.Run,
         ["nav"] = Navigation.NavBench.Run,
     };

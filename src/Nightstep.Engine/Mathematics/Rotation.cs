@@ -138,6 +138,17 @@ public static class Rotation
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>The shortest signed turn in degrees from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        var delta = (target - current) % 360f;
+        if (delta < 0f)
+        {
+            delta += 360f;
+        }
+        return delta > 180f ? delta - 360f : delta;
+    }
+
     public static float Wrap360(float degrees)
     {
         var r = degrees % 360f;

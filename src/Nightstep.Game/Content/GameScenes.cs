@@ -1,0 +1,28 @@
+// The game's scenes, registered with the engine by name. The program calls RegisterAll() once at start.
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Rendering;
+using Nightstep.Engine.Scenes;
+using Nightstep.Game.Core;
+
+namespace Nightstep.Game.Content;
+
+public static class GameScenes
+{
+    /// <summary>The first scene: the persistent bootstrap that starts the application.</summary>
+    public const string Bootstrap = "Bootstrap";
+
+    public static void RegisterAll() => SceneManager.Register(Bootstrap, BuildBootstrap);
+
+    private static void BuildBootstrap()
+    {
+        // The camera belongs to the scene: once another scene replaces it, the manager's reference is gone and
+        // screen-space work follows that scene's main camera.
+        var camera = new Entity("Main camera").AddComponent<Camera>();
+
+        // Built inactive so the camera reference is in place before the manager is created.
+        var bootstrap = new Entity(nameof(SingletonManager));
+        bootstrap.SetActive(false);
+        bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
+        bootstrap.SetActive(true);
+    }
+}
