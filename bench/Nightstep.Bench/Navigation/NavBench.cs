@@ -82,7 +82,7 @@ internal static class NavBench
                 }
             }
             driver.RunFrame(1f / 60f);
-        }, warmup: 60);
+        }, warmup: 1200);
         Console.WriteLine($"(mean path length {length / 20_200f:0.0})");
     }
 }
