@@ -19,6 +19,7 @@ public sealed class VirtualJoystick
 {
     internal const float TapMaxDuration = 0.15f;
     internal const float KnobRadiusFactor = 0.33f;
+    internal const float ResponseOffset = 0.25f;
     internal static readonly Color OuterFallbackColor = new(0f, 0f, 0f, 0.15f);
     internal static readonly Color InnerFallbackColor = new(0f, 0f, 0f, 0.3f);
 
@@ -84,7 +85,8 @@ public sealed class VirtualJoystick
 
     /// <summary>
     /// The response curve: zero up to the dead zone, then the vector scaled by (length − 0.25) / (1 − dead zone),
-    /// which grows faster than linearly.
+    /// which grows faster than linearly. The scale never goes below zero: a deflection short of 0.25 reads zero
+    /// rather than pointing the other way.
     /// </summary>
     public Vector2 ApplyInputModifiers(Vector2 s)
     {
@@ -92,7 +94,7 @@ public sealed class VirtualJoystick
         {
             return Vector2.Zero;
         }
-        return s * ((s.Length() - 0.25f) / (1f - p_deadZone));
+        return s * MathF.Max(0f, (s.Length() - ResponseOffset) / (1f - p_deadZone));
     }
 
     /// <summary>The current touch of the engaged finger, or an all-zero touch record when none has it.</summary>

@@ -223,6 +223,8 @@ public sealed class VirtualJoystickTests : IDisposable
     [Theory]
     [InlineData(0.6f, -0.8f, 0.1f, 0f)]
     [InlineData(0f, 1f, 0.15f, 0f)] // exactly the dead zone still reads zero
+    [InlineData(0.6f, -0.8f, 0.2f, 0f)] // beyond the dead zone but short of 0.25: zero, never reversed
+    [InlineData(0.6f, -0.8f, 0.25f, 0f)]
     [InlineData(0.6f, -0.8f, 0.5f, 0.5f * 0.25f / 0.85f)]
     [InlineData(-1f, 0f, 0.5f, 0.5f * 0.25f / 0.85f)]
     [InlineData(0.6f, -0.8f, 1f, 0.75f / 0.85f)]
