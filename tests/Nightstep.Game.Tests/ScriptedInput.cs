@@ -1,5 +1,5 @@
 // Real input events for a headless run: keys, mouse, fingers and a gamepad written into the engine's input
-// devices at the start of each frame, the way a backend does.
+// devices at the start of each frame, the way a backend does (the left mouse button also acts as a finger).
 using System.Numerics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
@@ -13,6 +13,7 @@ public sealed class ScriptedInput
     private readonly List<Finger> _fingers = [];
     private readonly Dictionary<GamepadAxis, float> _axes = [];
     private readonly HashSet<GamepadButton> _buttons = [];
+    private readonly TouchTracker _mouseFinger = new();
     private Vector2 _mouse;
     private bool _gamepad;
 
@@ -92,6 +93,10 @@ public sealed class ScriptedInput
         {
             InputDevices.AddTouch(new Touch(finger.Id, finger.Position, Vector2.Zero, finger.Phase));
         }
+        // The left mouse button acts as one more finger, as on the desktop.
+        _mouseFinger.BeginFrame();
+        _mouseFinger.AddMouse(_mouseButtons[0], _mouse);
+        _mouseFinger.EndFrame();
         _fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         foreach (var finger in _fingers)
         {
