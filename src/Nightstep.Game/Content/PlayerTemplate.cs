@@ -73,14 +73,23 @@ public static class PlayerTemplate
         dash.p_innerTexture = knob;
     }
 
+    /// <summary>
+    /// A dark figure facing +Z: a pale mask and a knot that stick out in front, and a red scarf whose tail trails
+    /// behind, so the facing reads from any side and from above.
+    /// </summary>
     private static void BuildModel(Entity player)
     {
         var lit = Shader.Find(Shader.LitColor);
+        var cloth = new Color(0.13f, 0.14f, 0.21f);
+        var red = new Color(0.86f, 0.15f, 0.14f);
         var model = new Entity("Model", player.Transform);
-        Part(model, "Body", ContentMeshes.Cylinder(0.36f, 1.25f, 20, Color.White), lit, new Color(0.16f, 0.17f, 0.24f), Vector3.Zero);
-        Part(model, "Head", ContentMeshes.Cylinder(0.27f, 0.42f, 20, Color.White), lit, new Color(0.13f, 0.13f, 0.18f), new Vector3(0f, 1.3f, 0f));
-        Part(model, "Mask", ContentMeshes.Box(new Vector3(0.34f, 0.12f, 0.12f), Color.White), lit, new Color(0.93f, 0.86f, 0.7f), new Vector3(0f, 1.5f, 0.24f));
-        Part(model, "Sash", ContentMeshes.Box(new Vector3(0.2f, 0.2f, 0.34f), Color.White), lit, new Color(0.85f, 0.16f, 0.16f), new Vector3(0f, 0.9f, 0.3f));
+        Part(model, "Body", ContentMeshes.Cylinder(0.36f, 1.25f, 20, Color.White), lit, cloth, Vector3.Zero);
+        Part(model, "Head", ContentMeshes.Cylinder(0.27f, 0.42f, 20, Color.White), lit, new Color(0.1f, 0.1f, 0.15f), new Vector3(0f, 1.3f, 0f));
+        Part(model, "Mask", ContentMeshes.Box(new Vector3(0.4f, 0.13f, 0.2f), Color.White), lit, new Color(0.95f, 0.88f, 0.72f), new Vector3(0f, 1.52f, 0.22f));
+        Part(model, "Knot", ContentMeshes.Box(new Vector3(0.26f, 0.22f, 0.3f), Color.White), lit, red, new Vector3(0f, 0.95f, 0.33f));
+        Part(model, "Scarf", ContentMeshes.Box(new Vector3(0.5f, 0.1f, 0.1f), Color.White), lit, red, new Vector3(0f, 1.62f, 0f)).Transform.LocalScale = new Vector3(1.2f, 1f, 1f);
+        var tail = Part(model, "Scarf tail", ContentMeshes.Box(new Vector3(0.14f, 0.06f, 0.7f), Color.White), lit, red, new Vector3(0.06f, 1.5f, -0.55f));
+        tail.Transform.LocalRotation = Rotation.Euler(-18f, 10f, 0f);
     }
 
     internal static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition)

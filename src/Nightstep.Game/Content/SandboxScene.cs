@@ -39,8 +39,9 @@ public static class SandboxScene
         new(0f, 0f, 7f),
     ];
 
-    /// <summary>Camera framing: 60 degrees down, about 22 units from the player; pulled back a little more upright.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 19f, -11f);
+    /// <summary>Camera framing: 60 degrees down, 30 units from the player (a dash's reach fits on screen both ways);
+    /// upright screens pull back 4 units more along the same line.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 26f, -15f);
     public static readonly Vector3 CameraExtraOffsetInPortrait = new(0f, 3.5f, -2f);
     public static readonly Vector3 CameraAngles = new(60f, 0f, 0f);
 
@@ -108,7 +109,7 @@ public static class SandboxScene
         collider.Center = new Vector3(0f, -0.5f, 0f);
         collider.Size = new Vector3(HalfWidth * 2f + 4f, 1f, HalfDepth * 2f + 4f);
         floor.AddComponent<MeshFilter>().Mesh = ContentMeshes.CheckerFloor((int)(HalfWidth * 2f / 2f), (int)(HalfDepth * 2f / 2f), 2f,
-            new Color(0.27f, 0.29f, 0.33f), new Color(0.23f, 0.25f, 0.29f));
+            new Color(0.45f, 0.46f, 0.48f), new Color(0.40f, 0.41f, 0.44f));
         if (lit is not null)
         {
             floor.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Color = Color.White };
