@@ -10,6 +10,7 @@ public static class BenchSuites
         ["shapes"] = ShapesBench.Run,
         ["particles"] = MediaBench.Particles,
         ["audio-mix"] = MediaBench.AudioMix,
+        ["render"] = RenderSuite.Run,
         ["player"] = PlayerBench.Run,
     };
 }
