@@ -4,6 +4,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Ui;
 
 namespace Nightstep.Game.Input;
 
@@ -15,6 +16,7 @@ namespace Nightstep.Game.Input;
 public sealed class PlayerInputComponent : Component
 {
     internal const int MouseAimButton = 1;
+    internal const int MouseLaunchButton = 0;
 
     /// <summary>Left-stick deflection below which a gamepad does not walk.</summary>
     internal const float GamepadMoveDeadZone = 0.2f;
@@ -89,9 +91,15 @@ public sealed class PlayerInputComponent : Component
 
     protected override void OnDisable() => _gamepadDash.Reset();
 
+    /// <summary>The right mouse button is held for aiming, and was not pressed on a widget.</summary>
+    public static bool IsMouseAiming() => InputDevices.GetMouseButton(MouseAimButton) && !UiInput.IsMouseButtonConsumed(MouseAimButton);
+
+    /// <summary>The left mouse button went down this frame, and not on a widget.</summary>
+    public static bool IsMouseLaunchPressed() => InputDevices.GetMouseButtonDown(MouseLaunchButton) && !UiInput.IsMouseButtonConsumed(MouseLaunchButton);
+
     protected override void Update()
     {
-        var mouseAiming = InputDevices.GetMouseButton(MouseAimButton);
+        var mouseAiming = IsMouseAiming();
         p_moveJoystick.Update(mouseAiming);
         p_dashJoystick.Update(mouseAiming);
 

@@ -7,6 +7,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Timing;
+using Nightstep.Engine.Ui;
 
 namespace Nightstep.Game.Input;
 
@@ -130,9 +131,10 @@ public sealed class VirtualJoystick
             for (var i = 0; i < touches.Count; i++)
             {
                 var touch = touches[i];
-                if (touch.Phase != TouchPhase.Began || (mouseFingerBlocked && touch.FingerId == InputDevices.MouseFingerId))
+                if (touch.Phase != TouchPhase.Began || (mouseFingerBlocked && touch.FingerId == InputDevices.MouseFingerId) ||
+                    UiInput.IsPointerConsumed(touch.FingerId))
                 {
-                    continue;
+                    continue; // a press on a widget is not also a press on the stick
                 }
                 var p = touch.Position;
                 if (p.X > area.X && p.X < area.XMax && p.Y > area.Y && p.Y < area.YMax)

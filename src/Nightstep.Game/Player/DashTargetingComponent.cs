@@ -2,7 +2,6 @@
 // before a wall, and the best enemy near the aim line with a clear path. Aiming slows time.
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
@@ -24,7 +23,6 @@ public sealed class DashTargetingComponent : Component
     /// <summary>The side rays of the path test are also blocked by characters.</summary>
     internal const int SideRayMask = ~((1 << Layers.IgnoreQueries) | (1 << Layers.Floor));
 
-    internal const int MouseAimButton = 1;
     internal const float LineTermWeight = 10f;
     internal const float UntestedLastStretch = 1f;
     internal const float RangeBand = 1f;
@@ -89,7 +87,7 @@ public sealed class DashTargetingComponent : Component
         _inputComp?.SetDashEnabled(allowed);
 
         var stickAim = _inputComp is not null && _inputComp.HasDashDirection();
-        var active = allowed && (InputDevices.GetMouseButton(MouseAimButton) || stickAim);
+        var active = allowed && (PlayerInputComponent.IsMouseAiming() || stickAim);
         if (active != _dashTargetingActive)
         {
             if (active)

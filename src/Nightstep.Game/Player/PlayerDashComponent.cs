@@ -22,7 +22,6 @@ public sealed class PlayerDashComponent : Component
     internal const float BlockedTimeout = 2f;
     internal const float TakedownTimeout = 3f;
     internal const float LaunchTurnTime = 0.01f;
-    internal const int LaunchMouseButton = 0;
     internal const Key RestoreChargeKey = Key.E;
 
     /// <summary>Travel speed in units per second.</summary>
@@ -257,7 +256,7 @@ public sealed class PlayerDashComponent : Component
 
     /// <summary>The aim was let go after a drag this frame, or the left mouse button went down.</summary>
     private bool IsLaunchInput() =>
-        (_inputComp is not null && _inputComp.HasDashInput()) || InputDevices.GetMouseButtonDown(LaunchMouseButton);
+        (_inputComp is not null && _inputComp.HasDashInput()) || PlayerInputComponent.IsMouseLaunchPressed();
 
     private void OnTakedownSuccess(EventParam? param)
     {
