@@ -9,9 +9,9 @@ public static class JoystickTextures
 {
     private const int Size = 128;
 
-    public static Texture CreateRange() => Disc(fillAlpha: 0.16f, rimAlpha: 0.55f, rimWidth: 0.06f);
+    public static Texture CreateRange() => Disc(fillAlpha: 0.16f, rimAlpha: 0.7f, rimWidth: 0.05f);
 
-    public static Texture CreateKnob() => Disc(fillAlpha: 0.6f, rimAlpha: 0.85f, rimWidth: 0.12f);
+    public static Texture CreateKnob() => Disc(fillAlpha: 0.75f, rimAlpha: 0.9f, rimWidth: 0.12f);
 
     private static Texture Disc(float fillAlpha, float rimAlpha, float rimWidth)
     {
