@@ -7,6 +7,7 @@ using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
+using Nightstep.Game.Input;
 using Nightstep.Game.Math;
 using Nightstep.Game.Player;
 
@@ -83,6 +84,25 @@ public sealed class SandboxPlayTests : IDisposable
         _world.RunFrames(30);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.Equal(1, dashBegun);
+    }
+
+    [Fact]
+    public void Sandbox_WhenLoadedFirstAndThenAgain_PlacesTheBootstrapAndSettingsOnceAndStillWalks()
+    {
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        _world.RunFrames(2);
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        _world.RunFrames(2);
+
+        Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<SingletonManager>() is not null);
+        Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<InputSettings>() is not null);
+        Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<PlayerComponent>() is not null);
+        Assert.Equal(4, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count);
+
+        var start = PlayerPosition;
+        _input.Hold(Key.W);
+        _world.RunFrames(31);
+        Assert.Equal(4f, PlayerPosition.Z - start.Z, 1);
     }
 
     /// <summary>Right, then up, releasing each key once the player has got there, as a person at the keyboard would.</summary>
