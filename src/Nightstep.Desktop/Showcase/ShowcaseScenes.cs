@@ -52,6 +52,7 @@ public static class ShowcaseScenes
         ninja.Layer = CharacterLayer;
         ninja.Transform.Rotation = Rotation.FromYaw(20f);
         ninja.AddComponent<ShowcaseDebugShapes>();
+        new Entity("Shape gallery").AddComponent<ShowcaseShapeGallery>();
 
         // a vision cone on the floor, drawn with the floor-indicator blend
         var cone = new Entity("Vision cone", ninja.Transform);
