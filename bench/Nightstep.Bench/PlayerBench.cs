@@ -1,11 +1,15 @@
 // One headless frame of the sandbox with the player walking, and with the player aiming a dash at a dummy (the
 // dash plan, its sphere sweep and path rays rebuilt every frame). Steady state: no allocation expected.
+// One world for both: the game's singletons live for the whole run, as in the program.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
+using Nightstep.Engine.Timing;
 using Nightstep.Game.Content;
+using Nightstep.Game.Core;
+using Nightstep.Game.Player;
 
 namespace Nightstep.Bench;
 
@@ -13,16 +17,10 @@ public static class PlayerBench
 {
     public static void Run()
     {
-        Console.WriteLine("player: one headless frame of the Sandbox scene");
-        Measure("sandbox frame, walking back and forth", aiming: false);
-        Measure("sandbox frame, aiming a dash at a dummy", aiming: true);
-    }
-
-    private static void Measure(string name, bool aiming)
-    {
         World.Reset();
         Log.Echo = false;
         var frame = 0;
+        var aiming = false;
         var platform = new HeadlessPlatform(1280, 720)
         {
             BeforeFrame = () =>
@@ -40,8 +38,16 @@ public static class PlayerBench
         var driver = new FrameDriver(platform);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.Sandbox);
+        var targeting = CommonObjects.GetPlayerObject()!.GetComponent<DashTargetingComponent>()!;
+
+        Console.WriteLine("player: one headless frame of the Sandbox scene");
         driver.RunFrames(120);
-        BenchHarness.Measure(name, () => driver.RunFrame(1f / 60f), opsPerSample: 200);
+        BenchHarness.Measure("sandbox frame, walking back and forth", () => driver.RunFrame(1f / 60f), opsPerSample: 200);
+
+        aiming = true;
+        driver.RunFrames(120);
+        BenchHarness.Measure("sandbox frame, aiming a dash", () => driver.RunFrame(1f / 60f), opsPerSample: 200);
+        Console.WriteLine($"  (while aiming: plan active {targeting.GetIsTargetingActive()}, time scale {GameTime.TimeScale:F2})");
         World.Reset();
     }
 }
