@@ -5,6 +5,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
@@ -79,10 +80,15 @@ public sealed class SandboxPlayTests : IDisposable
             closest = MathF.Min(closest, MathNs.GetHorizontalLength(dummy.Transform.Position - PlayerPosition));
         }
         Assert.InRange(closest, 0f, dash.p_transitionToTakedownRange);
-        Assert.False(dash.HasCharge());
 
+        // the takedown plays in slow motion, kills the dummy and gives the charge back (the dummy looked aside)
+        RunUntilTakedownIsReady();
+        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(dash.HasCharge());
+        Assert.Equal(DashState.Ready, dash.GetState());
         _world.RunFrames(30);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameTime.TimeScale, 3);
         Assert.Equal(1, dashBegun);
     }
 
@@ -103,6 +109,22 @@ public sealed class SandboxPlayTests : IDisposable
         _input.Hold(Key.W);
         _world.RunFrames(31);
         Assert.Equal(4f, PlayerPosition.Z - start.Z, 1);
+    }
+
+    /// <summary>Runs frames until the takedown has been through its kill and cooldown (at most 20 s of real frames).</summary>
+    private void RunUntilTakedownIsReady()
+    {
+        var takedown = Player.GetComponent<PlayerTakedownComponent>()!;
+        for (var i = 0; i < 1200 && takedown.GetState() == TakedownState.Ready; i++)
+        {
+            _world.RunFrame();
+        }
+        Assert.NotEqual(TakedownState.Ready, takedown.GetState());
+        for (var i = 0; i < 1200 && takedown.GetState() != TakedownState.Ready; i++)
+        {
+            _world.RunFrame();
+        }
+        Assert.Equal(TakedownState.Ready, takedown.GetState());
     }
 
     /// <summary>Right, then up, releasing each key once the player has got there, as a person at the keyboard would.</summary>

@@ -28,8 +28,10 @@ public sealed class PlayerDashTests : IDisposable
 
     private Collider BodyCollider => _rig.Player.GetComponent<CapsuleCollider>()!;
 
+    /// <summary>Swaps the real takedown for a recording one, so the dash is seen on its own.</summary>
     private RecordingTakedown AddTakedown()
     {
+        Engine.Core.World.Destroy(_rig.Takedown);
         var takedown = _rig.Player.AddComponent<RecordingTakedown>();
         Dash.Enabled = false; // siblings are found when the dash is enabled
         Dash.Enabled = true;
@@ -124,8 +126,7 @@ public sealed class PlayerDashTests : IDisposable
     public void Launch_WhenAimedAtAnEnemy_HandsOverWithinRangeAndRefundsOnlyIfItDidNotFaceThePlayer(bool faces, bool refunds)
     {
         var takedown = AddTakedown();
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 6f));
-        enemy.AddComponent<FacingEnemy>().FacesPlayer = faces;
+        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 6f), yaw: faces ? 180f : 0f);
         var victimEvents = new List<bool>();
         EventManager.RegisterListener(enemy, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
 
@@ -152,7 +153,7 @@ public sealed class PlayerDashTests : IDisposable
     public void Launch_WhenTheEnemyHasNoDetection_NeverRefunds()
     {
         var takedown = AddTakedown();
-        _rig.AddTarget(new Vector3(0f, 0f, 6f));
+        PlayerRig.AddBareTarget(new Vector3(0f, 0f, 6f));
         DashTowards(Vector3.UnitZ);
         _rig.World.RunFrames(30);
 
@@ -183,8 +184,7 @@ public sealed class PlayerDashTests : IDisposable
     public void QueuedDash_WhenReleasedDuringARefundingTakedown_StartsTheFrameAfterItEndsAtTheAimedTarget()
     {
         var takedown = AddTakedown();
-        var first = _rig.AddTarget(new Vector3(0f, 0f, 6f), "First");
-        first.AddComponent<FacingEnemy>();
+        _rig.AddTarget(new Vector3(0f, 0f, 6f), "First"); // faces away: the takedown refunds
         var second = _rig.AddTarget(new Vector3(5f, 0f, 4f), "Second");
         DashTowards(Vector3.UnitZ);
         _rig.World.RunFrames(30);

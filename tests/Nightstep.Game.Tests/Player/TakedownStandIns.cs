@@ -1,5 +1,5 @@
-// The two things the dash asks of other parts of the game, played by small test components: a takedown that
-// takes the hand-over and can be put in its kill phase, and an enemy that says whether it faces the player.
+// Small test components: a takedown that takes the dash's hand-over and can be put in its kill phase (to test the
+// dash on its own), and a bare member of the enemy group with no facing, health or detection.
 using Nightstep.Engine.Core;
 using Nightstep.Game.Core;
 using Nightstep.Game.Player;
@@ -24,9 +24,9 @@ public sealed class RecordingTakedown : Component, IDashTakedownReceiver
     }
 }
 
-public sealed class FacingEnemy : Component, IPlayerKillAngleSource
+public sealed class EnemyGroupMember : Component
 {
-    public bool FacesPlayer;
+    protected override void OnEnable() => CommonObjects.RegisterObjectToGroup(Entity, ObjectGroups.Enemies);
 
-    public bool ComputeIsInKillAngle() => FacesPlayer;
+    protected override void OnDisable() => CommonObjects.UnregisterObjectFromGroup(Entity, ObjectGroups.Enemies);
 }
