@@ -17,7 +17,7 @@ namespace Nightstep.Game.Tests.Content;
 /// <summary>The sandbox played headless through real input events, the way a player at the desk or on a phone does.</summary>
 public sealed class SandboxPlayTests : IDisposable
 {
-    private static readonly Vector3 WalkTo = new(5f, 0f, -1f);
+    private static readonly Vector3 AimingSpot = new(5f, 0f, -1f);
 
     private readonly GameTestWorld _world = new();
     private readonly ScriptedInput _input;
@@ -53,8 +53,8 @@ public sealed class SandboxPlayTests : IDisposable
         _world.RunFrames(5);
         Assert.Equal(SandboxScene.PlayerStart, PlayerPosition with { Y = 0f });
 
-        WalkWithKeys();
-        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - WalkTo), 0f, 0.4f);
+        WalkTo(AimingSpot);
+        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - AimingSpot), 0f, 0.4f);
 
         var dummy = World.Entities.Single(static e => e.Name == "Dummy 2");
         var dash = Player.GetComponent<PlayerDashComponent>()!;
@@ -111,6 +111,89 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Equal(4f, PlayerPosition.Z - start.Z, 1);
     }
 
+    [Fact]
+    public void Sandbox_WhenThePlayerSneaksBehindADummyAndDashesAtIt_KillsItAndGetsTheChargeBack()
+    {
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        _world.RunFrames(5);
+        var dummy = World.Entities.Single(static e => e.Name == "Dummy 2");
+        var behind = dummy.Transform.Position - dummy.Transform.Forward * 4f;
+        WalkTo(behind);
+        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - behind), 0f, 0.4f);
+        var dash = Player.GetComponent<PlayerDashComponent>()!;
+
+        var toDummy = Vector3.Normalize((dummy.Transform.Position - PlayerPosition) with { Y = 0f });
+        _input.ConnectGamepad();
+        _input.Stick(GamepadAxis.RightX, toDummy.X);
+        _input.Stick(GamepadAxis.RightY, toDummy.Z);
+        _world.RunFrames(10);
+        Assert.Same(dummy, Player.GetComponent<DashTargetingComponent>()!.GetTargetEntity());
+        _input.Stick(GamepadAxis.RightX, 0f);
+        _input.Stick(GamepadAxis.RightY, 0f);
+        _world.RunFrame();
+        Assert.Equal(DashState.Approach, dash.GetState());
+        Assert.False(dash.HasCharge());
+
+        RunUntilTakedownIsReady();
+
+        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.Equal(3, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count);
+        Assert.True(dash.HasCharge());
+        Assert.Equal(DashState.Ready, dash.GetState());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Sandbox_WhenThePlayerTapsTheDashStickNextToADummy_TakesItDownAndTheBodyStaysLyingThere(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        _world.RunFrames(5);
+        var dummy = World.Entities.Single(static e => e.Name == "Dummy 3");
+        WalkTo(dummy.Transform.Position + new Vector3(-1f, 0f, -2f));
+        Assert.Same(dummy, Player.GetComponent<TargetingComponent>()!.GetAmbientTarget());
+        var kills = 0;
+        EventManager.RegisterGlobalListener(EventTypeNS.OnEnemyKilled, _ => kills++);
+
+        var at = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f);
+        _input.TouchBegin(2, at);
+        _world.RunFrame();
+        _input.TouchEnd(2);
+        _world.RunFrame();
+        RunUntilTakedownIsReady();
+        _world.RunFrames(60);
+
+        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Equal(1, kills);
+        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(Entity.IsAlive(dummy));
+        var modelUp = Vector3.Transform(Vector3.UnitY, dummy.Transform.Find("Model")!.Rotation);
+        Assert.InRange(modelUp.Y, -0.01f, 0.01f); // toppled flat
+        Assert.Equal(1f, GameTime.TimeScale, 3);
+    }
+
+    /// <summary>Along X first, then along Z, with the arrow keys, letting go of each key once there, as a person at the keyboard would.</summary>
+    private void WalkTo(Vector3 target)
+    {
+        var right = target.X > PlayerPosition.X;
+        _input.Hold(right ? Key.Right : Key.Left);
+        for (var i = 0; i < 600 && (right ? PlayerPosition.X < target.X - 0.15f : PlayerPosition.X > target.X + 0.15f); i++)
+        {
+            _world.RunFrame();
+        }
+        _input.Release(right ? Key.Right : Key.Left);
+        var up = target.Z > PlayerPosition.Z;
+        _input.Hold(up ? Key.Up : Key.Down);
+        for (var i = 0; i < 600 && (up ? PlayerPosition.Z < target.Z - 0.15f : PlayerPosition.Z > target.Z + 0.15f); i++)
+        {
+            _world.RunFrame();
+        }
+        _input.Release(up ? Key.Up : Key.Down);
+        _world.RunFrames(5);
+    }
+
     /// <summary>Runs frames until the takedown has been through its kill and cooldown (at most 20 s of real frames).</summary>
     private void RunUntilTakedownIsReady()
     {
@@ -125,24 +208,6 @@ public sealed class SandboxPlayTests : IDisposable
             _world.RunFrame();
         }
         Assert.Equal(TakedownState.Ready, takedown.GetState());
-    }
-
-    /// <summary>Right, then up, releasing each key once the player has got there, as a person at the keyboard would.</summary>
-    private void WalkWithKeys()
-    {
-        _input.Hold(Key.D);
-        for (var i = 0; i < 240 && PlayerPosition.X < WalkTo.X - 0.15f; i++)
-        {
-            _world.RunFrame();
-        }
-        _input.Release(Key.D);
-        _input.Hold(Key.Up);
-        for (var i = 0; i < 240 && PlayerPosition.Z < WalkTo.Z - 0.15f; i++)
-        {
-            _world.RunFrame();
-        }
-        _input.Release(Key.Up);
-        _world.RunFrames(5);
     }
 
     private void StartAiming(Aim aim, Entity dummy)
