@@ -1,5 +1,5 @@
 // "Sandbox": a walled yard with pillars to dash around, the player, the mission camera following it, and
-// standing dummies the dash can pick as targets.
+// standing dummies to dash at and take down.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
