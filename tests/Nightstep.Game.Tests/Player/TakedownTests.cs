@@ -202,6 +202,34 @@ public sealed class TakedownTests : IDisposable
     }
 
     [Fact]
+    public void DashTakedown_WhenTheNextDashIsAimedDuringTheKill_ChainsIntoASecondTakedownAndKeepsTheCharge()
+    {
+        var first = _rig.AddTarget(new Vector3(0f, 0f, 6f), "First");
+        var second = _rig.AddTarget(new Vector3(5f, 0f, 8f), "Second", yaw: 90f); // looks away from where the player will be
+        _rig.AimWithGamepad(Vector3.UnitZ);
+        _rig.ReleaseGamepadAim();
+        RunWhile(TakedownState.Ready);
+        RunWhile(TakedownState.Approach);
+        Assert.True(Takedown.IsDuringTakedown());
+
+        _rig.AimWithGamepad(second.Transform.Position - _rig.Position);
+        _rig.ReleaseGamepadAim();
+        Assert.True(Takedown.IsDuringTakedown()); // queued, not launched: the kill is still playing
+        RunWhile(TakedownState.Takedown);
+        _rig.World.RunFrame();
+        Assert.Equal(DashState.Approach, _rig.Dash.GetState());
+        Assert.Same(second, _rig.Dash.GetTargetEntity());
+
+        RunWhile(TakedownState.Cooldown);
+        RunWhile(TakedownState.Approach);
+        RunWhile(TakedownState.Takedown);
+
+        Assert.Equal(0, first.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Equal(0, second.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.True(_rig.Dash.HasCharge());
+    }
+
+    [Fact]
     public void Approach_WhenTheVictimDisappears_StillPlaysAnEmptyKillAndReportsNothing()
     {
         var enemy = _rig.AddTarget(new Vector3(0f, 0f, 2f));
