@@ -190,13 +190,13 @@ public static class World
     /// <summary>Runs the hooks of a subtree whose active-in-hierarchy state changed.</summary>
     internal static void PropagateActivation(Entity root, bool nowActive)
     {
-        Walk(root, nowActive);
+        Walk(root, nowActive, true);
 
-        static void Walk(Entity e, bool nowActive)
+        static void Walk(Entity e, bool nowActive, bool isRoot)
         {
-            if (e != null && !e.ActiveSelf)
+            if (!isRoot && !e.ActiveSelf)
             {
-                return; // its own flag keeps it inactive either way
+                return; // its own flag keeps it inactive either way (the root's own flag is what changed)
             }
             var components = e!.Components;
             for (var i = 0; i < components.Count; i++)
@@ -223,7 +223,7 @@ public static class World
             var children = e.Transform.Children;
             for (var i = 0; i < children.Count; i++)
             {
-                Walk(children[i].Entity, nowActive);
+                Walk(children[i].Entity, nowActive, false);
             }
         }
     }
