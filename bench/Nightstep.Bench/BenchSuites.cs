@@ -5,6 +5,8 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
+        ["shapes"] = ShapesBench.Run,
     };
 }

@@ -6,19 +6,25 @@ namespace Nightstep.Engine.Core;
 /// <summary>
 /// A behaviour attached to an entity. Lifecycle, in order:
 /// <list type="number">
+/// <item><see cref="OnCopied"/> on a copy, after every field of the copied subtree was copied, before any other hook;</item>
 /// <item><see cref="OnCreate"/> once, synchronously when the component first exists on an active entity
-/// (inside <c>AddComponent</c>, <c>Instantiate</c> or the first activation);</item>
-/// <item><see cref="OnEnable"/> right after it, and again whenever the component or its entity becomes active;</item>
-/// <item><see cref="Start"/> once, before the component's first <see cref="Update"/>;</item>
+/// (inside <c>AddComponent</c>, <c>Instantiate</c> or the first activation), even when it is disabled;</item>
+/// <item><see cref="OnEnable"/> right after it when enabled, and again whenever the component or its entity becomes active
+/// (a subtree is walked in pre-order, each component created then enabled before the next);</item>
+/// <item><see cref="Start"/> once, in the first frame update it takes part in, right before its first <see cref="Update"/>;</item>
 /// <item><see cref="Update"/> each frame, in entity creation order then component order;</item>
-/// <item><see cref="LateUpdate"/> each frame, after every <see cref="Update"/>;</item>
+/// <item><see cref="LateUpdate"/> each frame, after every <see cref="Update"/> and the routines;</item>
 /// <item><see cref="OnGui"/> in the immediate-mode GUI pass, after rendering;</item>
 /// <item><see cref="OnTriggerEnter"/> / <see cref="OnTriggerExit"/> when a body enters or leaves a trigger on this entity
 /// (or this entity's body enters or leaves another's trigger);</item>
-/// <item><see cref="OnDisable"/> whenever it stops being active (also before destruction);</item>
-/// <item><see cref="OnDestroy"/> once, at the end of the frame in which it or its entity was destroyed.</item>
+/// <item><see cref="OnDisable"/> whenever it stops being active: disabled, its entity deactivated, or before destruction;</item>
+/// <item><see cref="OnDestroy"/> once, at the end of the frame in which it or its entity was destroyed (at once outside a frame);
+/// a destroyed subtree is first disabled as a whole, then destroyed children first. Only created components get it.</item>
 /// </list>
-/// Components of template entities never run any hook. Hooks of inactive entities wait for activation.
+/// Components of template entities never run any hook. Hooks of inactive entities wait for activation; a hook that
+/// deactivates or destroys its entity stops the components after it from being created or enabled. An exception in a
+/// hook is logged as a warning and the frame goes on. Routines run after the updates, pause while the component is
+/// disabled and stop when it is destroyed or its entity is deactivated.
 /// </summary>
 public abstract class Component
 {

@@ -49,6 +49,12 @@ public sealed class Entity
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set while its destruction runs the hooks: it reads as inactive from then on.</summary>
+    internal bool IsBeingDestroyed { get; set; }
+
+    /// <summary>Queued for destruction at the frame's commit point.</summary>
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>Creation order in the world; frame updates follow it.</summary>
     internal long Order { get; set; }
 
@@ -68,7 +74,7 @@ public sealed class Entity
                     return false;
                 }
             }
-            return !IsDestroyed;
+            return !IsDestroyed && !IsBeingDestroyed;
         }
     }
 

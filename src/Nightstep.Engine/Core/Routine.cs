@@ -1,5 +1,7 @@
-// Per-frame routines: an enumerator stepped once a frame; yield null for the next frame,
+// Per-frame routines: an enumerator stepped once a frame, after the updates; yield null for the next frame,
 // a WaitSeconds for scaled time, a WaitRealSeconds for unscaled time, or another enumerator to run it first.
+// The first step runs when the routine starts; it pauses while its component is disabled and stops when the
+// component is destroyed or its entity deactivated.
 using System.Collections;
 using Nightstep.Engine.Timing;
 
@@ -7,6 +9,9 @@ namespace Nightstep.Engine.Core;
 
 public sealed class Routine
 {
+    /// <summary>A wait ends when less than this is left, so float rounding of the frame deltas costs no extra frame.</summary>
+    private const float WaitTolerance = 1e-5f;
+
     private readonly Stack<IEnumerator> _stack = new();
     private float _waitScaled;
     private float _waitReal;
@@ -23,27 +28,33 @@ public sealed class Routine
 
     public void Stop() => IsDone = true;
 
+    /// <summary>The frame of the last step: a routine steps at most once per frame.</summary>
+    internal int LastStepFrame { get; private set; } = -1;
+
     internal void Step()
     {
         if (IsDone)
         {
             return;
         }
+        LastStepFrame = GameTime.FrameCount;
         if (_waitScaled > 0f)
         {
             _waitScaled -= GameTime.DeltaTime;
-            if (_waitScaled > 0f)
+            if (_waitScaled > WaitTolerance)
             {
                 return;
             }
+            _waitScaled = 0f;
         }
         if (_waitReal > 0f)
         {
             _waitReal -= GameTime.UnscaledDeltaTime;
-            if (_waitReal > 0f)
+            if (_waitReal > WaitTolerance)
             {
                 return;
             }
+            _waitReal = 0f;
         }
         while (_stack.Count > 0)
         {

@@ -6,8 +6,11 @@ namespace Nightstep.Engine.Core;
 public static class World
 {
     private static readonly List<Entity> _entities = new(1024);
-    private static readonly List<Entity> _pendingDestroy = new();
-    private static readonly List<Component> _pendingComponentDestroy = new();
+    private static List<Entity> _pendingDestroy = new();
+    private static List<Component> _pendingComponentDestroy = new();
+    private static List<Entity> _destroyBatch = new();
+    private static List<Component> _componentDestroyBatch = new();
+    private static bool _committing;
     private static readonly List<(Entity Entity, float Time)> _delayedDestroy = new();
     private static readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private static readonly List<EngineSystem> _systems = new();
@@ -57,6 +60,9 @@ public static class World
         _entities.Clear();
         _pendingDestroy.Clear();
         _pendingComponentDestroy.Clear();
+        _destroyBatch.Clear();
+        _componentDestroyBatch.Clear();
+        _committing = false;
         _delayedDestroy.Clear();
         Routines.Clear();
         _nextOrder = 0;
@@ -66,6 +72,7 @@ public static class World
         Scenes.SceneManager.Reset();
         Timing.GameTime.Reset();
         Input.InputDevices.Reset();
+        Storage.KeyValueStore.ResetInMemoryDefault();
     }
 
     internal static void Register(Entity e)
@@ -93,8 +100,9 @@ public static class World
             Log.Warning($"Template '{entity.Name}' cannot be destroyed.");
             return;
         }
-        if (!_pendingDestroy.Contains(entity))
+        if (!entity.DestroyQueued)
         {
+            entity.DestroyQueued = true;
             _pendingDestroy.Add(entity);
         }
         if (!InFrame)
@@ -187,44 +195,52 @@ public static class World
         Guard(c, static x => x.OnCreate(), "OnCreate");
     }
 
-    /// <summary>Runs the hooks of a subtree whose active-in-hierarchy state changed.</summary>
-    internal static void PropagateActivation(Entity root, bool nowActive)
-    {
-        Walk(root, nowActive, true);
+    /// <summary>
+    /// Runs the hooks of a subtree whose active-in-hierarchy state changed, in pre-order. When activating, a hook that
+    /// deactivates or destroys the entity stops the walk: the components after it wait for the next activation.
+    /// </summary>
+    internal static void PropagateActivation(Entity root, bool nowActive) => WalkActivation(root, nowActive, isRoot: true);
 
-        static void Walk(Entity e, bool nowActive, bool isRoot)
+    private static void WalkActivation(Entity e, bool nowActive, bool isRoot)
+    {
+        if (!isRoot && !e.ActiveSelf)
         {
-            if (!isRoot && !e.ActiveSelf)
+            return; // its own flag keeps it inactive either way
+        }
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
             {
-                return; // its own flag keeps it inactive either way (the root's own flag is what changed)
+                continue;
             }
-            var components = e!.Components;
-            for (var i = 0; i < components.Count; i++)
+            if (nowActive)
             {
-                var c = components[i];
-                if (c.IsDestroyed)
+                if (!e.ActiveInHierarchy)
                 {
-                    continue;
+                    return;
                 }
-                if (nowActive)
+                Create(c);
+                if (!e.ActiveInHierarchy)
                 {
-                    Create(c);
-                    if (e.IsDestroyed || !e.ActiveInHierarchy)
-                    {
-                        return; // a hook deactivated or destroyed it
-                    }
-                }
-                RefreshEnabledState(c);
-                if (!nowActive)
-                {
-                    StopRoutinesOf(c);
+                    return;
                 }
             }
-            var children = e.Transform.Children;
-            for (var i = 0; i < children.Count; i++)
+            RefreshEnabledState(c);
+            if (!nowActive)
             {
-                Walk(children[i].Entity, nowActive, false);
+                StopRoutinesOf(c);
             }
+        }
+        var children = e.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (nowActive && !e.ActiveInHierarchy)
+            {
+                return;
+            }
+            WalkActivation(children[i].Entity, nowActive, isRoot: false);
         }
     }
 
@@ -258,7 +274,15 @@ public static class World
     {
         for (var i = 0; i < _systems.Count; i++)
         {
-            _systems[i].BeforeUpdate();
+            var system = _systems[i];
+            try
+            {
+                system.BeforeUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"{system.GetType().Name}.BeforeUpdate failed: {ex}");
+            }
         }
     }
 
@@ -266,7 +290,15 @@ public static class World
     {
         for (var i = 0; i < _systems.Count; i++)
         {
-            _systems[i].AfterUpdate();
+            var system = _systems[i];
+            try
+            {
+                system.AfterUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"{system.GetType().Name}.AfterUpdate failed: {ex}");
+            }
         }
     }
 
@@ -274,7 +306,15 @@ public static class World
     {
         for (var i = 0; i < _systems.Count; i++)
         {
-            _systems[i].AfterLateUpdate();
+            var system = _systems[i];
+            try
+            {
+                system.AfterLateUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"{system.GetType().Name}.AfterLateUpdate failed: {ex}");
+            }
         }
     }
 
@@ -318,28 +358,33 @@ public static class World
         }
     }
 
+    /// <summary>Steps every routine once (one started this frame already took its first step) and drops finished ones.</summary>
     internal static void RunRoutines()
     {
+        var frame = Timing.GameTime.FrameCount;
         var count = Routines.Count;
         for (var i = 0; i < count; i++)
         {
             var r = Routines[i];
-            if (!r.IsDone && r.Owner.IsActiveAndEnabled)
+            if (!r.IsDone && r.LastStepFrame != frame && r.Owner.IsActiveAndEnabled)
             {
                 r.Step();
             }
         }
-        if (Routines.Count > 0)
+        var write = 0;
+        for (var read = 0; read < Routines.Count; read++)
         {
-            var removed = Routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
-            if (removed > 0)
+            var r = Routines[read];
+            if (r.IsDone || r.Owner.IsDestroyed)
             {
-                // owners keep their own lists; prune finished entries there lazily
-                foreach (var r in Routines)
-                {
-                    r.Owner._routines?.RemoveAll(static x => x.IsDone);
-                }
+                r.Owner._routines?.Remove(r);
+                continue;
             }
+            Routines[write++] = r;
+        }
+        if (write < Routines.Count)
+        {
+            Routines.RemoveRange(write, Routines.Count - write);
         }
     }
 
@@ -429,28 +474,39 @@ public static class World
     /// <summary>The one commit point of structural changes: pending destructions run their hooks and leave.</summary>
     internal static void CommitDestroys()
     {
-        // Destroy hooks may queue more destructions; loop until quiet.
-        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        if (_committing)
         {
-            if (_pendingComponentDestroy.Count > 0)
+            return; // a destroy hook queued more: the loop below takes them
+        }
+        _committing = true;
+        try
+        {
+            while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
             {
-                var comps = _pendingComponentDestroy.ToArray();
-                _pendingComponentDestroy.Clear();
-                foreach (var c in comps)
+                if (_pendingComponentDestroy.Count > 0)
                 {
-                    DestroyComponentNow(c);
-                    c.Entity.RemoveComponentNow(c);
+                    (_pendingComponentDestroy, _componentDestroyBatch) = (_componentDestroyBatch, _pendingComponentDestroy);
+                    foreach (var c in _componentDestroyBatch)
+                    {
+                        DestroyComponentNow(c);
+                        c.Entity.RemoveComponentNow(c);
+                    }
+                    _componentDestroyBatch.Clear();
+                }
+                if (_pendingDestroy.Count > 0)
+                {
+                    (_pendingDestroy, _destroyBatch) = (_destroyBatch, _pendingDestroy);
+                    foreach (var e in _destroyBatch)
+                    {
+                        DestroyEntityNow(e);
+                    }
+                    _destroyBatch.Clear();
                 }
             }
-            if (_pendingDestroy.Count > 0)
-            {
-                var roots = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var e in roots)
-                {
-                    DestroyEntityNow(e);
-                }
-            }
+        }
+        finally
+        {
+            _committing = false;
         }
         if (!InFrame)
         {
@@ -470,18 +526,30 @@ public static class World
 
     private static void DestroyEntityNow(Entity e)
     {
-        if (e.IsDestroyed)
+        if (e.IsDestroyed || e.IsBeingDestroyed)
         {
             return;
         }
-        // Disable the whole subtree first, then destroy it bottom-up.
-        if (e.ActiveInHierarchy)
+        // Disable the whole subtree first (it reads as inactive from now on), then destroy it bottom-up.
+        var wasActive = e.ActiveInHierarchy;
+        MarkBeingDestroyed(e);
+        if (wasActive)
         {
             PropagateActivation(e, false);
         }
         DestroySubtree(e);
         e.Transform.DetachForDestroy();
         _compactNeeded = true;
+
+        static void MarkBeingDestroyed(Entity e)
+        {
+            e.IsBeingDestroyed = true;
+            var children = e.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                MarkBeingDestroyed(children[i].Entity);
+            }
+        }
 
         static void DestroySubtree(Entity e)
         {
@@ -523,8 +591,9 @@ public static class World
         for (var i = 0; i < _entities.Count; i++)
         {
             var e = _entities[i];
-            if (!e.IsDestroyed && e.Transform.Parent is null && !e.SurvivesSceneLoad)
+            if (!e.IsDestroyed && e.Transform.Parent is null && !e.SurvivesSceneLoad && !e.DestroyQueued)
             {
+                e.DestroyQueued = true;
                 _pendingDestroy.Add(e);
             }
         }

@@ -41,6 +41,12 @@ public static class ImmediateGui
     /// <summary>Tint multiplied into everything drawn.</summary>
     public static Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// Transform of GUI coordinates (row-vector convention, y down) that the backend applies to everything it draws,
+    /// for example a rotation about a pivot. Identity by default; whoever changes it puts the old value back.
+    /// </summary>
+    public static System.Numerics.Matrix3x2 Matrix { get; set; } = System.Numerics.Matrix3x2.Identity;
+
     public static void Label(Rect rect, string text, GuiStyle? style = null) => Sink?.Label(rect, text, style ?? _defaultStyle, Tint);
 
     public static void Box(Rect rect, Color color) => Sink?.Box(rect, color * Tint);

@@ -64,6 +64,10 @@ public static class SharedRandom
     public static float Range(float minInclusive, float maxInclusive)
     {
         var t = Value;
-        return minInclusive + (maxInclusive - minInclusive) * t;
+        var value = minInclusive + (maxInclusive - minInclusive) * t;
+        // rounding may step one unit past an end; the range is closed, so keep it inside
+        return minInclusive <= maxInclusive
+            ? Math.Clamp(value, minInclusive, maxInclusive)
+            : Math.Clamp(value, maxInclusive, minInclusive);
     }
 }

@@ -1,10 +1,14 @@
 // A camera component: what the renderer draws from, and the notification the game hooks before each cull.
+using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Platform;
 
 namespace Nightstep.Engine.Rendering;
 
 public class Camera : Component
 {
+    private const float MinProjectedDepth = 1e-6f;
     private static readonly List<Camera> _all = new();
     private static int _generation = -1;
 
@@ -65,6 +69,23 @@ public class Camera : Component
     }
 
     internal static void NotifyBeforeCull(Camera camera) => _beforeCull?.Invoke(camera);
+
+    /// <summary>
+    /// Where <paramref name="worldPoint"/> lands on the screen: x and y in pixels from the bottom-left corner,
+    /// z the depth in world units along the view direction (below 0 behind the camera). The camera looks along
+    /// the +Z axis of its transform with +Y up, and covers the whole screen.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var view = Quaternion.Inverse(Transform.Rotation).Rotate(worldPoint - Transform.Position);
+        var depth = view.Z;
+        // a point on the camera plane projects to infinity; keep the result finite with the side it lies on
+        var divisor = MathF.Abs(depth) > MinProjectedDepth ? depth : MathF.CopySign(MinProjectedDepth, depth);
+        var tanHalfFov = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        var ndcX = view.X / (divisor * tanHalfFov * Screen.Aspect);
+        var ndcY = view.Y / (divisor * tanHalfFov);
+        return new Vector3((ndcX + 1f) * 0.5f * Screen.Width, (ndcY + 1f) * 0.5f * Screen.Height, depth);
+    }
 
     protected internal override void OnEnable()
     {

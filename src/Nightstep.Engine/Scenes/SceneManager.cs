@@ -112,7 +112,7 @@ public static class SceneManager
         World.DestroySceneEntities();
         if (previous.Length > 0)
         {
-            SceneUnloaded?.Invoke(previous);
+            Notify(SceneUnloaded, previous, "unloaded");
         }
         ActiveSceneName = name;
         try
@@ -123,7 +123,27 @@ public static class SceneManager
         {
             Log.Warning($"Building scene '{name}' failed: {ex}");
         }
-        SceneLoaded?.Invoke(name);
+        Notify(SceneLoaded, name, "loaded");
+    }
+
+    /// <summary>Calls each listener on its own, so that one failing listener neither stops the load nor the others.</summary>
+    private static void Notify(Action<string>? listeners, string sceneName, string what)
+    {
+        if (listeners is null)
+        {
+            return;
+        }
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string>)listener)(sceneName);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"A scene-{what} listener for '{sceneName}' failed: {ex}");
+            }
+        }
     }
 
     internal static void Reset()

@@ -6,7 +6,17 @@ public static class GameTime
     /// <summary>No single frame advances the clock by more than this (a stalled window must not tunnel characters).</summary>
     public const float DefaultMaxDeltaTime = 0.333f;
 
+    /// <summary>The shortest fixed step accepted (10,000 steps a second).</summary>
+    public const float MinFixedDeltaTime = 1e-4f;
+
     private static float _timeScale = 1f;
+    private static float _fixedDeltaTime = 0.02f;
+
+    // Sums are kept in double so that hours of play do not lose frame-sized increments.
+    private static double _time;
+    private static double _unscaledTime;
+    private static double _fixedTime;
+    private static double _fixedAccumulator;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public static float DeltaTime { get; private set; }
@@ -15,15 +25,28 @@ public static class GameTime
     public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start.</summary>
-    public static float Time { get; private set; }
+    public static float Time => (float)_time;
 
     /// <summary>Real seconds since start.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => (float)_unscaledTime;
 
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of one fixed step in scaled seconds; values below <see cref="MinFixedDeltaTime"/> or non-finite are refused.</summary>
+    public static float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value < MinFixedDeltaTime)
+            {
+                Diagnostics.Log.Warning($"Fixed step {value} refused; keeping {_fixedDeltaTime}.");
+                return;
+            }
+            _fixedDeltaTime = value;
+        }
+    }
 
     /// <summary>Scaled time at the last fixed step.</summary>
-    public static float FixedTime { get; private set; }
+    public static float FixedTime => (float)_fixedTime;
 
     /// <summary>Fixed steps taken during the current frame.</summary>
     public static int FixedStepsThisFrame { get; private set; }
@@ -59,8 +82,6 @@ public static class GameTime
 
     public static long TickCount => TickCountSource();
 
-    private static float _fixedAccumulator;
-
     /// <summary>Advances the clock by one frame of <paramref name="realDelta"/> seconds.</summary>
     internal static void Advance(float realDelta)
     {
@@ -71,18 +92,15 @@ public static class GameTime
         var delta = MathF.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = delta;
         DeltaTime = delta * _timeScale;
-        UnscaledTime += delta;
-        Time += DeltaTime;
+        _unscaledTime += delta;
+        _time += DeltaTime;
         FrameCount++;
 
         _fixedAccumulator += DeltaTime;
-        FixedStepsThisFrame = 0;
-        while (_fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0f)
-        {
-            _fixedAccumulator -= FixedDeltaTime;
-            FixedTime += FixedDeltaTime;
-            FixedStepsThisFrame++;
-        }
+        var steps = (int)Math.Floor(_fixedAccumulator / _fixedDeltaTime + 1e-9);
+        FixedStepsThisFrame = steps;
+        _fixedAccumulator = Math.Max(0.0, _fixedAccumulator - steps * (double)_fixedDeltaTime);
+        _fixedTime += steps * (double)_fixedDeltaTime;
     }
 
     internal static void Reset()
@@ -90,12 +108,12 @@ public static class GameTime
         _timeScale = 1f;
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
-        Time = 0f;
-        UnscaledTime = 0f;
-        FixedDeltaTime = 0.02f;
-        FixedTime = 0f;
+        _time = 0.0;
+        _unscaledTime = 0.0;
+        _fixedDeltaTime = 0.02f;
+        _fixedTime = 0.0;
         FixedStepsThisFrame = 0;
-        _fixedAccumulator = 0f;
+        _fixedAccumulator = 0.0;
         FrameCount = 0;
         TargetFrameRate = -1;
         MaxDeltaTime = DefaultMaxDeltaTime;

@@ -4,6 +4,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Core;
 
@@ -75,6 +76,15 @@ public sealed class SingletonManager : Component
         }
     }
 
+    /// <summary>The GUI pass: the shape kit draws the screen texts queued this frame.</summary>
+    protected override void OnGui()
+    {
+        if (_instance == this)
+        {
+            GDK.GetInstance().OnGui();
+        }
+    }
+
     /// <summary>Application start-up, once, from the first manager's creation.</summary>
     public void InitializeApp()
     {
@@ -85,10 +95,7 @@ public sealed class SingletonManager : Component
     }
 
     /// <summary>Before each camera culls: the shape kit draws, then discards, the shapes queued this frame.</summary>
-    public void DrawObjects(Camera camera)
-    {
-        // The shape kit's DrawObjects(camera) is called here.
-    }
+    public void DrawObjects(Camera camera) => GDK.DrawObjects(camera);
 
     /// <summary>
     /// The plain singletons' per-frame steps, in this fixed order, each reached through its GetInstance() so a
@@ -97,7 +104,8 @@ public sealed class SingletonManager : Component
     /// </summary>
     private static void RunFrameSteps()
     {
-        // Each singleton's step joins here, in the order above, with its singleton.
+        GDK.GetInstance().Update();
+        // Each further singleton's step joins here, in the order above, with its singleton.
     }
 
     // The platform services are not part of the offline desktop build; each start-up says so once.

@@ -1,0 +1,30 @@
+// A filled axis-aligned box: eight corners, twelve triangles facing outwards.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Game.Shapes;
+
+public class GDKAABB : GDKShape
+{
+    public Vector3 _center;
+    public Vector3 _halfExtents;
+
+    public GDKAABB(Vector3 center, Vector3 halfExtents)
+        : this(center, halfExtents, Color.Black, true)
+    {
+    }
+
+    public GDKAABB(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer)
+        : base(color, useDepthBuffer)
+    {
+        _center = center;
+        _halfExtents = halfExtents;
+    }
+
+    public override Mesh GetMesh()
+    {
+        var center = _center;
+        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_halfExtents, offset => center + offset));
+    }
+}

@@ -1,0 +1,63 @@
+// A filled circular sector: a fan from the centre vertex over the arc's rim points, in both windings.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Game.Shapes;
+
+public class GDKArc : GDKShape
+{
+    public Vector3 _center;
+    public Vector3 _normal;
+
+    /// <summary>The middle of the arc.</summary>
+    public Vector3 _dir;
+
+    public float _radius;
+
+    /// <summary>Opening angle in degrees, centred on <see cref="_dir"/>.</summary>
+    public float _angleDeg;
+
+    /// <summary>Number of rim segments; below 1 the mesh is empty.</summary>
+    public int _sides;
+
+    public GDKArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg, int sides)
+        : this(center, normal, dir, radius, angleDeg, sides, Color.Black, true)
+    {
+    }
+
+    public GDKArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg, int sides, Color color,
+        bool useDepthBuffer)
+        : base(color, useDepthBuffer)
+    {
+        _center = center;
+        _normal = normal;
+        _dir = dir;
+        _radius = radius;
+        _angleDeg = angleDeg;
+        _sides = sides;
+    }
+
+    public override Mesh GetMesh()
+    {
+        if (_sides < 1)
+        {
+            return ShapeGeometry.Build([], []);
+        }
+        var vertices = new Vector3[_sides + 2];
+        vertices[0] = _center;
+        ShapeGeometry.ArcRim(vertices, 1, _center, _normal, _dir, _radius, _angleDeg, _sides);
+        var triangles = new int[_sides * 6];
+        for (var i = 0; i < _sides; i++)
+        {
+            var t = i * 6;
+            triangles[t] = 0;
+            triangles[t + 1] = i + 1;
+            triangles[t + 2] = i + 2;
+            triangles[t + 3] = 0;
+            triangles[t + 4] = i + 2;
+            triangles[t + 5] = i + 1;
+        }
+        return ShapeGeometry.Build(vertices, triangles);
+    }
+}

@@ -1,0 +1,31 @@
+// A filled quad (corners in order around it) as two triangles, each listed in both windings.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Game.Shapes;
+
+public class GDKQuad : GDKShape
+{
+    public Vector3 _p1;
+    public Vector3 _p2;
+    public Vector3 _p3;
+    public Vector3 _p4;
+
+    public GDKQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4)
+        : this(p1, p2, p3, p4, Color.Black, true)
+    {
+    }
+
+    public GDKQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color, bool useDepthBuffer)
+        : base(color, useDepthBuffer)
+    {
+        _p1 = p1;
+        _p2 = p2;
+        _p3 = p3;
+        _p4 = p4;
+    }
+
+    public override Mesh GetMesh() =>
+        ShapeGeometry.Build([_p1, _p2, _p3, _p4], [0, 1, 2, 1, 0, 2, 0, 2, 3, 2, 0, 3]);
+}

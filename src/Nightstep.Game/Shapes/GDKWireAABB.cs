@@ -1,0 +1,30 @@
+// An axis-aligned box outline: one ribbon along each of its twelve edges.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Game.Shapes;
+
+public class GDKWireAABB : GDKShape
+{
+    public Vector3 _center;
+    public Vector3 _halfExtents;
+
+    public GDKWireAABB(Vector3 center, Vector3 halfExtents)
+        : this(center, halfExtents, Color.Black, true)
+    {
+    }
+
+    public GDKWireAABB(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer)
+        : base(color, useDepthBuffer)
+    {
+        _center = center;
+        _halfExtents = halfExtents;
+    }
+
+    public override Mesh GetMesh()
+    {
+        var center = _center;
+        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_halfExtents, offset => center + offset)));
+    }
+}

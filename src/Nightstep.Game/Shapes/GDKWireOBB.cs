@@ -1,0 +1,33 @@
+// An oriented box outline: one ribbon along each of its twelve edges.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Game.Shapes;
+
+public class GDKWireOBB : GDKShape
+{
+    public Vector3 _center;
+    public Quaternion _rotation;
+    public Vector3 _halfExtents;
+
+    public GDKWireOBB(Vector3 center, Quaternion rotation, Vector3 halfExtents)
+        : this(center, rotation, halfExtents, Color.Black, true)
+    {
+    }
+
+    public GDKWireOBB(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color, bool useDepthBuffer)
+        : base(color, useDepthBuffer)
+    {
+        _center = center;
+        _rotation = rotation;
+        _halfExtents = halfExtents;
+    }
+
+    public override Mesh GetMesh()
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_center);
+        return GetMeshFromLines(ShapeGeometry.BoxEdges(
+            ShapeGeometry.BoxCorners(_halfExtents, offset => Vector3.Transform(offset, pose))));
+    }
+}
