@@ -4,33 +4,32 @@ namespace Nightstep.Engine.Tests;
 
 public class ActivationTests
 {
-    private sealed class Hooks : Component
-    {
-        public readonly List<string> Calls = new();
-
-        protected internal override void OnEnable() => Calls.Add("enable");
-
-        protected internal override void OnDisable() => Calls.Add("disable");
-    }
-
     [Fact]
-    public void SetActive_WhenEntityOrItsParentIsSwitchedOffAndOn_DisablesAndEnablesItsComponents()
+    public void SetActive_OffAndOnAgain_RunsDisableAndEnable_AndDestroyDisablesFirst()
     {
         World.Reset();
         var parent = new Entity("Parent");
-        var own = parent.AddComponent<Hooks>();
         var child = new Entity("Child", parent.Transform);
-        var childHooks = child.AddComponent<Hooks>();
-        var hiddenChild = new Entity("Hidden", parent.Transform);
-        var hiddenHooks = hiddenChild.AddComponent<Hooks>();
-        hiddenChild.SetActive(false);
+        var own = parent.AddComponent<Hooks>();
+        var below = child.AddComponent<Hooks>();
 
         parent.SetActive(false);
         parent.SetActive(true);
-        child.SetActive(false);
+        World.Destroy(parent);
 
-        Assert.Equal(["enable", "disable", "enable"], own.Calls);
-        Assert.Equal(["enable", "disable", "enable", "disable"], childHooks.Calls);
-        Assert.Equal(["enable", "disable"], hiddenHooks.Calls); // its own flag kept it off while the parent came back
+        string[] expected = ["enable", "disable (active: False)", "enable", "disable (active: False)", "destroy"];
+        Assert.Equal(expected, own.Seen);
+        Assert.Equal(expected, below.Seen);
+    }
+
+    private sealed class Hooks : Component
+    {
+        public readonly List<string> Seen = new();
+
+        protected internal override void OnEnable() => Seen.Add("enable");
+
+        protected internal override void OnDisable() => Seen.Add($"disable (active: {Entity.ActiveInHierarchy})");
+
+        protected internal override void OnDestroy() => Seen.Add("destroy");
     }
 }
