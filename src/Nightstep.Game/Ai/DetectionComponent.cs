@@ -411,8 +411,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
         }
         var pos = Transform.Position;
         var color = GetConeColor();
-        GDK.DrawText(_currentDetectionRatio.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
-            pos + new Vector3(0f, 1f, 0f), color, true);
+        GDK.DrawText(MeterText(_currentDetectionRatio), pos + new Vector3(0f, 1f, 0f), color, true);
         // arcs lie on the floor just above it: the characters' transforms stand on the floor
         var floor = new Vector3(pos.X, pos.Y + FloorDebugHeight, pos.Z);
         var fwd = Transform.Forward;
@@ -426,4 +425,19 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     }
 
     private const float FloorDebugHeight = 0.03f;
+
+    // the meter shown with two decimals: 101 texts, made once instead of every frame
+    private static readonly string[] MeterTexts = BuildMeterTexts();
+
+    internal static string MeterText(float ratio) => MeterTexts[(int)MathF.Round(System.Math.Clamp(ratio, 0f, 1f) * 100f)];
+
+    private static string[] BuildMeterTexts()
+    {
+        var texts = new string[101];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = (i / 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return texts;
+    }
 }

@@ -15,7 +15,6 @@ internal sealed class AiArena : IDisposable
     private readonly GameTestWorld _world = new();
     private readonly List<(Vector3 Foot, Vector2 Size)> _walls = new();
     private readonly float _half;
-    private Entity? _guardTemplate;
 
     public AiArena(float halfExtent = 15f)
     {
@@ -42,10 +41,13 @@ internal sealed class AiArena : IDisposable
     /// <summary>Bakes the mesh over everything placed so far; call once the walls stand.</summary>
     public void Bake() => ArenaBuilder.BakeNavMesh(Vector3.Zero, new Vector2(_half * 2f, _half * 2f));
 
-    public Entity Guard(Vector3 position, float yaw, PatrolDefinitionComponent? patrol = null)
+    public Entity Guard(Vector3 position, float yaw, PatrolDefinitionComponent? patrol = null) =>
+        Guard(position, yaw, EnemyTemplates.Guard(), patrol);
+
+    /// <summary>A guard copied from <paramref name="template"/>, on <paramref name="patrol"/>'s route when one is given.</summary>
+    public Entity Guard(Vector3 position, float yaw, Entity template, PatrolDefinitionComponent? patrol = null)
     {
-        _guardTemplate ??= EnemyTemplates.CreateGuard();
-        var guard = Engine.Core.World.Instantiate(_guardTemplate, position, Rotation.FromYaw(yaw));
+        var guard = Engine.Core.World.Instantiate(template, position, Rotation.FromYaw(yaw));
         if (patrol is not null)
         {
             guard.GetComponent<AiStateComponent>()!.SetPatrolOverride(patrol);

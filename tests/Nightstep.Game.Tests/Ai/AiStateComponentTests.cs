@@ -1,5 +1,7 @@
+using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;
@@ -143,5 +145,24 @@ public class AiStateComponentTests
         Assert.Null(ai.GetCurrentState());
         Assert.Equal(1, s.Steps);
         Assert.Equal("exit>none", s.Trail[3]);
+    }
+
+    [Fact]
+    public void Create_ForAGuardWithoutDetection_KeepsOnlyTheStatesThatNeedNoneAndStillPatrols()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var template = EnemyTemplates.CreateGuard();
+        World.Destroy(template.GetComponent<DetectionComponent>()); // a template loses its component at once
+        var post = AiArena.Place(new Vector3(4f, 0f, 0f), 90f);
+        var guard = arena.Guard(Vector3.Zero, 0f, template, AiArena.Route(post));
+
+        arena.Run(2f);
+
+        var ai = guard.GetComponent<AiStateComponent>()!;
+        Assert.Equal([RuleAiState.TakedownVictim, RuleAiState.Blind, RuleAiState.LookAtAlert, RuleAiState.Patrol],
+            ai.GetStates().Select(s => s.GetStateType()));
+        Assert.Equal(RuleAiState.Patrol, AiArena.CurrentOf(guard));
+        Assert.True(AiArena.HorizontalDistance(guard.Transform.Position, post.Transform.Position) < 0.5f);
     }
 }

@@ -210,4 +210,29 @@ public class EnemyBodyTests
         Assert.Equal(Vector3.Zero, root.LocalPosition);
         Assert.Equal(Quaternion.Identity, root.LocalRotation);
     }
+
+    [Fact]
+    public void EntityDisabler_SwitchesItsTargetOnRequest_AndOffWhenEnabledIfAskedTo()
+    {
+        using var world = new GameTestWorld();
+        var door = new Entity("Door");
+        var trigger = GameTestWorld.Build("Switch", e =>
+        {
+            var d = e.AddComponent<EntityDisablerComponent>();
+            d.p_target = door;
+            d.p_disableOnStart = true;
+        });
+        var empty = GameTestWorld.Build("Loose switch", e => e.AddComponent<EntityDisablerComponent>());
+        Assert.False(door.ActiveSelf);
+
+        EventManager.SendEvent(trigger, EventTypeNS.EnableEntity);
+        Assert.True(door.ActiveSelf);
+        EventManager.SendEvent(trigger, EventTypeNS.DisableEntity);
+        Assert.False(door.ActiveSelf);
+        EventManager.SendEvent(empty, EventTypeNS.EnableEntity); // no target: nothing happens
+
+        trigger.SetActive(false);
+        EventManager.SendEvent(trigger, EventTypeNS.EnableEntity); // no longer listening
+        Assert.False(door.ActiveSelf);
+    }
 }
