@@ -1,6 +1,6 @@
 // Builds the procedural model of a humanoid character under an entity (a template or a live one): boxes for the
 // legs, torso, arms and head on the bones the humanoid controller poses, a cap with a brim and a baton that show
-// which way the character faces, and lamps (visor and chest) whose colour other code sets.
+// which way the character faces, and lamps (visor, chest and the top of the cap) whose colour other code sets.
 using System.Numerics;
 using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
@@ -50,13 +50,14 @@ public static class HumanoidModel
         Part("Cap", head, meshes[3]);
         Part("Brim", head, meshes[4]);
         var visor = Part("Visor", head, meshes[8]);
+        var crest = Part("Crest", head, meshes[9]);
         var armL = Bone("ArmL", torso, new Vector3(-0.33f, 0.56f, 0f));
         Part("Arm", armL, meshes[5]);
         var armR = Bone("ArmR", torso, new Vector3(0.33f, 0.56f, 0f));
         Part("Arm", armR, meshes[5]);
         Part("Baton", armR, meshes[6]);
 
-        return new Built(model.Transform, animator, [visor, chestLamp]);
+        return new Built(model.Transform, animator, [visor, chestLamp, crest]);
     }
 
     private static Transform Bone(string name, Transform parent, Vector3 localPos)
@@ -94,6 +95,8 @@ public static class HumanoidModel
             // lamps are white: their renderers' material colour tints them
             ModelMeshes.Box("ChestLamp", new Vector3(0f, 0.44f, 0.145f), new Vector3(0.16f, 0.1f, 0.02f), lamp),
             ModelMeshes.Box("Visor", new Vector3(0f, 0.19f, 0.155f), new Vector3(0.26f, 0.06f, 0.02f), lamp),
+            // the top of the cap: what the camera above sees of the lamps
+            ModelMeshes.Box("Crest", new Vector3(0f, 0.38f, -0.03f), new Vector3(0.16f, 0.02f, 0.16f), lamp),
         ];
         _meshes[p] = m;
         return m;

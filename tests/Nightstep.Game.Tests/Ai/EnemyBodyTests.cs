@@ -235,4 +235,32 @@ public class EnemyBodyTests
         EventManager.SendEvent(trigger, EventTypeNS.EnableEntity); // no longer listening
         Assert.False(door.ActiveSelf);
     }
+
+    [Fact]
+    public void Lamps_ShowTheConeColourOfTheDetectionState_AndGoDarkOnceTheGuardIsDown()
+    {
+        using var world = new GameTestWorld();
+        var guard = World.Instantiate(EnemyTemplates.Guard(), Vector3.Zero, Quaternion.Identity);
+        var detection = guard.GetComponent<DetectionComponent>()!;
+        var visor = guard.Transform.Find("Model/Body/Torso/Head/Visor")!.Entity.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        var tint = guard.GetComponent<Nightstep.Game.Presentation.DetectionTintComponent>()!;
+
+        world.RunFrame(Dt);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), visor.Material!.Color);
+        detection.SetDetectionState(DetectionComponent.DetectionState.Cautious);
+        world.RunFrame(Dt);
+        Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), visor.Material!.Color);
+        detection.SetDetectionState(DetectionComponent.DetectionState.Combat);
+        world.RunFrame(Dt);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), visor.Material!.Color);
+
+        guard.GetComponent<HealthComponent>()!.TakeDamage(1, null);
+        world.RunFrame(Dt);
+        Assert.Equal(tint.p_offColor, visor.Material!.Color);
+        // the other guards' lamps are their own: only this one's material changed
+        var other = World.Instantiate(EnemyTemplates.Guard(), new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        world.RunFrame(Dt);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f),
+            other.Transform.Find("Model/Body/Torso/Head/Visor")!.Entity.GetComponent<Engine.Rendering.MeshRenderer>()!.Material!.Color);
+    }
 }
