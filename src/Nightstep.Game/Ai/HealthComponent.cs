@@ -1,4 +1,4 @@
-// Hit points of an enemy: every hit raises an alert around it, the last one kills it.
+// Hit points of an enemy: every hit alerts the enemies around, the last one kills.
 using Nightstep.Engine.Core;
 using Nightstep.Game.Core;
 
@@ -6,10 +6,8 @@ namespace Nightstep.Game.Ai;
 
 public sealed class HealthComponent : Component
 {
-    /// <summary>Hit points on enable.</summary>
     public int p_maxHealth = 1;
 
-    /// <summary>Remaining hit points, never below 0.</summary>
     [NonSerialized] public int _currentHealth = 1;
 
     public int GetCurrentHealth() => _currentHealth;
@@ -17,7 +15,7 @@ public sealed class HealthComponent : Component
     public void TakeDamage(int damage, Entity? instigator)
     {
         _currentHealth = System.Math.Max(0, _currentHealth - damage);
-        EventManager.SendEvent(Entity, EventTypeNS.OnDamageTaken);
+        EventManager.SendEvent(Entity, EventTypeNS.OnDamageTaken, null);
         NotifyNearbyEnemiesOfHit();
         if (_currentHealth <= 0)
         {
@@ -25,11 +23,12 @@ public sealed class HealthComponent : Component
         }
     }
 
-    /// <summary>Announces the death on this entity; the payload is the killer, possibly none.</summary>
-    public void Die(Entity? instigator) => EventManager.SendEventGeneric(Entity, EventTypeNS.OnDeath, instigator);
+    public void Die(Entity? instigator) =>
+        EventManager.SendEventGeneric(Entity, EventTypeNS.OnDeath, instigator);
 
-    /// <summary>A global alert at this entity's position; each enemy's detection decides whether it reacts.</summary>
-    public void NotifyNearbyEnemiesOfHit() => EventManager.SendGlobalEventGeneric(EventTypeNS.OnAlertingAction, Transform.Position);
+    /// <summary>Raises the global alert at this entity's position; each enemy's detection decides whether it notices.</summary>
+    public void NotifyNearbyEnemiesOfHit() =>
+        EventManager.SendGlobalEventGeneric(EventTypeNS.OnAlertingAction, Transform.Position);
 
     protected override void OnEnable() => _currentHealth = p_maxHealth;
 }

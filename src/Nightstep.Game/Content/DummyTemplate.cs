@@ -1,11 +1,9 @@
-// A standing training dummy: a straw post with a red target band, on the characters layer, in the enemy group,
-// with one hit point; it faces along its forward, so a dash from behind refunds the charge.
+// A standing training dummy: a straw post with a red target band, on the characters layer, in the enemy group.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Ai;
 
 namespace Nightstep.Game.Content;
 
@@ -26,7 +24,6 @@ public static class DummyTemplate
         collider.Radius = Radius;
         collider.Height = Height;
         collider.Center = new Vector3(0f, Height * 0.5f, 0f);
-        dummy.AddComponent<HealthComponent>();
         dummy.AddComponent<TargetDummyComponent>();
 
         var lit = Shader.Find(Shader.LitColor);

@@ -1,6 +1,6 @@
 // The player as the game spawns it: a character controller and a body collider, the input adapter with its two
-// joysticks, walking and facing, dash targeting, the dash, enemy targeting, the takedown and one-hit death, and a
-// plain model that shows its facing (a light mask and a red sash on the front).
+// joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
+// facing (a light mask and a red sash on the front).
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;

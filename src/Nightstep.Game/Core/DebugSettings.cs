@@ -1,4 +1,5 @@
-// The row of debug toggles. One instance survives scene loads; without one every toggle reads false.
+// The row of debug toggles gameplay code asks before drawing diagnostics or bending rules. One instance survives
+// scene loads; without one every toggle reads false and the game runs normally.
 using Nightstep.Engine.Core;
 
 namespace Nightstep.Game.Core;
@@ -11,12 +12,14 @@ public sealed class DebugSettings : Component
 
     public static DebugSettings? GetInstance() => _instance;
 
-    /// <summary>False without an instance and for an index beyond the toggles.</summary>
+    /// <summary>Whether the toggle is on; false without a <see cref="DebugSettings"/> and for <see cref="DebugKit.Count"/>.</summary>
     public static bool IsActive(DebugKit debugKit)
     {
         var toggles = _instance?._debugToggles;
         return toggles is not null && (uint)debugKit < (uint)toggles.Length && toggles[(int)debugKit];
     }
+
+    public static void ToggleDebug(DebugKit debugKit) => SetDebugEnabled(debugKit, !IsActive(debugKit));
 
     public static void SetDebugEnabled(DebugKit debugKit, bool enabled)
     {
@@ -36,6 +39,7 @@ public sealed class DebugSettings : Component
         }
         _instance = this;
         World.KeepAcrossScenes(Entity);
+        Validate();
     }
 
     protected override void OnDestroy()
@@ -44,5 +48,20 @@ public sealed class DebugSettings : Component
         {
             _instance = null;
         }
+    }
+
+    /// <summary>Keeps exactly one entry per toggle, carrying over the entries the old array shares.</summary>
+    private void Validate()
+    {
+        if (_debugToggles is not null && _debugToggles.Length == (int)DebugKit.Count)
+        {
+            return;
+        }
+        var fixedToggles = new bool[(int)DebugKit.Count];
+        if (_debugToggles is not null)
+        {
+            Array.Copy(_debugToggles, fixedToggles, System.Math.Min(_debugToggles.Length, fixedToggles.Length));
+        }
+        _debugToggles = fixedToggles;
     }
 }

@@ -1,52 +1,28 @@
 // The kill: the player closes in on a victim at high speed in slow motion, plays the takedown for a fixed time,
-// and the victim takes one point of damage. A dash that reached its enemy starts it and always succeeds; a tap
-// with an enemy close by starts it too, and fails against an enemy in combat that faces the player.
+// and the victim takes one point of damage. Started by a dash that reached its enemy (always succeeds) or by a
+// tap near an enemy (fails against an enemy in combat that faces the player). A cooldown follows either way.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
-using Nightstep.Engine.Mathematics;
-using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
+using Nightstep.Game.Math;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
 
-/// <summary>
-/// Ready → Approach on a tap near the ambient target or on <see cref="TriggerTakedown"/> (from any state);
-/// Approach → Cooldown at once when the attempt fails, → Takedown within <see cref="p_approachDistanceSuccess"/>;
-/// Takedown → Cooldown after <see cref="p_takedownDuration"/>; Cooldown → Ready after <see cref="p_cooldownDuration"/>.
-/// An approach that cannot arrive goes on to the kill after <see cref="ApproachTimeLimit"/>, so slow motion and the
-/// frozen player never outlast a blocked approach. All timers run on game time, so the slow motion stretches them. Without the targeting, movement or controller
-/// sibling the component does nothing.
-/// </summary>
 public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
 {
-    internal const Key TakedownKey = Key.Space;
-    internal const float LookAtTurnTime = 0.05f;
+    private const float LookTurnTime = 0.05f;
 
-    /// <summary>An approach that has not arrived after this much game time (something stands in the way) kills from where it is.</summary>
-    internal const float ApproachTimeLimit = 1f;
-
-    /// <summary>Proximity-takedown range, handed to the targeting as its ambient range while ready.</summary>
     public float p_takedownRange = 2.5f;
-
-    /// <summary>Approach speed in units per second.</summary>
     public float p_takedownSpeed = 20f;
-
-    /// <summary>Distance to the victim below which the kill starts.</summary>
     public float p_approachDistanceSuccess = 0.75f;
-
-    /// <summary>Length of the kill in seconds of game time.</summary>
     public float p_takedownDuration = 0.5f;
-
-    /// <summary>Pause after every takedown and failed attempt, in seconds of game time.</summary>
     public float p_cooldownDuration = 0.5f;
-
-    /// <summary>Played when the kill starts; optional.</summary>
     public AudioPlayerComponent? p_takedownSound;
 
     [NonSerialized] private TargetingComponent? _targetingComp;
@@ -54,58 +30,23 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     [NonSerialized] private CharacterController? _controller;
     [NonSerialized] private PlayerInputComponent? _inputComp;
     [NonSerialized] private LookAtComponent? _lookAtComp;
-    private TakedownState _state = TakedownState.Ready;
+    [NonSerialized] private TakedownState _state = TakedownState.Ready;
     [NonSerialized] private Entity? _target;
-    private float _stateTimer;
-    private bool _takedownSuceeds = true;
-    private bool _takedownAutoSuccess;
+    [NonSerialized] private float _stateTimer;
+    [NonSerialized] private bool _takedownSuceeds = true;
+    [NonSerialized] private bool _takedownAutoSuccess;
+
+    public TakedownState GetState() => _state;
+
+    public Entity? GetTarget() => _target;
 
     public bool IsDuringTakedown() => _state == TakedownState.Takedown;
 
-    internal TakedownState GetState() => _state;
-
-    internal Entity? GetTarget() => _target;
-
-    /// <summary>A takedown that always succeeds, whatever state this component is in (the dash's hand-over).</summary>
     public void TriggerTakedown(Entity target)
     {
         _takedownAutoSuccess = true;
         _target = target;
         GotoState(TakedownState.Approach);
-    }
-
-    /// <summary>Runs the leave and enter steps even when <paramref name="nextState"/> is the current state.</summary>
-    public void GotoState(TakedownState nextState)
-    {
-        if (_state == TakedownState.Takedown)
-        {
-            EndTakedown();
-        }
-        else if (_state == TakedownState.Ready)
-        {
-            _targetingComp?.SetAmbientTargetingRange(0f);
-        }
-
-        _state = nextState;
-
-        switch (nextState)
-        {
-            case TakedownState.Ready:
-                _targetingComp?.SetAmbientTargetingRange(p_takedownRange);
-                _takedownAutoSuccess = false;
-                break;
-            case TakedownState.Approach:
-                BeginApproach();
-                break;
-            case TakedownState.Takedown:
-                _stateTimer = p_takedownDuration;
-                ComponentAccessSafe.PlaySafe(p_takedownSound);
-                EventManager.SendEvent(Entity, EventTypeNS.OnTakedownBegin);
-                break;
-            case TakedownState.Cooldown:
-                _stateTimer = p_cooldownDuration;
-                break;
-        }
     }
 
     protected override void OnEnable()
@@ -115,7 +56,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         _controller = GetComponent<CharacterController>();
         _inputComp = GetComponent<PlayerInputComponent>();
         _lookAtComp = GetComponent<LookAtComponent>();
-        if (HasRequiredSiblings())
+        if (HasSiblings())
         {
             _targetingComp!.SetAmbientTargetingRange(p_takedownRange);
         }
@@ -123,7 +64,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
 
     protected override void Update()
     {
-        if (!HasRequiredSiblings())
+        if (!HasSiblings())
         {
             return;
         }
@@ -144,11 +85,40 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         }
         if (DebugSettings.IsActive(DebugKit.Takedown))
         {
-            GDK.DrawText(StateName(_state), Transform.Position, Color.Red);
+            GDK.DrawText(StateNames[(int)_state], Transform.Position, ColorNs.red, true);
         }
     }
 
-    private bool HasRequiredSiblings() => _targetingComp is not null && _moveComp is not null && _controller is not null;
+    public void GotoState(TakedownState nextState)
+    {
+        if (_state == TakedownState.Takedown)
+        {
+            EndTakedown();
+        }
+        else if (_state == TakedownState.Ready)
+        {
+            _targetingComp?.SetAmbientTargetingRange(0f);
+        }
+        _state = nextState;
+        switch (nextState)
+        {
+            case TakedownState.Ready:
+                _targetingComp?.SetAmbientTargetingRange(p_takedownRange);
+                _takedownAutoSuccess = false;
+                break;
+            case TakedownState.Approach:
+                BeginApproach();
+                break;
+            case TakedownState.Takedown:
+                _stateTimer = p_takedownDuration;
+                ComponentAccessSafe.PlaySafe(p_takedownSound);
+                EventManager.SendEvent(Entity, EventTypeNS.OnTakedownBegin, null);
+                break;
+            case TakedownState.Cooldown:
+                _stateTimer = p_cooldownDuration;
+                break;
+        }
+    }
 
     private void UpdateReady()
     {
@@ -157,7 +127,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         {
             return;
         }
-        var tapped = InputDevices.GetKeyDown(TakedownKey) || (_inputComp is not null && _inputComp.HasTakedownInput());
+        var tapped = InputDevices.GetKeyDown(Key.Space) || (_inputComp is not null && _inputComp.HasTakedownInput());
         if (tapped)
         {
             _target = target;
@@ -172,7 +142,6 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
             return;
         }
         _takedownSuceeds = true;
-        _stateTimer = ApproachTimeLimit;
         var detection = _target.GetComponent<DetectionComponent>();
         if (CachedGameData.GetIsPlayerVisible() && detection is not null)
         {
@@ -183,12 +152,11 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
             GotoState(TakedownState.Cooldown);
             return;
         }
-
-        _moveComp?.SetExternallyDisabled(true);
+        _moveComp!.SetExternallyDisabled(true);
         TimeScaleManager.GetInstance().OnTakedownBegin();
-        DisableVictimBody(_target);
+        EnemyBodyParts.SetEnabled(_target, false);
         EventManager.SendEventGeneric(_target, EventTypeNS.TakedownVictimToggled, true);
-        _lookAtComp?.RequestLookAtDir(_target.Transform.Position - Transform.Position, LookAtTurnTime);
+        _lookAtComp?.RequestLookAtDir(_target.Transform.Position - Transform.Position, LookTurnTime);
     }
 
     private void UpdateApproach()
@@ -201,12 +169,11 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         }
         var v = _target!.Transform.Position - Transform.Position;
         var m = v.Length();
-        if (m > 0f)
+        if (m > 1e-5f)
         {
             _controller!.SimpleMove(v / m * p_takedownSpeed);
         }
-        _stateTimer -= GameTime.DeltaTime;
-        if (m < p_approachDistanceSuccess || _stateTimer < 0f)
+        if (m < p_approachDistanceSuccess)
         {
             GotoState(TakedownState.Takedown);
         }
@@ -236,54 +203,22 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         }
     }
 
-    /// <summary>On leaving the kill: free the player, lift the slow motion, then release, report and hit the victim.</summary>
     private void EndTakedown()
     {
-        _moveComp?.ClearExternallyDisabled();
+        _moveComp?.SetExternallyDisabled(false);
         TimeScaleManager.GetInstance().OnTakedownEnd();
-        var victim = _target;
-        if (Entity.IsAlive(victim))
+        if (Entity.IsAlive(_target))
         {
+            var victim = _target!;
             EventManager.SendEventGeneric(victim, EventTypeNS.TakedownVictimToggled, false);
-            EventManager.SendEvent(Entity, EventTypeNS.OnTakedownSuccess);
-            EventManager.SendEvent(Entity, EventTypeNS.InterruptInvisibility);
-            victim!.GetComponent<HealthComponent>()?.TakeDamage(1, Entity);
+            EventManager.SendEvent(Entity, EventTypeNS.OnTakedownSuccess, null);
+            EventManager.SendEvent(Entity, EventTypeNS.InterruptInvisibility, null);
+            victim.GetComponent<HealthComponent>()?.TakeDamage(1, Entity);
         }
         _target = null;
     }
 
-    /// <summary>A victim with a body collider, a character controller and a navigation agent stops moving and blocking; one missing any of them is left alone.</summary>
-    private static void DisableVictimBody(Entity victim)
-    {
-        var collider = FindBodyCollider(victim);
-        var controller = victim.GetComponent<CharacterController>();
-        var agent = victim.GetComponent<NavMeshAgent>();
-        if (collider is null || controller is null || agent is null)
-        {
-            return;
-        }
-        collider.Enabled = false;
-        controller.Enabled = false;
-        agent.Enabled = false;
-    }
+    private bool HasSiblings() => _targetingComp is not null && _moveComp is not null && _controller is not null;
 
-    private static Collider? FindBodyCollider(Entity entity)
-    {
-        foreach (var component in entity.Components)
-        {
-            if (component is Collider collider and not CharacterController && !component.IsDestroyed)
-            {
-                return collider;
-            }
-        }
-        return null;
-    }
-
-    private static string StateName(TakedownState state) => state switch
-    {
-        TakedownState.Ready => nameof(TakedownState.Ready),
-        TakedownState.Approach => nameof(TakedownState.Approach),
-        TakedownState.Takedown => nameof(TakedownState.Takedown),
-        _ => nameof(TakedownState.Cooldown),
-    };
+    private static readonly string[] StateNames = ["Ready", "Approach", "Takedown", "Cooldown"];
 }

@@ -1,167 +1,136 @@
-// Keeps two targets among the living enemies, refreshed every frame: the ambient target (the nearest enemy with
-// a clear path within a short range, which the proximity takedown attacks) and the directional target (the enemy
-// best lined up with the cursor while the right mouse button is held). Hysteresis keeps both from flickering.
+// Keeps two targets among the living enemies, refreshed every frame: the ambient target (the nearest enemy with a
+// clear path within a short range, for the proximity takedown) and the directional target (the enemy best lined up
+// with the cursor while the right mouse button is held). Hysteresis keeps both from flickering.
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
+using Nightstep.Game.Math;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
 
-/// <summary>
-/// A target is kept until it is more than the loss margin beyond the range, its path closes, or it is no longer a
-/// living enemy; another enemy takes over only when it is nearer (or better lined up) by a margin. A range of 0
-/// means no target at all.
-/// </summary>
 public sealed class TargetingComponent : Component
 {
-    private const float ChangeRangeFactor = 1.1f;
+    /// <summary>Every layer except 2 (ignore-queries), 9 (floor) and 10 (characters).</summary>
+    public const int BlockingMask = unchecked((int)0xFFFFF9FB);
 
-    private readonly float _targetLossHysteresis = 0.25f;
-    private readonly float _targetChangeHysteresis = 0.25f;
-    private readonly float _targetScoreHysteresis = 0.25f;
-    private readonly float _clearPathRadius = 0.5f;
-    private float _ambientTargetingRange = 2.5f;
-    private float _directionalTargetingRange;
-    [NonSerialized] private Entity? _ambientTarget;
-    [NonSerialized] private Entity? _directionalTarget;
-    private float _distToAmbientTarget = float.MaxValue;
-    private float _distToDirectionalTarget = float.MaxValue;
-    private float _directionalTargetScore = float.MinValue;
-    private bool _directionalTargetingActive;
+    [NonSerialized] public float _targetLossHysteresis = 0.25f;
+    [NonSerialized] public float _targetChangeHysteresis = 0.25f;
+    [NonSerialized] public float _targetScoreHysteresis = 0.25f;
+    [NonSerialized] public float _clearPathRadius = 0.5f;
+    [NonSerialized] public float _ambientTargetingRange = 2.5f;
+    [NonSerialized] public float _directionalTargetingRange;
+    [NonSerialized] public Entity? _ambientTarget;
+    [NonSerialized] public Entity? _directionalTarget;
+    [NonSerialized] public float _distToAmbientTarget = float.MaxValue;
+    [NonSerialized] public float _distToDirectionalTarget = float.MaxValue;
+    [NonSerialized] public float _directionalTargetScore = float.MinValue;
+    [NonSerialized] public bool _directionalTargetingActive;
 
     public void SetAmbientTargetingRange(float range) => _ambientTargetingRange = range;
 
     public void SetDirectionalTargetingRange(float range) => _directionalTargetingRange = range;
 
-    internal float GetAmbientTargetingRange() => _ambientTargetingRange;
+    public float GetAmbientTargetingRange() => _ambientTargetingRange;
 
     public Entity? GetAmbientTarget() => _ambientTarget;
 
     public Entity? GetDirectionalTarget() => _directionalTarget;
 
-    protected override void OnDisable()
-    {
-        _ambientTarget = null;
-        _directionalTarget = null;
-    }
-
     protected override void Update()
     {
-        _directionalTargetingActive = PlayerInputComponent.IsMouseAiming() && _directionalTargetingRange > 0f;
+        _directionalTargetingActive = InputDevices.GetMouseButton(1) && _directionalTargetingRange > 0f;
         _distToAmbientTarget = float.MaxValue;
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;
-        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
 
         if (_ambientTarget is not null)
         {
-            var d = HorizontalDistance(own, _ambientTarget);
-            _distToAmbientTarget = d;
-            if (!IsLivingEnemy(_ambientTarget, enemies) || _ambientTargetingRange <= 0f ||
-                d > _ambientTargetingRange + _targetLossHysteresis || !IsPathToTargetClear(_ambientTarget.Transform.Position))
+            if (!Entity.IsAlive(_ambientTarget))
             {
                 _ambientTarget = null;
             }
-        }
-        if (_directionalTarget is not null)
-        {
-            var d = HorizontalDistance(own, _directionalTarget);
-            _distToDirectionalTarget = d;
-            if (!_directionalTargetingActive || !IsLivingEnemy(_directionalTarget, enemies) ||
-                d > _directionalTargetingRange + _targetLossHysteresis || !IsPathToTargetClear(_directionalTarget.Transform.Position))
+            else
             {
-                _directionalTarget = null;
+                var d = HorizontalDistance(_ambientTarget.Transform.Position, own);
+                _distToAmbientTarget = d;
+                if (d > _ambientTargetingRange + _targetLossHysteresis || !IsPathToTargetClear(_ambientTarget.Transform.Position))
+                {
+                    _ambientTarget = null;
+                }
             }
         }
 
-        SearchBestTargets(own, enemies);
-    }
-
-    /// <summary>
-    /// Two rays half a path-width to each side of the line to <paramref name="targetPos"/>, against walls (not
-    /// triggers, the floor or characters); the path is clear only if neither hits.
-    /// </summary>
-    public bool IsPathToTargetClear(Vector3 targetPos)
-    {
-        var own = Transform.Position;
-        var v = targetPos - own;
-        var m = v.Length();
-        if (m <= 0f)
+        if (_directionalTarget is not null)
         {
-            return true;
+            if (!Entity.IsAlive(_directionalTarget))
+            {
+                _directionalTarget = null;
+            }
+            else
+            {
+                var d = HorizontalDistance(_directionalTarget.Transform.Position, own);
+                _distToDirectionalTarget = d;
+                if (!_directionalTargetingActive || d > _directionalTargetingRange + _targetLossHysteresis ||
+                    !IsPathToTargetClear(_directionalTarget.Transform.Position))
+                {
+                    _directionalTarget = null;
+                }
+            }
         }
-        var dir = v / m;
-        var side = Vector3.Cross(v, Rotation.Up);
-        side = side.LengthSquared() > 0f ? Vector3.Normalize(side) * _clearPathRadius : Vector3.Zero;
-        var leftBlocked = Physics.Raycast(own + side, dir, m, DashTargetingComponent.BlockingMask);
-        var rightBlocked = Physics.Raycast(own - side, dir, m, DashTargetingComponent.BlockingMask);
-        if (DebugSettings.IsActive(DebugKit.Targeting))
-        {
-            GDK.DrawLine(own + side, own + side + v, Color.Blue);
-            GDK.DrawLine(own - side, own - side + v, Color.Blue);
-        }
-        return !leftBlocked && !rightBlocked;
-    }
 
-    private void SearchBestTargets(Vector3 own, IReadOnlyList<Entity> enemies)
-    {
-        var range = _ambientTargetingRange;
+        var r = _ambientTargetingRange;
         if (_ambientTarget is not null)
         {
-            range = MathF.Min(_distToAmbientTarget + ChangeRangeFactor * _targetChangeHysteresis, range);
+            r = MathF.Min(_distToAmbientTarget + 1.1f * _targetChangeHysteresis, r);
         }
-        var searchAmbient = range > 0f;
-        var rangeSq = range * range;
-        var directionalRangeSq = _directionalTargetingRange * _directionalTargetingRange;
         var cursorDir = InputManager.GetInstance().GetCursorDir();
-        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
-
         Entity? bestAmbient = null;
         var bestSq = float.MaxValue;
         Entity? bestDirectional = null;
         var bestScore = float.MinValue;
+        var bestAmbientSq = 0f;
+        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
 
+        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
-            if (!Entity.IsAlive(enemy) || !enemy.ActiveInHierarchy)
+            if (!Entity.IsAlive(enemy))
             {
                 continue;
             }
-            var position = enemy.Transform.Position;
-            var v = position - own;
+            var pos = enemy.Transform.Position;
+            var v = pos - own;
             var s = v.X * v.X + v.Z * v.Z;
-            var trusted = enemy == _ambientTarget || enemy == _directionalTarget;
-            var foundClear = false;
-
-            if (searchAmbient && s < bestSq && s <= rangeSq)
+            var trusted = ReferenceEquals(enemy, _ambientTarget) || ReferenceEquals(enemy, _directionalTarget);
+            var clearFoundHere = false;
+            if (s < bestSq && s <= r * r)
             {
-                if (trusted || IsPathToTargetClear(position))
+                if (trusted || (clearFoundHere = IsPathToTargetClear(pos)))
                 {
-                    foundClear = !trusted;
                     bestAmbient = enemy;
                     bestSq = s;
+                    bestAmbientSq = s;
                 }
                 else
                 {
-                    continue; // blocked: not a candidate for either target
+                    continue; // blocked: the directional search doesn't see it either
                 }
             }
-
-            if (_directionalTargetingActive && s < directionalRangeSq)
+            if (_directionalTargetingActive && s < _directionalTargetingRange * _directionalTargetingRange)
             {
-                var length = v.Length();
-                var score = length > 0f ? Vector3.Dot(v / length, cursorDir) : 1f;
+                var len = v.Length();
+                var score = len > 1e-6f ? Vector3.Dot(v / len, cursorDir) : 0f;
                 if (drawScores)
                 {
-                    GDK.DrawText(score.ToString("0.00", CultureInfo.InvariantCulture), position, Color.Blue);
+                    GDK.DrawText(score.ToString("0.00", CultureInfo.InvariantCulture), pos, ColorNs.blue, false);
                 }
-                if (score > bestScore && (trusted || foundClear || IsPathToTargetClear(position)))
+                if (score > bestScore && (trusted || clearFoundHere || IsPathToTargetClear(pos)))
                 {
                     bestDirectional = enemy;
                     bestScore = score;
@@ -169,12 +138,12 @@ public sealed class TargetingComponent : Component
             }
         }
 
-        if (bestAmbient is not null && bestAmbient != _ambientTarget &&
-            MathF.Sqrt(bestSq) + _targetChangeHysteresis < _distToAmbientTarget)
+        if (bestAmbient is not null && !ReferenceEquals(bestAmbient, _ambientTarget) &&
+            MathF.Sqrt(bestAmbientSq) + _targetChangeHysteresis < _distToAmbientTarget)
         {
             _ambientTarget = bestAmbient;
         }
-        if (bestDirectional is not null && bestDirectional != _directionalTarget &&
+        if (bestDirectional is not null && !ReferenceEquals(bestDirectional, _directionalTarget) &&
             (_directionalTarget is null || bestScore + _targetScoreHysteresis > _directionalTargetScore))
         {
             _directionalTarget = bestDirectional;
@@ -182,26 +151,33 @@ public sealed class TargetingComponent : Component
         }
     }
 
-    private static float HorizontalDistance(Vector3 own, Entity target)
+    /// <summary>Both side rays of a path half a unit wide reach the target without meeting a wall.</summary>
+    public bool IsPathToTargetClear(Vector3 targetPos)
     {
-        var v = target.Transform.Position - own;
-        return MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        var own = Transform.Position;
+        var v = targetPos - own;
+        var m = v.Length();
+        if (m < 1e-6f)
+        {
+            return true;
+        }
+        var dir = v / m;
+        var cross = Vector3.Cross(v, Vector3.UnitY);
+        var side = cross.LengthSquared() > 1e-12f ? Vector3.Normalize(cross) * _clearPathRadius : Vector3.Zero;
+        var a = own + side;
+        var b = own - side;
+        if (DebugSettings.IsActive(DebugKit.Targeting))
+        {
+            GDK.DrawLine(a, a + v, ColorNs.blue, true);
+            GDK.DrawLine(b, b + v, ColorNs.blue, true);
+        }
+        return !Physics.Raycast(a, dir, out _, m, BlockingMask) && !Physics.Raycast(b, dir, out _, m, BlockingMask);
     }
 
-    /// <summary>Still in the enemy group (a killed enemy leaves it) and not destroyed.</summary>
-    private static bool IsLivingEnemy(Entity target, IReadOnlyList<Entity> enemies)
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
     {
-        if (!Entity.IsAlive(target))
-        {
-            return false;
-        }
-        for (var i = 0; i < enemies.Count; i++)
-        {
-            if (enemies[i] == target)
-            {
-                return true;
-            }
-        }
-        return false;
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }

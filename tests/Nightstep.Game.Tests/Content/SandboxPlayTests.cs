@@ -5,7 +5,6 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Ai;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
@@ -17,7 +16,7 @@ namespace Nightstep.Game.Tests.Content;
 /// <summary>The sandbox played headless through real input events, the way a player at the desk or on a phone does.</summary>
 public sealed class SandboxPlayTests : IDisposable
 {
-    private static readonly Vector3 AimingSpot = new(5f, 0f, -1f);
+    private static readonly Vector3 WalkTo = new(5f, 0f, -1f);
 
     private readonly GameTestWorld _world = new();
     private readonly ScriptedInput _input;
@@ -46,26 +45,26 @@ public sealed class SandboxPlayTests : IDisposable
     [InlineData(Aim.DashStickTouch, 720, 1280)]
     [InlineData(Aim.MouseRightButtonAndClick, 1280, 720)]
     [InlineData(Aim.GamepadRightStick, 1280, 720)]
-    public void Sandbox_WhenThePlayerWalksAimsAtADummyAndLetsGo_DashesToWithinHandOverRange(Aim aim, int width, int height)
+    public void Sandbox_WhenThePlayerWalksAimsAtTheSentryAndLetsGo_DashesInAndTakesItDown(Aim aim, int width, int height)
     {
         Screen.SetSize(width, height);
         SceneManager.LoadScene(GameScenes.Sandbox);
         _world.RunFrames(5);
         Assert.Equal(SandboxScene.PlayerStart, PlayerPosition with { Y = 0f });
 
-        WalkTo(AimingSpot);
-        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - AimingSpot), 0f, 0.4f);
+        WalkWithKeys();
+        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - WalkTo), 0f, 0.4f);
 
-        var dummy = World.Entities.Single(static e => e.Name == "Dummy 2");
+        var sentry = World.Entities.Single(static e => e.Name == SandboxEncounter.SentryName);
         var dash = Player.GetComponent<PlayerDashComponent>()!;
         var targeting = Player.GetComponent<DashTargetingComponent>()!;
         var dashBegun = 0;
         EventManager.RegisterListener(Player, EventTypeNS.OnDashBegin, _ => dashBegun++);
 
-        StartAiming(aim, dummy);
+        StartAiming(aim, sentry);
         _world.RunFrames(20);
         Assert.True(targeting.GetIsTargetingActive());
-        Assert.Same(dummy, targeting.GetTargetEntity());
+        Assert.Same(sentry, targeting.GetTargetEntity());
         Assert.InRange(GameTime.TimeScale, 0.1f, 0.2f); // slow motion while aiming
         Assert.Equal(DashState.Ready, dash.GetState());
 
@@ -74,21 +73,24 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Equal(DashState.Approach, dash.GetState());
 
         var closest = float.MaxValue;
-        for (var i = 0; i < 240 && dash.GetState() != DashState.Ready; i++)
+        for (var i = 0; i < 240 && dash.GetState() == DashState.Approach; i++)
         {
             _world.RunFrame();
-            closest = MathF.Min(closest, MathNs.GetHorizontalLength(dummy.Transform.Position - PlayerPosition));
+            closest = MathF.Min(closest, MathNs.GetHorizontalLength(sentry.Transform.Position - PlayerPosition));
         }
         Assert.InRange(closest, 0f, dash.p_transitionToTakedownRange);
+        Assert.Equal(DashState.Takedown, dash.GetState());
+        Assert.False(dash.HasCharge());
 
-        // the takedown plays in slow motion, kills the dummy and gives the charge back (the dummy looked aside)
-        RunUntilTakedownIsReady();
-        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        // the takedown plays in slow motion; the sentry faced away, so the charge comes back when it ends
+        for (var i = 0; i < 900 && dash.GetState() != DashState.Ready; i++)
+        {
+            _world.RunFrame();
+        }
+        Assert.DoesNotContain(sentry, CommonObjects.GetObjectList(ObjectGroups.Enemies));
         Assert.True(dash.HasCharge());
-        Assert.Equal(DashState.Ready, dash.GetState());
         _world.RunFrames(30);
-        Assert.Equal(1f, GameTime.TimeScale, 3);
+        Assert.Equal(1f, GameTime.TimeScale, 3); // back to normal speed, the last of the smoothing aside
         Assert.Equal(1, dashBegun);
     }
 
@@ -103,7 +105,7 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<SingletonManager>() is not null);
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<InputSettings>() is not null);
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<PlayerComponent>() is not null);
-        Assert.Equal(4, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count);
+        Assert.Equal(5, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count); // the encounter's guards, once
 
         var start = PlayerPosition;
         _input.Hold(Key.W);
@@ -111,108 +113,27 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Equal(4f, PlayerPosition.Z - start.Z, 1);
     }
 
-    [Fact]
-    public void Sandbox_WhenThePlayerSneaksBehindADummyAndDashesAtIt_KillsItAndGetsTheChargeBack()
+    /// <summary>Right, then up, releasing each key once the player has got there, as a person at the keyboard would.</summary>
+    private void WalkWithKeys()
     {
-        SceneManager.LoadScene(GameScenes.Sandbox);
-        _world.RunFrames(5);
-        var dummy = World.Entities.Single(static e => e.Name == "Dummy 2");
-        var behind = dummy.Transform.Position - dummy.Transform.Forward * 4f;
-        WalkTo(behind);
-        Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - behind), 0f, 0.4f);
-        var dash = Player.GetComponent<PlayerDashComponent>()!;
-
-        var toDummy = Vector3.Normalize((dummy.Transform.Position - PlayerPosition) with { Y = 0f });
-        _input.ConnectGamepad();
-        _input.Stick(GamepadAxis.RightX, toDummy.X);
-        _input.Stick(GamepadAxis.RightY, toDummy.Z);
-        _world.RunFrames(10);
-        Assert.Same(dummy, Player.GetComponent<DashTargetingComponent>()!.GetTargetEntity());
-        _input.Stick(GamepadAxis.RightX, 0f);
-        _input.Stick(GamepadAxis.RightY, 0f);
-        _world.RunFrame();
-        Assert.Equal(DashState.Approach, dash.GetState());
-        Assert.False(dash.HasCharge());
-
-        RunUntilTakedownIsReady();
-
-        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
-        Assert.Equal(3, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count);
-        Assert.True(dash.HasCharge());
-        Assert.Equal(DashState.Ready, dash.GetState());
-    }
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void Sandbox_WhenThePlayerTapsTheDashStickNextToADummy_TakesItDownAndTheBodyStaysLyingThere(int width, int height)
-    {
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene(GameScenes.Sandbox);
-        _world.RunFrames(5);
-        var dummy = World.Entities.Single(static e => e.Name == "Dummy 3");
-        WalkTo(dummy.Transform.Position + new Vector3(-1f, 0f, -2f));
-        Assert.Same(dummy, Player.GetComponent<TargetingComponent>()!.GetAmbientTarget());
-        var kills = 0;
-        EventManager.RegisterGlobalListener(EventTypeNS.OnEnemyKilled, _ => kills++);
-
-        var at = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f);
-        _input.TouchBegin(2, at);
-        _world.RunFrame();
-        _input.TouchEnd(2);
-        _world.RunFrame();
-        RunUntilTakedownIsReady();
-        _world.RunFrames(60);
-
-        Assert.Equal(0, dummy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.Equal(1, kills);
-        Assert.DoesNotContain(dummy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
-        Assert.True(Entity.IsAlive(dummy));
-        var modelUp = Vector3.Transform(Vector3.UnitY, dummy.Transform.Find("Model")!.Rotation);
-        Assert.InRange(modelUp.Y, -0.01f, 0.01f); // toppled flat
-        Assert.Equal(1f, GameTime.TimeScale, 3);
-    }
-
-    /// <summary>Along X first, then along Z, with the arrow keys, letting go of each key once there, as a person at the keyboard would.</summary>
-    private void WalkTo(Vector3 target)
-    {
-        var right = target.X > PlayerPosition.X;
-        _input.Hold(right ? Key.Right : Key.Left);
-        for (var i = 0; i < 600 && (right ? PlayerPosition.X < target.X - 0.15f : PlayerPosition.X > target.X + 0.15f); i++)
+        _input.Hold(Key.D);
+        for (var i = 0; i < 240 && PlayerPosition.X < WalkTo.X - 0.15f; i++)
         {
             _world.RunFrame();
         }
-        _input.Release(right ? Key.Right : Key.Left);
-        var up = target.Z > PlayerPosition.Z;
-        _input.Hold(up ? Key.Up : Key.Down);
-        for (var i = 0; i < 600 && (up ? PlayerPosition.Z < target.Z - 0.15f : PlayerPosition.Z > target.Z + 0.15f); i++)
+        _input.Release(Key.D);
+        _input.Hold(Key.Up);
+        for (var i = 0; i < 240 && PlayerPosition.Z < WalkTo.Z - 0.15f; i++)
         {
             _world.RunFrame();
         }
-        _input.Release(up ? Key.Up : Key.Down);
+        _input.Release(Key.Up);
         _world.RunFrames(5);
     }
 
-    /// <summary>Runs frames until the takedown has been through its kill and cooldown (at most 20 s of real frames).</summary>
-    private void RunUntilTakedownIsReady()
+    private void StartAiming(Aim aim, Entity target)
     {
-        var takedown = Player.GetComponent<PlayerTakedownComponent>()!;
-        for (var i = 0; i < 1200 && takedown.GetState() == TakedownState.Ready; i++)
-        {
-            _world.RunFrame();
-        }
-        Assert.NotEqual(TakedownState.Ready, takedown.GetState());
-        for (var i = 0; i < 1200 && takedown.GetState() != TakedownState.Ready; i++)
-        {
-            _world.RunFrame();
-        }
-        Assert.Equal(TakedownState.Ready, takedown.GetState());
-    }
-
-    private void StartAiming(Aim aim, Entity dummy)
-    {
-        var toDummy = Vector3.Normalize((dummy.Transform.Position - PlayerPosition) with { Y = 0f });
+        var toTarget = Vector3.Normalize((target.Transform.Position - PlayerPosition) with { Y = 0f });
         switch (aim)
         {
             case Aim.DashStickTouch:
@@ -222,20 +143,20 @@ public sealed class SandboxPlayTests : IDisposable
                 var radius = 0.15f * MathF.Min(Screen.Width, Screen.Height);
                 _input.TouchBegin(5, start);
                 _world.RunFrame();
-                _input.TouchMove(5, start + new Vector2(toDummy.X, toDummy.Z) * radius);
+                _input.TouchMove(5, start + new Vector2(toTarget.X, toTarget.Z) * radius);
                 break;
             }
             case Aim.MouseRightButtonAndClick:
             {
-                var screen = Camera.Main!.WorldToScreenPoint(dummy.Transform.Position + new Vector3(0f, 0.9f, 0f));
+                var screen = Camera.Main!.WorldToScreenPoint(target.Transform.Position + new Vector3(0f, 0.9f, 0f));
                 _input.MouseAt(new Vector2(screen.X, screen.Y));
                 _input.MouseButton(1, true);
                 break;
             }
             case Aim.GamepadRightStick:
                 _input.ConnectGamepad();
-                _input.Stick(GamepadAxis.RightX, toDummy.X);
-                _input.Stick(GamepadAxis.RightY, toDummy.Z);
+                _input.Stick(GamepadAxis.RightX, toTarget.X);
+                _input.Stick(GamepadAxis.RightY, toTarget.Z);
                 break;
         }
     }

@@ -2,7 +2,6 @@
 // template, and helpers to add walls and standing targets.
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
@@ -49,30 +48,13 @@ public sealed class PlayerRig : IDisposable
 
     public void Dispose() => World.Dispose();
 
-    public TargetingComponent EnemyTargeting => Player.GetComponent<TargetingComponent>()!;
-
-    public PlayerTakedownComponent Takedown => Player.GetComponent<PlayerTakedownComponent>()!;
-
-    /// <summary>A standing target in the enemy group, built like the sandbox's dummies, facing <paramref name="yaw"/>.</summary>
-    public Entity AddTarget(Vector3 position, string name = "Target", float yaw = 0f)
+    /// <summary>A standing target in the enemy group, built like the sandbox's dummies.</summary>
+    public Entity AddTarget(Vector3 position, string name = "Target")
     {
-        var target = Engine.Core.World.Instantiate(DummyTemplate.Get(), position, Rotation.FromYaw(yaw));
+        var target = Engine.Core.World.Instantiate(DummyTemplate.Get(), position, Quaternion.Identity);
         target.Name = name;
         return target;
     }
-
-    /// <summary>A post in the enemy group with nothing else: no health, no facing.</summary>
-    public static Entity AddBareTarget(Vector3 position, string name = "Bare target") =>
-        GameTestWorld.Build(name, e =>
-        {
-            e.Layer = Layers.Characters;
-            e.Transform.Position = position;
-            var capsule = e.AddComponent<CapsuleCollider>();
-            capsule.Radius = DummyTemplate.Radius;
-            capsule.Height = DummyTemplate.Height;
-            capsule.Center = new Vector3(0f, DummyTemplate.Height * 0.5f, 0f);
-            e.AddComponent<EnemyGroupMember>();
-        });
 
     /// <summary>A wall block on the default layer, from below the floor upwards.</summary>
     public Entity AddWall(Vector3 centre, Vector3 size, int layer = Layers.Default)

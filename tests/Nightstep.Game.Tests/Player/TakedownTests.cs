@@ -1,300 +1,150 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
-using Nightstep.Engine.Platform;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
 using Nightstep.Game.Player;
+using Nightstep.Game.Tests.Ai;
 
 namespace Nightstep.Game.Tests.Player;
 
-/// <summary>The real takedown on the real player: taps next to dummies, dashes that hand over, and enemies built for the case.</summary>
-public sealed class TakedownTests : IDisposable
+public class TakedownTests
 {
-    private static readonly EventTypeNS[] _playerEventTypes = [EventTypeNS.OnTakedownBegin, EventTypeNS.OnTakedownSuccess, EventTypeNS.InterruptInvisibility];
-
-    private readonly PlayerRig _rig = new();
-    private readonly List<EventTypeNS> _playerEvents = [];
-
-    public TakedownTests()
+    /// <summary>The arena with a guard and the real player; events on both entities recorded in order.</summary>
+    private sealed class Rig : IDisposable
     {
-        foreach (var type in _playerEventTypes)
+        public readonly AiArena Arena = new();
+        public readonly Entity Guard;
+        public readonly Entity Player;
+        public readonly List<string> Events = new();
+
+        public Rig(Vector3 guardPos, float guardYaw, Vector3 playerPos, int guardHealth = 1)
         {
-            EventManager.RegisterListener(_rig.Player, type, _ => _playerEvents.Add(type));
-        }
-    }
-
-    public void Dispose() => _rig.Dispose();
-
-    private PlayerTakedownComponent Takedown => _rig.Takedown;
-
-    public enum Tap
-    {
-        SpaceKey,
-        DashStickTap,
-        GamepadSouth,
-    }
-
-    private static List<bool> RecordVictimToggles(Entity enemy)
-    {
-        var toggles = new List<bool>();
-        EventManager.RegisterListener(enemy, EventTypeNS.TakedownVictimToggled, p => toggles.Add(((EventParam<bool>)p!).GetParam()));
-        return toggles;
-    }
-
-    /// <summary>One press or tap, released again, in the frames it takes.</summary>
-    private void Press(Tap tap)
-    {
-        switch (tap)
-        {
-            case Tap.SpaceKey:
-                _rig.Input.Hold(Key.Space);
-                _rig.World.RunFrame();
-                _rig.Input.Release(Key.Space);
-                break;
-            case Tap.DashStickTap:
+            Arena.Bake();
+            Guard = Arena.Guard(guardPos, guardYaw);
+            Guard.GetComponent<HealthComponent>()!.p_maxHealth = guardHealth;
+            Guard.SetActive(false);
+            Guard.SetActive(true);
+            Player = Arena.AddPlayer(playerPos);
+            foreach (var (entity, type) in new[]
+                     {
+                         (Guard, EventTypeNS.TakedownVictimToggled), (Guard, EventTypeNS.OnDeath),
+                         (Player, EventTypeNS.OnTakedownBegin), (Player, EventTypeNS.OnTakedownSuccess), (Player, EventTypeNS.InterruptInvisibility),
+                     })
             {
-                var at = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f);
-                _rig.Input.TouchBegin(3, at);
-                _rig.World.RunFrame();
-                _rig.Input.TouchEnd(3);
-                _rig.World.RunFrame();
-                break;
+                var name = type.ToString();
+                EventManager.RegisterListener(entity, type, p => Events.Add(name + (EventParam.GetParam(p, out bool b) ? "=" + b : "")));
             }
-            case Tap.GamepadSouth:
-                _rig.Input.ConnectGamepad();
-                _rig.Input.PadButton(GamepadButton.South, true);
-                _rig.World.RunFrame();
-                _rig.Input.PadButton(GamepadButton.South, false);
-                break;
+            EventManager.RegisterGlobalListener(EventTypeNS.OnEnemyKilled, _ => Events.Add("OnEnemyKilled"));
+            Arena.World.RunFrame(AiArena.Dt);
+            Log.Clear();
         }
-    }
 
-    /// <summary>Runs frames while the takedown is in <paramref name="state"/>; returns the game time that took.</summary>
-    private float RunWhile(TakedownState state, Action? eachFrame = null)
-    {
-        var start = GameTime.Time;
-        for (var i = 0; i < 2000 && Takedown.GetState() == state; i++)
+        public PlayerTakedownComponent Takedown => Player.GetComponent<PlayerTakedownComponent>()!;
+
+        public TargetingComponent Targeting => Player.GetComponent<TargetingComponent>()!;
+
+        public void Tap()
         {
-            _rig.World.RunFrame();
-            eachFrame?.Invoke();
+            Arena.Input!.Hold(Key.Space);
+            Arena.World.RunFrame(AiArena.Dt);
+            Arena.Input.Release(Key.Space);
         }
-        Assert.NotEqual(state, Takedown.GetState());
-        return GameTime.Time - start;
-    }
 
-    [Theory]
-    [InlineData(Tap.SpaceKey)]
-    [InlineData(Tap.DashStickTap)]
-    [InlineData(Tap.GamepadSouth)]
-    public void Proximity_WhenTappedNextToAnEnemy_ClosesInKillsInSlowMotionAndCoolsDown(Tap tap)
-    {
-        var enemy = _rig.AddTarget(new Vector3(0.5f, 0f, 2f));
-        var toggles = RecordVictimToggles(enemy);
-        var deaths = new List<Entity?>();
-        EventManager.RegisterListener(enemy, EventTypeNS.OnDeath, p => deaths.Add(((EventParam<Entity?>)p!).GetParam()));
-        _rig.World.RunFrames(2);
-        Assert.Same(enemy, _rig.EnemyTargeting.GetAmbientTarget());
-        var rangesWhileBusy = new HashSet<float>();
-        void WatchRange() => rangesWhileBusy.Add(Takedown.GetState() == TakedownState.Ready ? -1f : _rig.EnemyTargeting.GetAmbientTargetingRange());
-
-        Press(tap);
-        Assert.Equal(TakedownState.Approach, Takedown.GetState());
-        Assert.Same(enemy, Takedown.GetTarget());
-        Assert.Equal([true], toggles);
-        Assert.True(_rig.Movement.IsExternallyDisabled());
-        Assert.Equal(0.1f, TimeScaleManager.GetInstance().GetLowestTimescale());
-        WatchRange();
-
-        RunWhile(TakedownState.Approach, WatchRange);
-        Assert.Equal(TakedownState.Takedown, Takedown.GetState());
-        Assert.InRange(Vector3.Distance(enemy.Transform.Position, _rig.Position), 0f, Takedown.p_approachDistanceSuccess);
-        Assert.Equal([EventTypeNS.OnTakedownBegin], _playerEvents);
-        Assert.Equal(1, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-
-        var kill = RunWhile(TakedownState.Takedown, WatchRange);
-        Assert.InRange(kill, 0.5f, 0.52f);
-        Assert.InRange(GameTime.TimeScale, 0.1f, 0.15f); // the kill played in slow motion
-        Assert.Equal(TakedownState.Cooldown, Takedown.GetState());
-        Assert.Equal(_playerEventTypes, _playerEvents);
-        Assert.Equal([true, false], toggles);
-        Assert.Equal([_rig.Player], deaths);
-        Assert.Equal(0, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.DoesNotContain(enemy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
-        Assert.False(_rig.Movement.IsExternallyDisabled());
-        Assert.Equal(1f, TimeScaleManager.GetInstance().GetLowestTimescale());
-
-        var cooldown = RunWhile(TakedownState.Cooldown, WatchRange);
-        Assert.InRange(cooldown, 0.5f, 0.55f);
-        Assert.Equal([0f], rangesWhileBusy.Where(static r => r >= 0f));
-        Assert.Equal(Takedown.p_takedownRange, _rig.EnemyTargeting.GetAmbientTargetingRange());
-        Assert.Null(_rig.EnemyTargeting.GetAmbientTarget()); // the body is no enemy any more
-        _rig.World.RunFrames(30);
-        Assert.Equal(1f, GameTime.TimeScale, 3);
+        public void Dispose() => Arena.Dispose();
     }
 
     [Fact]
-    public void Proximity_WhenNoEnemyIsClose_DoesNothing()
+    public void ProximityTakedown_FromBehind_ApproachesInSlowMotionKillsAndCoolsDown()
     {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 3f));
-        _rig.World.RunFrames(2);
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        Assert.Same(rig.Guard, rig.Targeting.GetAmbientTarget());
 
-        Press(Tap.SpaceKey);
-        _rig.World.RunFrames(5);
+        rig.Tap();
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        Assert.Equal(0f, rig.Targeting.GetAmbientTargetingRange());
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        rig.Arena.World.RunFrame(AiArena.Dt); // the guard's AI chose before the player's tap in that frame
+        Assert.Equal(RuleAiState.TakedownVictim, AiArena.CurrentOf(rig.Guard));
 
-        Assert.Equal(TakedownState.Ready, Takedown.GetState());
-        Assert.Empty(_playerEvents);
-        Assert.Equal(1, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Takedown, 2f) > 0f);
+        Assert.True(GameTime.TimeScale < 0.5f);
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 8f) > 0f);
+
+        Assert.Equal(["TakedownVictimToggled=True", "OnTakedownBegin", "TakedownVictimToggled=False", "OnTakedownSuccess",
+            "InterruptInvisibility", "OnDeath", "OnEnemyKilled"], rig.Events);
+        Assert.DoesNotContain(rig.Guard, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(Entity.IsAlive(rig.Guard)); // the body stays
+        Assert.Equal(0f, rig.Targeting.GetAmbientTargetingRange());
+
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 4f) > 0f);
+        Assert.Equal(2.5f, rig.Targeting.GetAmbientTargetingRange());
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled); // its body stays switched off
+        Assert.False(rig.Guard.GetComponent<CharacterController>()!.Enabled);
     }
 
     [Fact]
-    public void Proximity_WhenAnEnemyInCombatFacesThePlayer_FailsWithoutEffectYetADashTakesItDown()
+    public void ProximityTakedown_OnAGuardInCombatFacingThePlayer_FailsButADashTakesItDown()
     {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 2f), yaw: 180f);
-        enemy.AddComponent<DetectionComponent>().SetDetectionState(DetectionComponent.DetectionState.Combat);
-        var toggles = RecordVictimToggles(enemy);
-        _rig.World.RunFrames(2);
-        Assert.True(enemy.GetComponent<DetectionComponent>()!.GetCanDefendFromPlayer());
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 180f, Vector3.Zero);
+        var detection = rig.Guard.GetComponent<DetectionComponent>()!;
+        detection.SetDetectionState(DetectionComponent.DetectionState.Combat);
+        detection._currentDetectionRatio = 1f;
+        // no reach: it can defend itself but never strikes first
+        detection.p_killRange = 0f;
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        Assert.True(detection.GetCanDefendFromPlayer());
 
-        Press(Tap.SpaceKey);
-        Assert.Equal(TakedownState.Cooldown, Takedown.GetState());
-        Assert.Equal(1f, TimeScaleManager.GetInstance().GetLowestTimescale());
-        Assert.Empty(toggles);
-        Assert.False(_rig.Movement.IsExternallyDisabled());
-        var cooldown = RunWhile(TakedownState.Cooldown);
-        Assert.InRange(cooldown, 0.5f, 0.52f);
-        Assert.Empty(_playerEvents);
-        Assert.Equal(1, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        rig.Tap();
 
-        _rig.AimWithGamepad(Vector3.UnitZ);
-        _rig.ReleaseGamepadAim();
-        RunWhile(TakedownState.Ready);
-        RunWhile(TakedownState.Approach);
-        RunWhile(TakedownState.Takedown);
+        Assert.Equal(TakedownState.Cooldown, rig.Takedown.GetState());
+        Assert.Empty(rig.Events);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        var cooldown = rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 2f);
+        Assert.InRange(cooldown, 0.45f, 0.55f);
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
 
-        Assert.Equal(0, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.Equal([true, true, false], toggles); // the dash's launch, the takedown's approach, its end
-        Assert.False(_rig.Dash.HasCharge()); // it faced the player: no refund
-    }
-
-    [Theory]
-    [InlineData(0f, true)] // from behind: the charge comes back
-    [InlineData(180f, false)] // facing the player: spent for good
-    public void DashTakedown_WhenItEnds_RefundsTheChargeOnlyIfTheVictimLookedAway(float victimYaw, bool refunds)
-    {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 6f), yaw: victimYaw);
-        _rig.AimWithGamepad(Vector3.UnitZ);
-        _rig.ReleaseGamepadAim();
-        Assert.False(_rig.Dash.HasCharge());
-
-        RunWhile(TakedownState.Ready);
-        Assert.Equal(DashState.Takedown, _rig.Dash.GetState());
-        RunWhile(TakedownState.Approach);
-        Assert.Equal(refunds, _rig.Dash.IsDashTargetingAvailable()); // a chained dash may be aimed during a refunding kill
-        RunWhile(TakedownState.Takedown);
-
-        Assert.Equal(DashState.Ready, _rig.Dash.GetState());
-        Assert.Equal(refunds, _rig.Dash.HasCharge());
-        Assert.Equal(0, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        rig.Takedown.TriggerTakedown(rig.Guard); // what the dash does on reaching it
+        Assert.True(rig.Arena.RunUntil(() => rig.Events.Contains("OnDeath"), 8f) > 0f);
     }
 
     [Fact]
-    public void DashTakedown_WhenTheNextDashIsAimedDuringTheKill_ChainsIntoASecondTakedownAndKeepsTheCharge()
+    public void Takedown_WhenTheVictimVanishesDuringTheApproach_PlaysTheKillPhaseWithoutAVictim()
     {
-        var first = _rig.AddTarget(new Vector3(0f, 0f, 6f), "First");
-        var second = _rig.AddTarget(new Vector3(5f, 0f, 8f), "Second", yaw: 90f); // looks away from where the player will be
-        _rig.AimWithGamepad(Vector3.UnitZ);
-        _rig.ReleaseGamepadAim();
-        RunWhile(TakedownState.Ready);
-        RunWhile(TakedownState.Approach);
-        Assert.True(Takedown.IsDuringTakedown());
+        using var rig = new Rig(new Vector3(0f, 0f, 2.4f), 0f, Vector3.Zero);
+        rig.Tap();
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        rig.Events.Clear();
 
-        _rig.AimWithGamepad(second.Transform.Position - _rig.Position);
-        _rig.ReleaseGamepadAim();
-        Assert.True(Takedown.IsDuringTakedown()); // queued, not launched: the kill is still playing
-        RunWhile(TakedownState.Takedown);
-        _rig.World.RunFrame();
-        Assert.Equal(DashState.Approach, _rig.Dash.GetState());
-        Assert.Same(second, _rig.Dash.GetTargetEntity());
+        World.Destroy(rig.Guard);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        Assert.Equal(TakedownState.Takedown, rig.Takedown.GetState());
+        rig.Arena.World.RunFrame(AiArena.Dt);
 
-        RunWhile(TakedownState.Cooldown);
-        RunWhile(TakedownState.Approach);
-        RunWhile(TakedownState.Takedown);
-
-        Assert.Equal(0, first.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.Equal(0, second.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.True(_rig.Dash.HasCharge());
+        Assert.Equal(TakedownState.Cooldown, rig.Takedown.GetState());
+        Assert.Equal(["OnTakedownBegin"], rig.Events);
     }
 
     [Fact]
-    public void Approach_WhenTheVictimDisappears_StillPlaysAnEmptyKillAndReportsNothing()
+    public void Takedown_OnAGuardWithTwoHitPoints_LeavesItAliveWithItsBodySwitchedOff()
     {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 2f));
-        var toggles = RecordVictimToggles(enemy);
-        Takedown.TriggerTakedown(enemy);
-        Assert.Equal(TakedownState.Approach, Takedown.GetState());
-        Engine.Core.World.Destroy(enemy);
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero, guardHealth: 2);
 
-        _rig.World.RunFrame();
-        Assert.Equal(TakedownState.Takedown, Takedown.GetState());
-        _rig.World.RunFrame();
+        rig.Tap();
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 8f) > 0f);
 
-        Assert.Equal(TakedownState.Cooldown, Takedown.GetState());
-        Assert.Equal([EventTypeNS.OnTakedownBegin], _playerEvents);
-        Assert.Equal([true], toggles);
-        Assert.Equal(1f, TimeScaleManager.GetInstance().GetLowestTimescale());
-        Assert.False(_rig.Movement.IsExternallyDisabled());
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.DoesNotContain("OnDeath", rig.Events);
+        Assert.Contains(rig.Guard, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        Assert.False(EnemyBodyPartsEnabled(rig.Guard));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Takedown_OfAnEnemyWithTwoHitPoints_LeavesItAliveAndItsBodyPartsDisabledOnlyIfItHadAllThree(bool withAgent)
-    {
-        var enemy = GameTestWorld.Build("Guard", e =>
-        {
-            e.Layer = Layers.Characters;
-            e.Transform.Position = new Vector3(0f, 0f, 2f);
-            var capsule = e.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.4f;
-            capsule.Height = 1.8f;
-            capsule.Center = new Vector3(0f, 0.9f, 0f);
-            var controller = e.AddComponent<CharacterController>();
-            controller.Radius = 0.4f;
-            controller.Height = 1.8f;
-            controller.Center = new Vector3(0f, 0.9f, 0f);
-            if (withAgent)
-            {
-                e.AddComponent<NavMeshAgent>();
-            }
-            e.AddComponent<HealthComponent>().p_maxHealth = 2;
-            e.AddComponent<EnemyGroupMember>();
-        });
-        var deaths = 0;
-        EventManager.RegisterListener(enemy, EventTypeNS.OnDeath, _ => deaths++);
-        _rig.World.RunFrames(2);
-
-        Takedown.TriggerTakedown(enemy);
-        var approach = RunWhile(TakedownState.Approach);
-        RunWhile(TakedownState.Takedown);
-        _rig.World.RunFrames(60);
-
-        Assert.Equal(1, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
-        Assert.Equal(0, deaths);
-        Assert.Equal(!withAgent, enemy.GetComponent<CapsuleCollider>()!.Enabled);
-        Assert.Equal(!withAgent, enemy.GetComponent<CharacterController>()!.Enabled);
-        if (withAgent)
-        {
-            Assert.False(enemy.GetComponent<NavMeshAgent>()!.Enabled);
-            Assert.InRange(approach, 0f, 0.2f);
-        }
-        else
-        {
-            // the standing body keeps the player out of reach: the approach gives up its way in after a second
-            Assert.InRange(approach, PlayerTakedownComponent.ApproachTimeLimit, PlayerTakedownComponent.ApproachTimeLimit + 0.02f);
-        }
-    }
+    private static bool EnemyBodyPartsEnabled(Entity e) =>
+        e.GetComponent<CapsuleCollider>()!.Enabled || e.GetComponent<CharacterController>()!.Enabled;
 }

@@ -1,130 +1,130 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Mathematics;
-using Nightstep.Engine.Rendering;
-using Nightstep.Game.Ai;
+using Nightstep.Engine.Physics;
+using Nightstep.Game.Core;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Tests.Player;
 
-/// <summary>The player's enemy targeting on the real player, with dummies as enemies; the takedown keeps the ambient range at 2.5 while ready.</summary>
-public sealed class TargetingTests : IDisposable
+public class TargetingTests
 {
-    private readonly PlayerRig _rig = new();
-
-    public void Dispose() => _rig.Dispose();
-
-    private TargetingComponent Targeting => _rig.EnemyTargeting;
-
-    private static void MoveTo(Entity enemy, Vector3 position) => enemy.Transform.Position = position;
-
-    [Theory]
-    [InlineData(1.9f, false)] // only 0.1 nearer than the current target: it stays
-    [InlineData(1.7f, true)] // 0.3 nearer: the newcomer takes over
-    public void AmbientTarget_WhenAThirdEnemyComesCloser_TakesOverOnlyWhenNearerByMoreThanTheMargin(float newcomerDistance, bool takesOver)
+    /// <summary>A player at the origin with only the targeting component; enemies are bodies in the enemy group.</summary>
+    private sealed class Rig : IDisposable
     {
-        var near = _rig.AddTarget(new Vector3(2f, 0f, 0f), "Near");
-        _rig.AddTarget(new Vector3(0f, 0f, 2.3f), "Far");
-        _rig.World.RunFrames(2);
-        Assert.Same(near, Targeting.GetAmbientTarget());
+        private readonly GameTestWorld _world = new();
+        public readonly TargetingComponent Targeting;
+        public readonly ScriptedInput Input;
 
-        var newcomer = _rig.AddTarget(new Vector3(-2.4f, 0f, 0f), "Newcomer");
-        _rig.World.RunFrames(2);
-        Assert.Same(near, Targeting.GetAmbientTarget());
-        MoveTo(newcomer, new Vector3(-newcomerDistance, 0f, 0f));
-        _rig.World.RunFrames(2);
-
-        Assert.Same(takesOver ? newcomer : near, Targeting.GetAmbientTarget());
-    }
-
-    public enum Loss
-    {
-        WithinTheMarginBeyondTheRange,
-        BeyondTheMargin,
-        AWallBlocksOneSide,
-        RangeZero,
-        Killed,
-    }
-
-    [Theory]
-    [InlineData(Loss.WithinTheMarginBeyondTheRange, false)]
-    [InlineData(Loss.BeyondTheMargin, true)]
-    [InlineData(Loss.AWallBlocksOneSide, true)]
-    [InlineData(Loss.RangeZero, true)]
-    [InlineData(Loss.Killed, true)]
-    public void AmbientTarget_WhenItsSituationChanges_IsDroppedExactlyWhenItLeavesReach(Loss loss, bool dropped)
-    {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 2f));
-        _rig.World.RunFrames(2);
-        Assert.Same(enemy, Targeting.GetAmbientTarget());
-
-        switch (loss)
+        public Rig()
         {
-            case Loss.WithinTheMarginBeyondTheRange:
-                MoveTo(enemy, new Vector3(0f, 0f, 2.7f));
-                break;
-            case Loss.BeyondTheMargin:
-                MoveTo(enemy, new Vector3(0f, 0f, 2.8f));
-                break;
-            case Loss.AWallBlocksOneSide:
-                _rig.AddWall(new Vector3(0.5f, 1f, 1f), new Vector3(0.2f, 3f, 0.2f));
-                break;
-            case Loss.RangeZero:
-                Targeting.SetAmbientTargetingRange(0f);
-                break;
-            case Loss.Killed:
-                enemy.GetComponent<HealthComponent>()!.TakeDamage(1, _rig.Player);
-                break;
-        }
-        _rig.World.RunFrame();
-        if (loss == Loss.RangeZero)
-        {
-            Targeting.SetAmbientTargetingRange(0f); // the takedown would set it back while ready; hold it at 0
-            _rig.World.RunFrame();
+            Input = new ScriptedInput(_world.Platform);
+            var floor = new Entity("Floor") { Layer = Layers.Floor };
+            floor.AddComponent<BoxCollider>().Size = new Vector3(100f, 0.2f, 100f);
+            Targeting = new Entity("Player") { Layer = Layers.Characters }.AddComponent<TargetingComponent>();
         }
 
-        Assert.Equal(dropped, Targeting.GetAmbientTarget() is null);
+        public Entity Enemy(Vector3 position)
+        {
+            var e = new Entity("Enemy") { Layer = Layers.Characters };
+            e.Transform.Position = position;
+            var body = e.AddComponent<CapsuleCollider>();
+            body.IsStatic = false;
+            CommonObjects.RegisterObjectToGroup(e, ObjectGroups.Enemies);
+            return e;
+        }
+
+        public Entity Pillar(Vector3 position, float width)
+        {
+            var e = new Entity("Pillar") { Layer = Layers.Default };
+            e.Transform.Position = position + new Vector3(0f, 0.75f, 0f); // from below the floor, so rays at floor height meet it
+            e.AddComponent<BoxCollider>().Size = new Vector3(width, 2.5f, width);
+            return e;
+        }
+
+        public void Frame() => _world.RunFrame();
+
+        public void Dispose() => _world.Dispose();
     }
 
     [Fact]
-    public void AmbientTarget_WhenAThinPillarBlocksOnlyOneSide_IsNotReachableThoughTheDashWouldAcceptIt()
+    public void AmbientTarget_IsTheNearestWithAClearPathAndChangesOnlyForAClearlyNearerOne()
     {
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 2f));
-        _rig.AddWall(new Vector3(0.5f, 1f, 0.6f), new Vector3(0.2f, 3f, 0.2f));
-        _rig.World.RunFrames(3);
+        using var rig = new Rig();
+        var far = rig.Enemy(new Vector3(0f, 0f, 2.2f));
+        var near = rig.Enemy(new Vector3(1.8f, 0f, 0f));
+        rig.Frame();
+        Assert.Same(near, rig.Targeting.GetAmbientTarget());
 
-        Assert.Null(Targeting.GetAmbientTarget());
-        Assert.False(Targeting.IsPathToTargetClear(enemy.Transform.Position));
-        Assert.True(_rig.Targeting.IsPathToTargetClear(enemy.Transform.Position));
-    }
+        var third = rig.Enemy(new Vector3(-1.6f, 0f, 0f));
+        rig.Frame();
+        Assert.Same(near, rig.Targeting.GetAmbientTarget()); // 0.2 nearer: not enough
 
-    [Fact]
-    public void AmbientTarget_WhenTheNearerEnemyIsBehindAWall_PicksTheFartherOneWithAClearPath()
-    {
-        _rig.AddTarget(new Vector3(1.5f, 0f, 0f), "Behind the wall");
-        var open = _rig.AddTarget(new Vector3(0f, 0f, 2.2f), "In the open");
-        _rig.AddWall(new Vector3(0.9f, 1f, 0f), new Vector3(0.3f, 3f, 2f));
-        _rig.World.RunFrames(2);
-
-        Assert.Same(open, Targeting.GetAmbientTarget());
+        third.Transform.Position = new Vector3(-1.5f, 0f, 0f);
+        rig.Frame();
+        Assert.Same(third, rig.Targeting.GetAmbientTarget()); // 0.3 nearer
+        Assert.NotSame(far, rig.Targeting.GetAmbientTarget());
     }
 
     [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, "Right")]
-    public void DirectionalTarget_WhileTheRightButtonIsHeldOrNot_IsTheEnemyLinedUpWithTheCursor(bool rightButton, string? expected)
+    [InlineData(2.7f, true)]  // within the range plus the 0.25 loss hysteresis
+    [InlineData(2.8f, false)]
+    public void AmbientTarget_WhenItMovesAway_IsKeptUpToTheLossHysteresis(float distance, bool kept)
     {
-        var camera = new Entity("Camera").AddComponent<Camera>();
-        camera.Transform.SetPositionAndRotation(new Vector3(0f, 20f, 0f), Rotation.Euler(90f, 0f, 0f));
-        _rig.AddTarget(new Vector3(0f, 0f, 5f), "Ahead");
-        var right = _rig.AddTarget(new Vector3(5f, 0f, 1f), "Right");
-        Targeting.SetDirectionalTargetingRange(8f);
-        var screen = camera.WorldToScreenPoint(right.Transform.Position);
-        _rig.Input.MouseAt(new Vector2(screen.X, screen.Y));
-        _rig.Input.MouseButton(1, rightButton);
-        _rig.World.RunFrames(3);
+        using var rig = new Rig();
+        var enemy = rig.Enemy(new Vector3(0f, 0f, 2f));
+        rig.Frame();
 
-        Assert.Equal(expected, Targeting.GetDirectionalTarget()?.Name);
-        Assert.Null(Targeting.GetAmbientTarget()); // both are beyond the ambient range
+        enemy.Transform.Position = new Vector3(0f, 0f, distance);
+        rig.Frame();
+
+        Assert.Equal(kept, rig.Targeting.GetAmbientTarget() == enemy);
+    }
+
+    [Fact]
+    public void AmbientTarget_WithRangeZero_IsNone()
+    {
+        using var rig = new Rig();
+        rig.Enemy(new Vector3(0f, 0f, 1f));
+        rig.Frame();
+
+        rig.Targeting.SetAmbientTargetingRange(0f);
+        rig.Frame();
+
+        Assert.Null(rig.Targeting.GetAmbientTarget());
+    }
+
+    [Fact]
+    public void PathToTarget_WhenAThinPillarBlocksOnlyOneSideRay_IsNotClear()
+    {
+        using var rig = new Rig();
+        // half a unit to the right of the line to the enemy: the right side ray meets it, the left one does not
+        rig.Pillar(new Vector3(0.5f, 0f, 1.2f), 0.2f);
+        var enemy = rig.Enemy(new Vector3(0f, 0f, 2f));
+
+        rig.Frame();
+
+        Assert.False(rig.Targeting.IsPathToTargetClear(enemy.Transform.Position));
+        Assert.Null(rig.Targeting.GetAmbientTarget());
+        Assert.True(rig.Targeting.IsPathToTargetClear(new Vector3(-3f, 0f, 0f)));
+    }
+
+    [Fact]
+    public void DirectionalTarget_OnlyWhileTheRightButtonIsHeld_IsTheEnemyBestLinedUpWithTheCursor()
+    {
+        using var rig = new Rig();
+        rig.Targeting.SetDirectionalTargetingRange(10f);
+        rig.Targeting.SetAmbientTargetingRange(0f);
+        var ahead = rig.Enemy(new Vector3(0.5f, 0f, 6f)); // the cursor direction defaults to +Z
+        rig.Enemy(new Vector3(4f, 0f, 4f));
+        rig.Frame();
+        Assert.Null(rig.Targeting.GetDirectionalTarget());
+
+        rig.Input.MouseButton(1, true);
+        rig.Frame();
+        Assert.Same(ahead, rig.Targeting.GetDirectionalTarget());
+
+        rig.Input.MouseButton(1, false);
+        rig.Frame();
+        Assert.Null(rig.Targeting.GetDirectionalTarget());
     }
 }
