@@ -40,6 +40,9 @@ public sealed class PlayerDashComponent : Component
     [NonSerialized] private Collider? _collider;
     private DashState _state;
     [NonSerialized] private Entity? _targetEntity;
+
+    /// <summary>The enemy marked as the victim at launch and not yet handed to the takedown, which then owns it.</summary>
+    [NonSerialized] private Entity? _markedVictim;
     private Vector3 _targetPos;
     private Vector3 _dashDir;
     private bool _hasCharge = true;
@@ -142,6 +145,7 @@ public sealed class PlayerDashComponent : Component
 
     public void ResetToReady()
     {
+        ReleaseMarkedVictim();
         SetState(DashState.Ready);
         if (_collider is not null)
         {
@@ -205,6 +209,18 @@ public sealed class PlayerDashComponent : Component
                 _willTakedownRestoreCharge = true;
             }
             EventManager.SendEventGeneric(target, EventTypeNS.TakedownVictimToggled, true);
+            _markedVictim = target;
+        }
+    }
+
+    /// <summary>A dash that ends without reaching the takedown (blocked, arrived short, interrupted) frees its victim.</summary>
+    private void ReleaseMarkedVictim()
+    {
+        var victim = _markedVictim;
+        _markedVictim = null;
+        if (Entity.IsAlive(victim))
+        {
+            EventManager.SendEventGeneric(victim!, EventTypeNS.TakedownVictimToggled, false);
         }
     }
 
@@ -216,6 +232,7 @@ public sealed class PlayerDashComponent : Component
         if (_targetEntity is { IsDestroyed: false } target && _takedownComp is not null && h < p_transitionToTakedownRange)
         {
             _substateTimer = 0f;
+            _markedVictim = null;
             SetState(DashState.Takedown);
             _takedownComp.TriggerTakedown(target);
             CachedGameData.SetIsPlayerVisible(true);

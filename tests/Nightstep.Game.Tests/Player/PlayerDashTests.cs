@@ -153,6 +153,25 @@ public sealed class PlayerDashTests : IDisposable
     }
 
     [Fact]
+    public void Launch_WhenBlockedBeforeReachingItsVictim_FreesTheVictimWhenTheDashEnds()
+    {
+        // the low block lets the aim through but stops the walking capsule short of the guard
+        _rig.AddWall(new Vector3(0f, 0.9f, 4f), new Vector3(3f, 0.6f, 0.5f));
+        var guard = AddGuard(new Vector3(0f, 0f, 6f), 0f);
+        var victimEvents = new List<bool>();
+        EventManager.RegisterListener(guard, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
+
+        DashTowards(Vector3.UnitZ);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+        Assert.Same(guard, Dash.GetTargetEntity());
+        RunUntilReady();
+
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        Assert.Equal([true, false], victimEvents);
+        Assert.True(guard.GetComponent<Nightstep.Game.Ai.DetectionComponent>()!.IsDetectionEnabled());
+    }
+
+    [Fact]
     public void Launch_WhenTheEnemyHasNoDetection_NeverRefunds()
     {
         _rig.AddTarget(new Vector3(0f, 0f, 6f));
