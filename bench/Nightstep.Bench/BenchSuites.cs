@@ -8,5 +8,7 @@ public static class BenchSuites
         ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
         ["shapes"] = ShapesBench.Run,
+        ["particles"] = MediaBench.Particles,
+        ["audio-mix"] = MediaBench.AudioMix,
     };
 }
