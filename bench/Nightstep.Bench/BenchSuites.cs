@@ -10,5 +10,6 @@ public static class BenchSuites
         ["shapes"] = ShapesBench.Run,
         ["particles"] = MediaBench.Particles,
         ["audio-mix"] = MediaBench.AudioMix,
+        ["render"] = RenderSuite.Run,
     };
 }

@@ -1,5 +1,6 @@
 // The immediate-mode GUI pass: called from components' OnGui. Coordinates are pixels with the origin at the
 // top-left and y running down. The backend supplies the sink; headless runs record nothing.
+using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
@@ -19,7 +20,11 @@ public sealed class GuiStyle
     public Color TextColor = Color.White;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public bool WordWrap;
+    public bool Bold;
 }
+
+/// <summary>One corner of a GUI triangle: pixel position (top-left origin), texture coordinate, colour.</summary>
+public readonly record struct GuiVertex(Vector2 Position, Vector2 Uv, Color Color);
 
 /// <summary>What a backend implements to draw the GUI pass.</summary>
 public interface IGuiSink
@@ -28,12 +33,26 @@ public interface IGuiSink
     void Box(Rect rect, Color color);
     void DrawTexture(Rect rect, Texture texture, Color tint);
     /// <summary>Size in pixels of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
-    System.Numerics.Vector2 MeasureText(string text, float fontSize);
+    Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Draws the part <paramref name="uv"/> (0 to 1, top-left origin) of <paramref name="texture"/> into <paramref name="rect"/>.</summary>
+    void DrawTextureRegion(Rect rect, Texture texture, Rect uv, Color tint) => DrawTexture(rect, texture, tint);
+
+    /// <summary>Fills triangles (three vertices each), textured when <paramref name="texture"/> is set.</summary>
+    void FillTriangles(ReadOnlySpan<GuiVertex> vertices, Texture? texture) { }
+
+    /// <summary>Limits drawing to <paramref name="clip"/> in pixels; null draws everywhere.</summary>
+    void SetClip(Rect? clip) { }
 }
 
 public static class ImmediateGui
 {
+    private const int MaxClipDepth = 32;
+
     private static readonly GuiStyle _defaultStyle = new();
+    private static readonly Rect[] _clips = new Rect[MaxClipDepth];
+    private static int _clipDepth;
+    private static int _clipOverflow;
 
     /// <summary>The backend's drawing sink; null draws nothing.</summary>
     public static IGuiSink? Sink { get; set; }
@@ -47,13 +66,92 @@ public static class ImmediateGui
     /// </summary>
     public static System.Numerics.Matrix3x2 Matrix { get; set; } = System.Numerics.Matrix3x2.Identity;
 
+    /// <summary>The clip rectangle in force, or null when drawing is not clipped.</summary>
+    public static Rect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
+
     public static void Label(Rect rect, string text, GuiStyle? style = null) => Sink?.Label(rect, text, style ?? _defaultStyle, Tint);
 
     public static void Box(Rect rect, Color color) => Sink?.Box(rect, color * Tint);
 
     public static void DrawTexture(Rect rect, Texture texture) => Sink?.DrawTexture(rect, texture, Tint);
 
+    public static void DrawTexture(Rect rect, Texture texture, Rect uv) => Sink?.DrawTextureRegion(rect, texture, uv, Tint);
+
+    /// <summary>Fills triangles; each vertex colour is multiplied by the tint.</summary>
+    public static void FillTriangles(ReadOnlySpan<GuiVertex> vertices, Texture? texture = null)
+    {
+        if (Sink is null || vertices.Length < 3)
+        {
+            return;
+        }
+        if (Tint == Color.White)
+        {
+            Sink.FillTriangles(vertices, texture);
+            return;
+        }
+        Span<GuiVertex> tinted = vertices.Length <= 96 ? stackalloc GuiVertex[vertices.Length] : new GuiVertex[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            tinted[i] = v with { Color = v.Color * Tint };
+        }
+        Sink.FillTriangles(tinted, texture);
+    }
+
+    /// <summary>Clips what is drawn until the matching <see cref="EndClip"/> to <paramref name="rect"/> (within any clip already in force).</summary>
+    public static void BeginClip(Rect rect)
+    {
+        if (_clipDepth == MaxClipDepth)
+        {
+            _clipOverflow++;
+            return;
+        }
+        if (_clipDepth > 0)
+        {
+            rect = Intersect(rect, _clips[_clipDepth - 1]);
+        }
+        _clips[_clipDepth++] = rect;
+        Sink?.SetClip(rect);
+    }
+
+    public static void EndClip()
+    {
+        if (_clipOverflow > 0)
+        {
+            _clipOverflow--;
+            return;
+        }
+        if (_clipDepth == 0)
+        {
+            return;
+        }
+        _clipDepth--;
+        Sink?.SetClip(CurrentClip);
+    }
+
+    /// <summary>Drops clips left open (the backend calls it around each GUI pass).</summary>
+    public static void ResetClip()
+    {
+        var had = _clipDepth > 0;
+        _clipDepth = 0;
+        _clipOverflow = 0;
+        if (had)
+        {
+            Sink?.SetClip(null);
+        }
+    }
+
     /// <summary>Measured text size; a rough estimate when no backend is attached.</summary>
-    public static System.Numerics.Vector2 MeasureText(string text, float fontSize) =>
-        Sink?.MeasureText(text, fontSize) ?? new System.Numerics.Vector2(text.Length * fontSize * 0.55f, fontSize);
+    public static Vector2 MeasureText(string text, float fontSize) =>
+        Sink?.MeasureText(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.55f, fontSize);
+
+    /// <summary>The overlap of two rectangles (zero-sized when they do not meet).</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
 }

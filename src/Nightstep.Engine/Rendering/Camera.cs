@@ -1,4 +1,7 @@
-// A camera component: what the renderer draws from, and the notification the game hooks before each cull.
+// A perspective camera component: what the renderer draws from, the projection maths of screen points, and the
+// notification the game hooks before each camera culls. Matrices follow System.Numerics (row vectors:
+// clip = world * View * Projection) in the game's left-handed world: camera space has +X right, +Y up and +Z
+// forward; clip space is OpenGL's (x, y, z in [-1, 1] after the divide, z = -1 on the near plane).
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -8,7 +11,10 @@ namespace Nightstep.Engine.Rendering;
 
 public class Camera : Component
 {
-    private const float MinProjectedDepth = 1e-6f;
+    private const float MinFieldOfView = 1f;
+    private const float MaxFieldOfView = 179f;
+    private const float MinNearClip = 1e-3f;
+
     private static readonly List<Camera> _all = new();
     private static int _generation = -1;
 
@@ -22,24 +28,37 @@ public class Camera : Component
     /// <summary>The main camera is the first enabled camera marked as main.</summary>
     public bool IsMain = true;
 
-    /// <summary>Draw order among cameras; lower first.</summary>
+    /// <summary>Draw order among cameras; lower first. The first camera drawn clears the screen.</summary>
     public float Depth;
 
-    private static Action<Camera>? _beforeCull;
+    /// <summary>Layers this camera draws: bit n set draws entities on layer n.</summary>
+    public int CullingMask = ~0;
 
-    /// <summary>Raised for every camera right before it culls and draws.</summary>
+    /// <summary>The colour the screen is cleared to when this camera draws first.</summary>
+    public Color BackgroundColor = new(0.09f, 0.1f, 0.13f);
+
+    private static readonly List<Action<Camera>> _beforeCull = new();
+    private static Action<Camera>[] _beforeCullSnapshot = new Action<Camera>[4];
+
+    /// <summary>Raised for every camera right before it culls and draws. A failing handler is logged; the others still run.</summary>
     public static event Action<Camera>? BeforeCull
     {
-        // Refresh first, so a subscription made right after a world reset is not dropped by the next refresh.
         add
         {
             Refresh();
-            _beforeCull += value;
+            if (value is not null)
+            {
+                _beforeCull.Add(value);
+            }
         }
         remove
         {
             Refresh();
-            _beforeCull -= value;
+            var i = value is null ? -1 : _beforeCull.LastIndexOf(value);
+            if (i >= 0)
+            {
+                _beforeCull.RemoveAt(i);
+            }
         }
     }
 
@@ -68,23 +87,113 @@ public class Camera : Component
         }
     }
 
-    internal static void NotifyBeforeCull(Camera camera) => _beforeCull?.Invoke(camera);
+    /// <summary>Width over height of the screen the camera draws to.</summary>
+    public float Aspect => Screen.Aspect;
+
+    public int PixelWidth => Screen.Width;
+
+    public int PixelHeight => Screen.Height;
+
+    /// <summary>World to camera space: the inverse of the camera's position and rotation (scale ignored).</summary>
+    public Matrix4x4 ViewMatrix => CreateView(Transform.Position, Transform.Rotation);
+
+    public Matrix4x4 ProjectionMatrix => CreateProjection(FieldOfView, Aspect, NearClip, FarClip);
+
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>Whether the camera draws entities of <paramref name="layer"/>.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < 32u && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>
-    /// Where <paramref name="worldPoint"/> lands on the screen: x and y in pixels from the bottom-left corner,
-    /// z the depth in world units along the view direction (below 0 behind the camera). The camera looks along
-    /// the +Z axis of its transform with +Y up, and covers the whole screen.
+    /// The ray from the near plane through a screen point given in pixels with the origin at the bottom-left.
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    public Ray ScreenPointToRay(Vector2 screenPoint)
     {
-        var view = Quaternion.Inverse(Transform.Rotation).Rotate(worldPoint - Transform.Position);
-        var depth = view.Z;
-        // a point on the camera plane projects to infinity; keep the result finite with the side it lies on
-        var divisor = MathF.Abs(depth) > MinProjectedDepth ? depth : MathF.CopySign(MinProjectedDepth, depth);
-        var tanHalfFov = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
-        var ndcX = view.X / (divisor * tanHalfFov * Screen.Aspect);
-        var ndcY = view.Y / (divisor * tanHalfFov);
-        return new Vector3((ndcX + 1f) * 0.5f * Screen.Width, (ndcY + 1f) * 0.5f * Screen.Height, depth);
+        var (tanX, tanY) = HalfExtents();
+        var nx = 2f * screenPoint.X / PixelWidth - 1f;
+        var ny = 2f * screenPoint.Y / PixelHeight - 1f;
+        var local = new Vector3(nx * tanX, ny * tanY, 1f);
+        var rotation = Transform.Rotation;
+        var near = SafeNear(NearClip);
+        return new Ray(Transform.Position + rotation.Rotate(local * near), rotation.Rotate(local));
+    }
+
+    /// <summary>
+    /// Projects a world point: x and y in pixels with the origin at the bottom-left, z the distance in world units
+    /// in front of the camera (negative behind it, where x and y are mirrored and meaningless).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, ViewMatrix);
+        var (tanX, tanY) = HalfExtents();
+        var z = view.Z;
+        if (MathF.Abs(z) < 1e-6f)
+        {
+            z = z < 0f ? -1e-6f : 1e-6f;
+        }
+        var nx = view.X / (z * tanX);
+        var ny = view.Y / (z * tanY);
+        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, view.Z);
+    }
+
+    /// <summary>The world point at screen pixel (x, y) (bottom-left origin) and z world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var (tanX, tanY) = HalfExtents();
+        var nx = 2f * screenPoint.X / PixelWidth - 1f;
+        var ny = 2f * screenPoint.Y / PixelHeight - 1f;
+        var local = new Vector3(nx * tanX * screenPoint.Z, ny * tanY * screenPoint.Z, screenPoint.Z);
+        return Transform.Position + Transform.Rotation.Rotate(local);
+    }
+
+    /// <summary>The view matrix of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 CreateView(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+
+    /// <summary>
+    /// A left-handed perspective projection into OpenGL clip space: camera-space z in [near, far] maps to
+    /// [-1, 1] after the divide, w = z. Out-of-range values are clamped to usable ones.
+    /// </summary>
+    public static Matrix4x4 CreateProjection(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        var fov = Math.Clamp(float.IsFinite(fieldOfViewDegrees) ? fieldOfViewDegrees : 60f, MinFieldOfView, MaxFieldOfView);
+        aspect = aspect > 0f && float.IsFinite(aspect) ? aspect : 1f;
+        near = SafeNear(near);
+        far = float.IsFinite(far) && far > near * 1.001f ? far : near * 1000f;
+        var f = 1f / MathF.Tan(fov * 0.5f * Rotation.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (far - near), 1f,
+            0f, 0f, -2f * far * near / (far - near), 0f);
+    }
+
+    /// <summary>Raises the before-cull notification for <paramref name="camera"/>; backends call it once per camera per frame.</summary>
+    internal static void NotifyBeforeCull(Camera camera)
+    {
+        Refresh();
+        var count = _beforeCull.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        // Handlers may subscribe or unsubscribe while running: walk a copy.
+        var snapshot = count <= _beforeCullSnapshot.Length ? _beforeCullSnapshot : new Action<Camera>[count];
+        _beforeCull.CopyTo(snapshot);
+        _beforeCullSnapshot = snapshot;
+        for (var i = 0; i < count; i++)
+        {
+            var handler = snapshot[i];
+            snapshot[i] = null!;
+            try
+            {
+                handler(camera);
+            }
+            catch (Exception ex)
+            {
+                Diagnostics.Log.Warning($"A before-cull handler of camera '{camera.Name}' failed: {ex}");
+            }
+        }
     }
 
     protected internal override void OnEnable()
@@ -99,13 +208,22 @@ public class Camera : Component
 
     protected internal override void OnDisable() => _all.Remove(this);
 
+    private (float TanX, float TanY) HalfExtents()
+    {
+        var fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, MinFieldOfView, MaxFieldOfView);
+        var tanY = MathF.Tan(fov * 0.5f * Rotation.Deg2Rad);
+        return (tanY * Aspect, tanY);
+    }
+
+    private static float SafeNear(float near) => float.IsFinite(near) && near > MinNearClip ? near : MinNearClip;
+
     private static void Refresh()
     {
         if (_generation != World.Generation)
         {
             _generation = World.Generation;
             _all.Clear();
-            _beforeCull = null;
+            _beforeCull.Clear();
         }
     }
 }

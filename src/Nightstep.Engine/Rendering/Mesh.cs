@@ -13,6 +13,8 @@ public sealed class Mesh : EngineResource
     private Color[] _colors = [];
     private Vector2[] _uv = [];
     private int[] _triangles = [];
+    private (Vector3 Min, Vector3 Max) _bounds;
+    private int _boundsVersion = -1;
 
     /// <summary>Bumped on every change; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
@@ -71,14 +73,20 @@ public sealed class Mesh : EngineResource
 
     public void Release() => IsReleased = true;
 
-    /// <summary>Axis-aligned bounds of the vertices (zero-sized at the origin when empty).</summary>
+    /// <summary>Axis-aligned bounds of the vertices (zero-sized at the origin when empty); cached until the next change.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
+            if (_boundsVersion == Version)
+            {
+                return _bounds;
+            }
+            _boundsVersion = Version;
             if (_vertices.Length == 0)
             {
-                return (Vector3.Zero, Vector3.Zero);
+                _bounds = (Vector3.Zero, Vector3.Zero);
+                return _bounds;
             }
             var min = _vertices[0];
             var max = _vertices[0];
@@ -87,7 +95,8 @@ public sealed class Mesh : EngineResource
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
             }
-            return (min, max);
+            _bounds = (min, max);
+            return _bounds;
         }
     }
 

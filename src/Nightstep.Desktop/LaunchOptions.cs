@@ -1,0 +1,37 @@
+namespace Nightstep.Desktop;
+
+/// <summary>The parsed command line.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultScene = Showcase.ShowcaseScenes.Showcase;
+
+    /// <summary>Frames run when only a screenshot is asked for, so the scene has settled.</summary>
+    public const int ScreenshotFrames = 30;
+
+    /// <summary>Frames a headless run without --frames runs.</summary>
+    public const int HeadlessFrames = 600;
+
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Where saved data lives instead of the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    public bool BenchRender { get; init; }
+
+    /// <summary>Parses "WxH" (for example 1280x720); false for anything else or a side below 1.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height) &&
+               width > 0 && height > 0;
+    }
+}

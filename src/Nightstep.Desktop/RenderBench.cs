@@ -1,0 +1,76 @@
+// The render benchmark: draws a scene in a real window as fast as it goes and prints the median and 95th-percentile
+// frame time, the draw calls and the managed bytes allocated per frame.
+using System.Globalization;
+using Nightstep.Engine.Platform;
+using Nightstep.Engine.Raylib;
+
+namespace Nightstep.Desktop;
+
+public static class RenderBench
+{
+    public const int WarmUpFrames = 60;
+    public const int DefaultFrames = 600;
+
+    public static int Run(LaunchOptions options)
+    {
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                VSync = false,
+                LimitFrameRate = false,
+                Title = "Nightstep render benchmark",
+            });
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Cannot open a window: {ex.Message}");
+            return Program.ExitNoWindow;
+        }
+        using (platform)
+        {
+            Program.LoadStartScene(options.Scene);
+            var driver = new FrameDriver(platform);
+            var measured = options.Frames ?? DefaultFrames;
+            var times = new double[measured];
+            var drawCalls = new long[measured];
+            var allocated = new long[measured];
+            var warm = new RunOptions { Frames = WarmUpFrames };
+            RaylibRunner.Run(driver, warm);
+            var last = 0L;
+            var run = new RunOptions
+            {
+                Frames = measured,
+                FrameFinished = (i, seconds) =>
+                {
+                    var now = GC.GetAllocatedBytesForCurrentThread();
+                    times[i] = seconds * 1000.0;
+                    drawCalls[i] = platform.DrawCalls;
+                    allocated[i] = now - last;
+                    last = GC.GetAllocatedBytesForCurrentThread();
+                },
+            };
+            last = GC.GetAllocatedBytesForCurrentThread();
+            var ran = RaylibRunner.Run(driver, run);
+            Report(options, ran, times, drawCalls, allocated);
+        }
+        return 0;
+    }
+
+    private static void Report(LaunchOptions options, int frames, double[] times, long[] drawCalls, long[] allocated)
+    {
+        var t = times.AsSpan(0, frames).ToArray();
+        Array.Sort(t);
+        double Percentile(double p) => t[Math.Clamp((int)Math.Ceiling(p * t.Length) - 1, 0, t.Length - 1)];
+        var calls = drawCalls.AsSpan(0, frames).ToArray();
+        var bytes = allocated.AsSpan(0, frames).ToArray();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"render: scene {options.Scene}, {Screen.Width}x{Screen.Height}, {frames} frames after {WarmUpFrames} warm-up"));
+        Console.WriteLine(string.Create(inv, $"  frame time  median {Percentile(0.5):0.00} ms   p95 {Percentile(0.95):0.00} ms   max {t[^1]:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"  draw calls  {calls.Average():0.0} per frame (min {calls.Min()}, max {calls.Max()})"));
+        Console.WriteLine(string.Create(inv, $"  allocated   {bytes.Average():0.0} bytes per frame (max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)})"));
+    }
+}

@@ -1,0 +1,214 @@
+// The desktop backend: a resizable, high-DPI aware window with vsync; F11 and Alt+Enter toggle borderless
+// fullscreen; Esc is left to the game and only the window's close button quits. Each frame it sets the engine's
+// screen size, reads the input devices, draws every camera (meshes, then particles), runs the GUI pass and feeds
+// the audio device.
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Gui;
+using Nightstep.Engine.Platform;
+using Nightstep.Engine.Raylib.Gui;
+using Nightstep.Engine.Raylib.Rendering;
+using Nightstep.Engine.Rendering;
+using Nightstep.Engine.Timing;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Nightstep.Engine.Raylib;
+
+public sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibGuiSink _gui;
+    private readonly ParticleRenderer _particles;
+    private readonly RaylibAudio _audio;
+    private int _appliedFrameRate = int.MinValue;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    public RaylibPlatform(WindowOptions options)
+    {
+        _options = options;
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            throw new InvalidOperationException("The window cannot open: " + why);
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        var width = Math.Max(WindowOptions.MinimumSize, options.Width);
+        var height = Math.Max(WindowOptions.MinimumSize, options.Height);
+        if (width != options.Width || height != options.Height)
+        {
+            Log.Warning($"Window size {options.Width}x{options.Height} raised to {width}x{height} (the smallest is {WindowOptions.MinimumSize}x{WindowOptions.MinimumSize}).");
+        }
+        Rl.InitWindow(width, height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window cannot open: the graphics library could not create it.");
+        }
+        Rl.SetWindowMinSize(WindowOptions.MinimumSize, WindowOptions.MinimumSize);
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
+        {
+            Rl.ToggleBorderlessWindowed();
+        }
+        _particles = new ParticleRenderer();
+        _renderer = new SceneRenderer { AfterCamera = DrawParticles };
+        _gui = new RaylibGuiSink(options.FontDirectory);
+        _audio = new RaylibAudio();
+        _audio.Init();
+        ImmediateGui.Sink = _gui;
+        UpdateScreen();
+    }
+
+    /// <summary>True once the window's close button was pressed (Esc does not quit: the game owns it).</summary>
+    public bool QuitRequested => _disposed || Rl.WindowShouldClose();
+
+    public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>GPU draw calls of the last frame's 3D pass.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Renderers and meshes left out by view-volume culling in the last frame.</summary>
+    public int CulledCount => _renderer.CulledCount;
+
+    /// <summary>Saves the next rendered frame as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>The path of the last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+
+    public void BeginFrame()
+    {
+        if (Rl.IsKeyPressed(KeyboardKey.F11) ||
+            ((Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt)) && Rl.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullscreen();
+        }
+        UpdateScreen();
+        ApplyFrameRate();
+        RaylibInput.Poll();
+    }
+
+    public void Render()
+    {
+        Rl.BeginDrawing();
+        try
+        {
+            _renderer.DrawCameras(clearWhenNoCamera: true);
+            RenderQueue.EndFrame();
+            _gui.BeginPass(Screen.Width, Screen.Height);
+            ImmediateGui.ResetClip();
+            World.RunGuiPass();
+            ImmediateGui.ResetClip();
+            _gui.EndPass();
+            _renderer.EndFrame();
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                SaveScreenshot(path);
+            }
+        }
+        finally
+        {
+            Rl.EndDrawing();
+        }
+        _audio.Update();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (ImmediateGui.Sink == _gui)
+        {
+            ImmediateGui.Sink = null;
+        }
+        _audio.Shutdown();
+        _particles.Dispose();
+        _gui.Dispose();
+        _renderer.Dispose();
+        Rl.CloseWindow();
+    }
+
+    /// <summary>
+    /// Particles after each camera's meshes. They draw through raylib's own 3D mode with the game's world mirrored
+    /// in z; with the camera's clip planes that gives exactly the clip space of the meshes, so depth agrees.
+    /// </summary>
+    private void DrawParticles(Camera camera)
+    {
+        var t = camera.Transform;
+        var gl = new Camera3D
+        {
+            Position = ParticleRenderer.ToGl(t.Position),
+            Target = ParticleRenderer.ToGl(t.Position + t.Forward),
+            Up = ParticleRenderer.ToGl(t.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Rl.BeginMode3D(gl);
+        _particles.Draw(gl);
+        Rl.EndMode3D();
+    }
+
+    private void UpdateScreen()
+    {
+        var scale = Rl.GetWindowScaleDPI();
+        var dpi = 96f * (scale.X > 0f && float.IsFinite(scale.X) ? scale.X : 1f);
+        Screen.SetSize(Rl.GetRenderWidth(), Rl.GetRenderHeight(), dpi);
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = _options.LimitFrameRate ? GameTime.TargetFrameRate : 0;
+        if (target == _appliedFrameRate)
+        {
+            return;
+        }
+        _appliedFrameRate = target;
+        Rl.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+            if (Rl.ExportImage(image, path))
+            {
+                LastScreenshot = path;
+                Log.Info($"Screenshot saved to '{path}' ({image.Width}x{image.Height}).");
+            }
+            else
+            {
+                Log.Warning($"Screenshot could not be written to '{path}'.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot could not be written to '{path}': {ex.Message}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}

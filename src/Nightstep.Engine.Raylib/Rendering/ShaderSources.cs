@@ -1,0 +1,81 @@
+// GLSL of the engine's named shaders (OpenGL 3.3 core). Positions arrive in the game's own left-handed world; the
+// matrices do all the conversion, so lighting and distances are computed in game space.
+namespace Nightstep.Engine.Raylib.Rendering;
+
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        out vec3 fragOrigin;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragOrigin = (matModel * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Vertex colour times "_Color", blended by its alpha.</summary>
+    public const string UnlitColored = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * _Color;
+        }
+        """;
+
+    /// <summary>Vertex colour times "_Color", lit by one directional light over a soft sky/ground ambient.</summary>
+    public const string LitColor = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 _Color;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 ambient = ambientColor * mix(0.55, 1.0, sky);
+            vec4 albedo = fragColor * _Color;
+            finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse), albedo.a);
+        }
+        """;
+
+    /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax".</summary>
+    public const string FloorIndicator = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragOrigin;
+        uniform vec4 _Color;
+        uniform vec4 _FromColor;
+        uniform vec4 _ToColor;
+        uniform float _BlendDistanceMin;
+        uniform float _BlendDistanceMax;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = distance(fragWorld, fragOrigin);
+            float span = _BlendDistanceMax - _BlendDistanceMin;
+            float t = span > 1e-5 ? clamp((d - _BlendDistanceMin) / span, 0.0, 1.0) : step(_BlendDistanceMax, d);
+            finalColor = mix(_FromColor, _ToColor, t) * _Color;
+        }
+        """;
+}

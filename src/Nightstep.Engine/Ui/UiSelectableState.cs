@@ -1,0 +1,9 @@
+namespace Nightstep.Engine.Ui;
+
+public enum UiSelectableState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

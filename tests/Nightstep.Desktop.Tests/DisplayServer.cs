@@ -1,0 +1,96 @@
+using System.Diagnostics;
+
+namespace Nightstep.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the one in DISPLAY when set (CI runs the tests under xvfb-run), else an
+/// Xvfb started for this test run and stopped after it. Null when neither exists.
+/// </summary>
+public sealed class DisplayServer : IDisposable
+{
+    private static readonly Lazy<string?> _xvfbPath = new(() => FindOnPath("Xvfb"));
+    private Process? _xvfb;
+
+    public DisplayServer()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+        if (_xvfbPath.Value is { } xvfb)
+        {
+            Display = StartXvfb(xvfb);
+        }
+    }
+
+    public string? Display { get; private set; }
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? WhyUnavailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || _xvfbPath.Value is not null
+            ? null
+            : "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb), so no window can open";
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb?.Dispose();
+        _xvfb = null;
+    }
+
+    private string? StartXvfb(string path)
+    {
+        for (var n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+            var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+            {
+                info.ArgumentList.Add(a);
+            }
+            var p = Process.Start(info);
+            if (p is null)
+            {
+                return null;
+            }
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    _xvfb = p;
+                    return $":{n}";
+                }
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+            p.Dispose();
+        }
+        return null;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Nightstep.Desktop.Tests;
+
+/// <summary>A table of tests that open a window: skipped, saying why, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayServer.WhyUnavailable is { } why)
+        {
+            Skip = why;
+        }
+    }
+}
