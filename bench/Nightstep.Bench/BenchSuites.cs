@@ -11,5 +11,7 @@ public static class BenchSuites
         ["particles"] = MediaBench.Particles,
         ["audio-mix"] = MediaBench.AudioMix,
         ["render"] = RenderSuite.Run,
+        ["physics"] = Physics.PhysicsBench.Run,
+        ["nav"] = Navigation.NavBench.Run,
     };
 }

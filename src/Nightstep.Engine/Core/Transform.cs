@@ -29,6 +29,12 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>How many cached physics shapes follow this transform (static colliders register here).</summary>
+    internal int PhysicsWatchers;
+
+    /// <summary>Bumped whenever a transform with <see cref="PhysicsWatchers"/> changes; physics refreshes its static cache on a new value.</summary>
+    internal static int WatchedChangeStamp;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -238,6 +244,10 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        if (PhysicsWatchers > 0)
+        {
+            WatchedChangeStamp++;
+        }
         foreach (var c in _children)
         {
             c.Touch();

@@ -1,0 +1,480 @@
+// Path finding on the navigation grid: jump point search with precomputed jump distances (A* over the 8-connected
+// grid, never cutting a blocked corner, visiting only cells where a shortest path may turn), then string pulling.
+using System.Numerics;
+
+namespace Nightstep.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    private const float Sqrt2 = 1.41421356f;
+
+    private float[]? _g;
+    private int[]? _parent;
+    private int[]? _seen;
+    private int[]? _closed;
+    private byte[]? _arrival;
+    private int _searchId;
+    private int[] _heapNode = new int[256];
+    private float[] _heapF = new float[256];
+    private float[] _heapG = new float[256];
+    private int _heapCount;
+    private int[] _jumpPoints = new int[64];
+    private Vector2[] _points = new Vector2[64];
+    private int[] _steps = new int[64];
+    private int _goal;
+    private int _goalX;
+    private int _goalZ;
+
+    /// <summary>
+    /// A path from <paramref name="source"/> to <paramref name="target"/> into <paramref name="path"/>. A source off the
+    /// walkable cells starts from the nearest walkable point within one agent radius plus two cells. A target that
+    /// cannot be reached gives a <see cref="NavMeshPathStatus.Partial"/> path to the reachable point nearest to it.
+    /// False (and an invalid path) when there is no start.
+    /// </summary>
+    public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        if (!IsFinite(source) || !IsFinite(target) || IsEmpty)
+        {
+            return false;
+        }
+        var startCell = CellIndex(source.X, source.Z);
+        var start = new Vector2(source.X, source.Z);
+        if (startCell < 0 || Walkable[startCell] == 0)
+        {
+            startCell = NearestCell(source.X, source.Z, -1, AgentRadius + 2f * Cell, out start);
+            if (startCell < 0)
+            {
+                return false;
+            }
+        }
+        var region = Regions[startCell];
+        var goalCell = CellIndex(target.X, target.Z);
+        var goal = new Vector2(target.X, target.Z);
+        var status = NavMeshPathStatus.Complete;
+        if (goalCell < 0 || Walkable[goalCell] == 0 || Regions[goalCell] != region)
+        {
+            goalCell = NearestCell(target.X, target.Z, region, float.MaxValue, out goal, start);
+            if (goalCell < 0)
+            {
+                return false;
+            }
+            var miss = Vector2.Distance(goal, new Vector2(target.X, target.Z));
+            status = miss <= AgentRadius + Cell ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
+        }
+
+        var count = 0;
+        EnsurePoints(2);
+        _points[count++] = start;
+        if (goalCell != startCell && !Trace(start.X, start.Y, goal.X, goal.Y, out _))
+        {
+            var jumps = Search(startCell, goalCell);
+            if (jumps < 0)
+            {
+                return false; // cannot happen within one region; kept as a guard
+            }
+            EnsurePoints(jumps + 4);
+            // the start and goal cell centres go in too, so the string pulling below never leaves the cells the search walked
+            for (var i = 0; i < jumps; i++)
+            {
+                _points[count++] = CellCenter(_jumpPoints[i]);
+            }
+        }
+        _points[count++] = goal;
+        Pull(count, path);
+        for (var i = 0; i < path.CornerCount; i++)
+        {
+            ref readonly var c = ref path.Corners[i];
+            path.SetHeight(i, HeightAt(c, source.Y));
+        }
+        path.Status = status;
+        return true;
+    }
+
+    /// <summary>
+    /// String pulling over the cells the search walked: from the last corner kept, the next corner is the farthest
+    /// point along the walked cells still in straight sight (whole jump segments are tried first, then a binary search
+    /// within the first segment that is not wholly in sight). Then each corner is drawn tight around the obstacle it
+    /// turns at, and corners whose neighbours see each other are dropped.
+    /// </summary>
+    private void Pull(int count, NavMeshPath path)
+    {
+        EnsureSteps(count);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var d = Vector2.Abs(_points[i + 1] - _points[i]) / Cell;
+            _steps[i] = Math.Max(1, (int)MathF.Round(MathF.Max(d.X, d.Y)));
+        }
+        var last = count - 1;
+        var anchor = _points[0];
+        path.Add(new Vector3(anchor.X, 0f, anchor.Y));
+        var s = 0; // the segment being walked: from _points[s] (in sight) towards _points[s + 1]
+        while (true)
+        {
+            while (s < last && Sees(anchor, _points[s + 1]))
+            {
+                s++;
+            }
+            if (s == last)
+            {
+                break;
+            }
+            // the last point of segment s in sight: step 0 is, step _steps[s] is not
+            int lo = 0, hi = _steps[s];
+            while (hi - lo > 1)
+            {
+                var mid = (lo + hi) >> 1;
+                if (Sees(anchor, Along(s, mid)))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+            var corner = Along(s, lo);
+            if (lo == 0 && Vector2.DistanceSquared(corner, anchor) < 1e-10f)
+            {
+                lo = 1; // neighbouring cells along a walked segment always see each other
+                corner = Along(s, 1);
+            }
+            path.Add(new Vector3(corner.X, 0f, corner.Y));
+            anchor = corner;
+            _points[s] = corner;
+            _steps[s] -= lo;
+            if (_steps[s] <= 0)
+            {
+                s++;
+            }
+        }
+        path.Add(new Vector3(_points[last].X, 0f, _points[last].Y));
+        path.RemoveRedundant(this);
+        path.Tighten(this, 8);
+        path.RemoveRedundant(this);
+    }
+
+    private Vector2 Along(int segment, int step)
+    {
+        var n = _steps[segment];
+        return step >= n ? _points[segment + 1] : Vector2.Lerp(_points[segment], _points[segment + 1], step / (float)n);
+    }
+
+    internal bool Sees(Vector2 a, Vector2 b) => Trace(a.X, a.Y, b.X, b.Y, out _);
+
+    private void EnsureSteps(int n)
+    {
+        if (_steps.Length < n)
+        {
+            Array.Resize(ref _steps, Math.Max(n, _steps.Length * 2));
+        }
+    }
+
+    private void EnsurePoints(int n)
+    {
+        if (_points.Length < n)
+        {
+            Array.Resize(ref _points, Math.Max(n, _points.Length * 2));
+        }
+    }
+
+    // Directions: 0 east (+x), 1 north-east, 2 north (+z), 3 north-west, 4 west, 5 south-west, 6 south, 7 south-east.
+    private static readonly int[] DirX = [1, 1, 0, -1, -1, -1, 0, 1];
+    private static readonly int[] DirZ = [0, 1, 1, 1, 0, -1, -1, -1];
+
+    /// <summary>
+    /// Jump distances (JPS+): for each cell and direction, the steps to the next cell where a path going that way may
+    /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
+    /// diagonal step needs both side cells free. Computed once with the mesh.
+    /// </summary>
+    private short[] _jumps = [];
+
+    internal void PrepareJumps()
+    {
+        var w = Width;
+        var cells = Width * Depth;
+        _jumps = new short[cells * 8];
+        Span<int> off = stackalloc int[8];
+        for (var d = 0; d < 8; d++)
+        {
+            off[d] = DirZ[d] * w + DirX[d];
+        }
+        // straight directions first: the diagonals read them
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var d = pass; d < 8; d += 2)
+            {
+                var dx = DirX[d];
+                var dz = DirZ[d];
+                // walk so that the next cell along d is done before this one
+                var zFrom = dz > 0 ? Depth - 1 : 0;
+                var zStep = dz > 0 ? -1 : 1;
+                var xFrom = dx > 0 ? Width - 1 : 0;
+                var xStep = dx > 0 ? -1 : 1;
+                for (int zi = 0, z = zFrom; zi < Depth; zi++, z += zStep)
+                {
+                    for (int xi = 0, x = xFrom; xi < Width; xi++, x += xStep)
+                    {
+                        var i = z * w + x;
+                        if (Walkable[i] == 0 || x == 0 || z == 0 || x == Width - 1 || z == Depth - 1)
+                        {
+                            continue;
+                        }
+                        var next = i + off[d];
+                        int value;
+                        if (pass == 0)
+                        {
+                            value = Walkable[next] == 0 ? 0 : ForcedAfterStraightStep(next, off[d], off[(d + 2) & 7]) ? 1 : Extend(_jumps[next * 8 + d]);
+                        }
+                        else
+                        {
+                            var a = (d + 7) & 7;
+                            var b = (d + 1) & 7;
+                            if (Walkable[next] == 0 || Walkable[i + off[a]] == 0 || Walkable[i + off[b]] == 0)
+                            {
+                                value = 0;
+                            }
+                            else if (_jumps[next * 8 + a] > 0 || _jumps[next * 8 + b] > 0)
+                            {
+                                value = 1;
+                            }
+                            else
+                            {
+                                value = Extend(_jumps[next * 8 + d]);
+                            }
+                        }
+                        _jumps[i * 8 + d] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
+                    }
+                }
+            }
+        }
+
+        static int Extend(int j) => j > 0 ? j + 1 : j - 1;
+    }
+
+    /// <summary>Whether a cell entered by a straight step (offset <paramref name="step"/>) has a neighbour beside it that
+    /// only a turn here reaches soonest: a free side cell whose cell behind is blocked.</summary>
+    private bool ForcedAfterStraightStep(int i, int step, int side) =>
+        (Walkable[i + side] != 0 && Walkable[i + side - step] == 0) || (Walkable[i - side] != 0 && Walkable[i - side - step] == 0);
+
+    /// <summary>Jump point search from one cell to another of the same region, on the precomputed jump distances.
+    /// Fills <see cref="_jumpPoints"/> with the cells where the path turns, start and goal included, and returns their
+    /// number (or -1 without a path).</summary>
+    internal int Search(int startCell, int goalCell)
+    {
+        var cells = Width * Depth;
+        if (_g is null)
+        {
+            _g = new float[cells];
+            _parent = new int[cells];
+            _seen = new int[cells];
+            _closed = new int[cells];
+            _arrival = new byte[cells];
+        }
+        if (++_searchId == int.MaxValue)
+        {
+            Array.Clear(_seen!);
+            Array.Clear(_closed!);
+            _searchId = 1;
+        }
+        var g = _g;
+        var parent = _parent!;
+        var seen = _seen!;
+        var closed = _closed!;
+        var arrival = _arrival!;
+        var jumps = _jumps;
+        var id = _searchId;
+        var w = Width;
+        _goal = goalCell;
+        _goalX = goalCell % w;
+        _goalZ = goalCell / w;
+        _heapCount = 0;
+        g[startCell] = 0f;
+        parent[startCell] = -1;
+        seen[startCell] = id;
+        arrival[startCell] = 255;
+        Push(startCell, Heuristic(startCell), 0f);
+        while (_heapCount > 0)
+        {
+            var node = Pop(out var nodeG);
+            if (closed[node] == id || nodeG > g[node])
+            {
+                continue;
+            }
+            if (node == goalCell)
+            {
+                return Reconstruct(goalCell, parent);
+            }
+            closed[node] = id;
+            var x = node % w;
+            var z = node / w;
+            var toGoalX = _goalX - x;
+            var toGoalZ = _goalZ - z;
+            var came = arrival[node];
+            // the directions worth trying after arriving along `came`: all from the start; ahead and to both sides
+            // after a straight step; the diagonal and its two parts after a diagonal one
+            int first, count;
+            if (came == 255)
+            {
+                first = 0;
+                count = 8;
+            }
+            else if ((came & 1) == 0)
+            {
+                first = came + 6;
+                count = 5;
+            }
+            else
+            {
+                first = came + 7;
+                count = 3;
+            }
+            for (var k = 0; k < count; k++)
+            {
+                var d = (first + k) & 7;
+                int jd = jumps[node * 8 + d];
+                var reach = Math.Abs(jd);
+                var dx = DirX[d];
+                var dz = DirZ[d];
+                int steps;
+                if ((d & 1) == 0)
+                {
+                    // straight: the goal itself when it lies ahead within reach
+                    var ahead = dx != 0 ? (toGoalZ == 0 && Math.Sign(toGoalX) == dx ? Math.Abs(toGoalX) : 0)
+                                        : (toGoalX == 0 && Math.Sign(toGoalZ) == dz ? Math.Abs(toGoalZ) : 0);
+                    steps = ahead > 0 && ahead <= reach ? ahead : jd > 0 ? jd : 0;
+                    if (steps > 0)
+                    {
+                        Relax(node, node + steps * (dz * w + dx), g[node] + steps, d, g, parent, seen, closed, arrival, id);
+                    }
+                }
+                else
+                {
+                    // diagonal: stop level with the goal when it lies in this quarter within reach on either axis
+                    var ax = Math.Sign(toGoalX) == dx ? Math.Abs(toGoalX) : 0;
+                    var az = Math.Sign(toGoalZ) == dz ? Math.Abs(toGoalZ) : 0;
+                    if (ax > 0 && az > 0 && (ax <= reach || az <= reach))
+                    {
+                        steps = Math.Min(ax, az);
+                    }
+                    else
+                    {
+                        steps = jd > 0 ? jd : 0;
+                    }
+                    if (steps > 0)
+                    {
+                        Relax(node, node + steps * (dz * w + dx), g[node] + steps * Sqrt2, d, g, parent, seen, closed, arrival, id);
+                    }
+                }
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The octile cost of the shortest grid path found by the last <see cref="Search"/>, in cells (for tests).</summary>
+    internal float LastSearchCost => _g![_goal];
+
+    private void Relax(int from, int to, float cost, int direction, float[] g, int[] parent, int[] seen, int[] closed, byte[] arrival, int id)
+    {
+        if (closed[to] == id || (seen[to] == id && cost >= g[to]))
+        {
+            return;
+        }
+        seen[to] = id;
+        g[to] = cost;
+        parent[to] = from;
+        arrival[to] = (byte)direction;
+        Push(to, cost + Heuristic(to), cost);
+    }
+
+    private float Heuristic(int a)
+    {
+        var dx = Math.Abs(a % Width - _goalX);
+        var dz = Math.Abs(a / Width - _goalZ);
+        return dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz);
+    }
+
+    private int Reconstruct(int goalCell, int[] parent)
+    {
+        var n = 0;
+        for (var c = goalCell; c >= 0; c = parent[c])
+        {
+            if (n == _jumpPoints.Length)
+            {
+                Array.Resize(ref _jumpPoints, n * 2);
+            }
+            _jumpPoints[n++] = c;
+        }
+        Array.Reverse(_jumpPoints, 0, n);
+        return n;
+    }
+
+    // ---- binary heap on f, ties to the larger g (deeper nodes first) ---------------------------------------
+
+    private void Push(int node, float f, float g)
+    {
+        if (_heapCount == _heapNode.Length)
+        {
+            Array.Resize(ref _heapNode, _heapCount * 2);
+            Array.Resize(ref _heapF, _heapCount * 2);
+            Array.Resize(ref _heapG, _heapCount * 2);
+        }
+        var i = _heapCount++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 1;
+            if (!Before(f, g, _heapF[up], _heapG[up]))
+            {
+                break;
+            }
+            _heapNode[i] = _heapNode[up];
+            _heapF[i] = _heapF[up];
+            _heapG[i] = _heapG[up];
+            i = up;
+        }
+        _heapNode[i] = node;
+        _heapF[i] = f;
+        _heapG[i] = g;
+    }
+
+    private int Pop(out float g)
+    {
+        var top = _heapNode[0];
+        g = _heapG[0];
+        var last = --_heapCount;
+        if (last > 0)
+        {
+            var node = _heapNode[last];
+            var f = _heapF[last];
+            var lg = _heapG[last];
+            var i = 0;
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= last)
+                {
+                    break;
+                }
+                if (child + 1 < last && Before(_heapF[child + 1], _heapG[child + 1], _heapF[child], _heapG[child]))
+                {
+                    child++;
+                }
+                if (!Before(_heapF[child], _heapG[child], f, lg))
+                {
+                    break;
+                }
+                _heapNode[i] = _heapNode[child];
+                _heapF[i] = _heapF[child];
+                _heapG[i] = _heapG[child];
+                i = child;
+            }
+            _heapNode[i] = node;
+            _heapF[i] = f;
+            _heapG[i] = lg;
+        }
+        return top;
+    }
+
+    private static bool Before(float fa, float ga, float fb, float gb) => fa < fb || (fa == fb && ga > gb);
+}

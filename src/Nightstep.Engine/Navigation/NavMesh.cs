@@ -1,0 +1,348 @@
+// The walkable floor of a level as a fine grid of cells, with its queries: samples, ray casts and paths.
+// Not a physics shape: agents walk on it, nothing collides with it.
+using System.Numerics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Rendering;
+
+namespace Nightstep.Engine.Navigation;
+
+/// <summary>
+/// A navigation mesh: square cells over the XZ plane, each walkable or not, with the floor height of each. A cell is
+/// walkable when floor lies under its centre and no obstacle comes within the agent radius of it, so the walkable
+/// cells are where an agent's centre may stand. Built by <see cref="NavMeshBuilder"/>. Queries allocate nothing.
+/// </summary>
+public sealed partial class NavMesh
+{
+    internal readonly int Width;
+    internal readonly int Depth;
+    internal readonly float Cell;
+    internal readonly float OriginX;
+    internal readonly float OriginZ;
+    internal readonly byte[] Walkable;
+    internal readonly float[] Heights;
+    internal readonly int[] Regions;
+
+    private Mesh? _debugMesh;
+
+    internal NavMesh(Vector3 center, Vector3 size, float cell, float agentRadius, int width, int depth, byte[] walkable, float[] heights, int[] regions, int walkableCells)
+    {
+        Center = center;
+        Size = size;
+        Cell = cell;
+        AgentRadius = agentRadius;
+        Width = width;
+        Depth = depth;
+        OriginX = center.X - size.X * 0.5f - cell;
+        OriginZ = center.Z - size.Z * 0.5f - cell;
+        Walkable = walkable;
+        Heights = heights;
+        Regions = regions;
+        WalkableCellCount = walkableCells;
+    }
+
+    /// <summary>Centre of the build volume.</summary>
+    public Vector3 Center { get; }
+
+    /// <summary>Size of the build volume.</summary>
+    public Vector3 Size { get; }
+
+    public float CellSize => Cell;
+
+    public float AgentRadius { get; }
+
+    public int WalkableCellCount { get; }
+
+    /// <summary>True when no cell is walkable (an empty volume, or no floor).</summary>
+    public bool IsEmpty => WalkableCellCount == 0;
+
+    /// <summary>Whether an agent's centre may stand at <paramref name="position"/> (its height is not checked).</summary>
+    public bool IsWalkable(Vector3 position)
+    {
+        var i = CellIndex(position.X, position.Z);
+        return i >= 0 && Walkable[i] != 0;
+    }
+
+    /// <summary>The walkable point nearest to <paramref name="position"/> within <paramref name="maxDistance"/>
+    /// (measured in 3D), at the mesh's height. False when there is none.</summary>
+    public bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!IsFinite(position) || !(maxDistance >= 0f) || IsEmpty)
+        {
+            return false;
+        }
+        var cell = NearestCell(position.X, position.Z, -1, MathF.Min(maxDistance, 1e6f), out var point);
+        if (cell < 0)
+        {
+            return false;
+        }
+        var p = new Vector3(point.X, Heights[cell], point.Y);
+        var d = Vector3.Distance(p, position);
+        if (d > maxDistance)
+        {
+            return false;
+        }
+        hit = new NavMeshHit(p, d, true);
+        return true;
+    }
+
+    /// <summary>Walks the mesh from <paramref name="source"/> straight towards <paramref name="target"/>. Returns true when
+    /// the way is blocked: the hit is then the last walkable point before the edge. Otherwise the hit is the target.</summary>
+    public bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit)
+    {
+        if (!IsFinite(source) || !IsFinite(target))
+        {
+            hit = new NavMeshHit(source, 0f, true);
+            return true;
+        }
+        var start = CellIndex(source.X, source.Z);
+        if (start < 0 || Walkable[start] == 0)
+        {
+            hit = new NavMeshHit(source, 0f, true);
+            return true;
+        }
+        var clear = Trace(source.X, source.Z, target.X, target.Z, out var t);
+        var end = clear ? target : Vector3.Lerp(source, target, MathF.Max(0f, t - 1e-4f));
+        end.Y = HeightAt(end, source.Y);
+        hit = new NavMeshHit(end, Horizontal(end - source), !clear);
+        return !clear;
+    }
+
+    /// <summary>The mesh height under a point, or <paramref name="fallback"/> where there is no floor.</summary>
+    public float HeightAt(Vector3 position, float fallback)
+    {
+        var i = CellIndex(position.X, position.Z);
+        return i >= 0 && float.IsFinite(Heights[i]) ? Heights[i] : fallback;
+    }
+
+    /// <summary>Where a step from <paramref name="from"/> to <paramref name="to"/> ends when it may not leave the walkable
+    /// cells: the whole step if clear, else as far as it goes along X or Z alone. A start off the mesh moves freely.</summary>
+    internal Vector3 MoveAlongSurface(Vector3 from, Vector3 to)
+    {
+        var start = CellIndex(from.X, from.Z);
+        if (start < 0 || Walkable[start] == 0 || Trace(from.X, from.Z, to.X, to.Z, out var t))
+        {
+            return to;
+        }
+        var alongX = new Vector3(to.X, to.Y, from.Z);
+        var alongZ = new Vector3(from.X, to.Y, to.Z);
+        var xClear = Trace(from.X, from.Z, alongX.X, alongX.Z, out _);
+        var zClear = Trace(from.X, from.Z, alongZ.X, alongZ.Z, out _);
+        if (xClear && (!zClear || MathF.Abs(to.X - from.X) >= MathF.Abs(to.Z - from.Z)))
+        {
+            return alongX;
+        }
+        if (zClear)
+        {
+            return alongZ;
+        }
+        return Vector3.Lerp(from, to, MathF.Max(0f, t - 1e-3f));
+    }
+
+    /// <summary>A mesh of the walkable cells (one quad per run of cells in a row), built once, for debug views.</summary>
+    public Mesh DebugMesh => _debugMesh ??= BuildDebugMesh();
+
+    // ---- grid helpers --------------------------------------------------------------------------------
+
+    internal int CellIndex(float x, float z)
+    {
+        var ix = (int)MathF.Floor((x - OriginX) / Cell);
+        var iz = (int)MathF.Floor((z - OriginZ) / Cell);
+        if ((uint)ix >= (uint)Width || (uint)iz >= (uint)Depth)
+        {
+            return -1;
+        }
+        return iz * Width + ix;
+    }
+
+    internal Vector2 CellCenter(int index) =>
+        new(OriginX + (index % Width + 0.5f) * Cell, OriginZ + (index / Width + 0.5f) * Cell);
+
+    private bool WalkableAt(int ix, int iz) =>
+        (uint)ix < (uint)Width && (uint)iz < (uint)Depth && Walkable[iz * Width + ix] != 0;
+
+    /// <summary>Follows the cells under the segment (world XZ). False when it meets a cell that is not walkable, with
+    /// <paramref name="t"/> (0 to 1) where it does. A segment through a cell corner needs both side cells walkable.</summary>
+    internal bool Trace(float x0, float z0, float x1, float z1, out float t)
+    {
+        var ua = (x0 - OriginX) / Cell;
+        var va = (z0 - OriginZ) / Cell;
+        var ub = (x1 - OriginX) / Cell;
+        var vb = (z1 - OriginZ) / Cell;
+        var ix = (int)MathF.Floor(ua);
+        var iz = (int)MathF.Floor(va);
+        t = 0f;
+        if (!WalkableAt(ix, iz))
+        {
+            return false;
+        }
+        var ex = (int)MathF.Floor(ub);
+        var ez = (int)MathF.Floor(vb);
+        var du = ub - ua;
+        var dv = vb - va;
+        var sx = du > 0f ? 1 : du < 0f ? -1 : 0;
+        var sz = dv > 0f ? 1 : dv < 0f ? -1 : 0;
+        var tDeltaX = sx != 0 ? 1f / MathF.Abs(du) : float.PositiveInfinity;
+        var tDeltaZ = sz != 0 ? 1f / MathF.Abs(dv) : float.PositiveInfinity;
+        var tMaxX = sx > 0 ? (ix + 1 - ua) * tDeltaX : sx < 0 ? (ua - ix) * tDeltaX : float.PositiveInfinity;
+        var tMaxZ = sz > 0 ? (iz + 1 - va) * tDeltaZ : sz < 0 ? (va - iz) * tDeltaZ : float.PositiveInfinity;
+        // the start is inside and the border cells are never walkable, so stepping by index never leaves the grid
+        var walk = Walkable;
+        var i = iz * Width + ix;
+        var stepZ = sz * Width;
+        var steps = Math.Abs(ex - ix) + Math.Abs(ez - iz);
+        const float corner = 1e-6f;
+        while (steps > 0)
+        {
+            if (tMaxX < tMaxZ - corner)
+            {
+                t = tMaxX;
+                i += sx;
+                tMaxX += tDeltaX;
+                steps--;
+            }
+            else if (tMaxZ < tMaxX - corner)
+            {
+                t = tMaxZ;
+                i += stepZ;
+                tMaxZ += tDeltaZ;
+                steps--;
+            }
+            else
+            {
+                // through a cell corner: both side cells must be free
+                t = tMaxX;
+                if (t > 1f)
+                {
+                    break;
+                }
+                if (walk[i + sx] == 0 || walk[i + stepZ] == 0)
+                {
+                    return false;
+                }
+                i += sx + stepZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+                steps -= 2;
+            }
+            if (t > 1f)
+            {
+                break;
+            }
+            if (walk[i] == 0)
+            {
+                return false;
+            }
+        }
+        t = 1f;
+        return true;
+    }
+
+    /// <summary>The walkable cell nearest to (x, z) within <paramref name="maxDistance"/>, optionally only in one region,
+    /// and the point of that cell nearest to (x, z). Searches outwards ring by ring.</summary>
+    internal int NearestCell(float x, float z, int region, float maxDistance, out Vector2 point) =>
+        NearestCell(x, z, region, maxDistance, out point, null);
+
+    /// <summary>As above; with <paramref name="prefer"/>, of points about as near, the one nearer to it wins (each unit
+    /// from it counts as a hundredth of a unit).</summary>
+    internal int NearestCell(float x, float z, int region, float maxDistance, out Vector2 point, Vector2? prefer)
+    {
+        point = default;
+        var cx = Math.Clamp((int)MathF.Floor((x - OriginX) / Cell), 0, Width - 1);
+        var cz = Math.Clamp((int)MathF.Floor((z - OriginZ) / Cell), 0, Depth - 1);
+        var best = -1;
+        var bestD2 = float.MaxValue;
+        var limit = maxDistance * maxDistance;
+        var maxRing = Math.Max(Width, Depth);
+        for (var ring = 0; ring <= maxRing; ring++)
+        {
+            // every cell of this ring lies at least (ring - 1) cells away from the point
+            var ringMin = MathF.Max(0f, (ring - 1) * Cell);
+            if (ringMin * ringMin > MathF.Min(bestD2, limit))
+            {
+                break;
+            }
+            var z0 = cz - ring;
+            var z1 = cz + ring;
+            for (var iz = Math.Max(z0, 0); iz <= Math.Min(z1, Depth - 1); iz++)
+            {
+                var edgeRow = iz == z0 || iz == z1;
+                var stepX = edgeRow ? 1 : 2 * ring;
+                for (var ix = cx - ring; ix <= cx + ring; ix += Math.Max(stepX, 1))
+                {
+                    if ((uint)ix >= (uint)Width)
+                    {
+                        continue;
+                    }
+                    var i = iz * Width + ix;
+                    if (Walkable[i] == 0 || (region >= 0 && Regions[i] != region))
+                    {
+                        continue;
+                    }
+                    // the point of the cell nearest to (x, z), kept a hair inside so it maps back to the cell
+                    var inset = Cell * 1e-3f;
+                    var px = Math.Clamp(x, OriginX + ix * Cell + inset, OriginX + (ix + 1) * Cell - inset);
+                    var pz = Math.Clamp(z, OriginZ + iz * Cell + inset, OriginZ + (iz + 1) * Cell - inset);
+                    var d2 = (px - x) * (px - x) + (pz - z) * (pz - z);
+                    if (prefer is { } toward)
+                    {
+                        var score = MathF.Sqrt(d2) + 0.01f * Vector2.Distance(new Vector2(px, pz), toward);
+                        d2 = score * score;
+                    }
+                    if (d2 < bestD2)
+                    {
+                        bestD2 = d2;
+                        best = i;
+                        point = new Vector2(px, pz);
+                    }
+                }
+            }
+        }
+        return bestD2 <= limit ? best : -1;
+    }
+
+    private Mesh BuildDebugMesh()
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var iz = 0; iz < Depth; iz++)
+        {
+            var ix = 0;
+            while (ix < Width)
+            {
+                var i = iz * Width + ix;
+                if (Walkable[i] == 0)
+                {
+                    ix++;
+                    continue;
+                }
+                var start = ix;
+                var h = Heights[i];
+                while (ix < Width && Walkable[iz * Width + ix] != 0 && Heights[iz * Width + ix] == h)
+                {
+                    ix++;
+                }
+                var y = h + 0.02f;
+                var x0 = OriginX + start * Cell;
+                var x1 = OriginX + ix * Cell;
+                var z0 = OriginZ + iz * Cell;
+                var z1 = z0 + Cell;
+                var b = vertices.Count;
+                vertices.Add(new Vector3(x0, y, z0));
+                vertices.Add(new Vector3(x0, y, z1));
+                vertices.Add(new Vector3(x1, y, z1));
+                vertices.Add(new Vector3(x1, y, z0));
+                triangles.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+        }
+        var colors = new Color[vertices.Count];
+        Array.Fill(colors, new Color(0.2f, 0.55f, 1f, 0.35f));
+        var normals = new Vector3[vertices.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh { Name = "NavMesh", Vertices = vertices.ToArray(), Normals = normals, Colors = colors, Triangles = triangles.ToArray() };
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+}

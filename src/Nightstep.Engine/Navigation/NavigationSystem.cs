@@ -1,0 +1,111 @@
+// The navigation service: the active mesh and the agents walking on it, moved once per frame after the updates.
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Timing;
+
+namespace Nightstep.Engine.Navigation;
+
+/// <summary>Holds the mesh agents walk on (the last one a surface built, or one set here) and steps the agents
+/// after the components' updates, before physics looks at triggers.</summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    private readonly List<NavMeshAgent> _agents = new(64);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private object? _owner;
+
+    public override int Order => 50;
+
+    /// <summary>The mesh agents and queries use; null before any was built.</summary>
+    public NavMesh? Mesh { get; private set; }
+
+    /// <summary>Bumped whenever <see cref="Mesh"/> changes; agents replan on a new value.</summary>
+    public int MeshVersion { get; private set; }
+
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>Makes <paramref name="mesh"/> the one agents walk on.</summary>
+    public void SetMesh(NavMesh? mesh) => SetMesh(mesh, null);
+
+    internal void SetMesh(NavMesh? mesh, object? owner)
+    {
+        if (Mesh == mesh)
+        {
+            _owner = owner;
+            return;
+        }
+        Mesh = mesh;
+        _owner = owner;
+        MeshVersion++;
+    }
+
+    /// <summary>Drops the mesh if <paramref name="owner"/> set it.</summary>
+    internal void ReleaseMesh(object owner)
+    {
+        if (_owner == owner)
+        {
+            SetMesh(null, null);
+        }
+    }
+
+    internal void Register(NavMeshAgent agent)
+    {
+        if (agent._slot >= 0 && agent._system == this)
+        {
+            return;
+        }
+        agent._system = this;
+        agent._slot = _agents.Count;
+        _agents.Add(agent);
+    }
+
+    internal void Unregister(NavMeshAgent agent)
+    {
+        if (agent._system != this || agent._slot < 0)
+        {
+            return;
+        }
+        var last = _agents.Count - 1;
+        var moved = _agents[last];
+        _agents[agent._slot] = moved;
+        moved._slot = agent._slot;
+        _agents.RemoveAt(last);
+        agent._slot = -1;
+        agent._system = null;
+    }
+
+    internal void WarnOnce(string message)
+    {
+        if (_warned.Add(message))
+        {
+            Diagnostics.Log.Warning(message);
+        }
+    }
+
+    protected internal override void AfterUpdate()
+    {
+        var dt = GameTime.DeltaTime;
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _agents[i].Step(dt, _agents);
+        }
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        if (NavMeshDebugView.Enabled)
+        {
+            NavMeshDebugView.Draw(Mesh, _agents);
+        }
+    }
+
+    protected internal override void OnShutdown()
+    {
+        foreach (var a in _agents)
+        {
+            a._slot = -1;
+            a._system = null;
+        }
+        _agents.Clear();
+        Mesh = null;
+        _owner = null;
+    }
+}

@@ -1,0 +1,133 @@
+// Base of every collision shape attached to an entity: box, sphere, capsule and the character controller.
+using System.Numerics;
+using Nightstep.Engine.Core;
+
+namespace Nightstep.Engine.Physics;
+
+/// <summary>
+/// A shape that queries hit and character controllers collide with. It takes part while it is active and enabled,
+/// follows its entity's pose and sits on its entity's <see cref="Entity.Layer"/>. A trigger (<see cref="IsTrigger"/>)
+/// blocks nothing and reports bodies entering and leaving it. <see cref="IsStatic"/> marks colliders that rarely
+/// move (walls, floors): they are kept in a cached grid and go into the navigation mesh; characters and anything
+/// moved every frame should clear it (a static collider that moves stays correct, only slower).
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private bool _isStatic = true;
+
+    [NonSerialized] internal PhysicsWorld? _world;
+    [NonSerialized] internal int _slot = -1;
+    [NonSerialized] internal int _triggerSlot = -1;
+    [NonSerialized] internal bool _inStaticSet;
+    [NonSerialized] internal int _queryStamp;
+    [NonSerialized] internal int _pairStamp;
+    [NonSerialized] internal int _triggerCount;
+    [NonSerialized] internal readonly List<Collider> _contacts = new();
+    [NonSerialized] private ShapeData _shape;
+    [NonSerialized] private bool _shapeValid;
+    [NonSerialized] private int _shapeVersion;
+
+    /// <summary>A trigger reports enter and exit events and blocks nothing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                _world?.OnColliderKindChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Cached in the static grid and used by the navigation mesh. Always false for a character controller.</summary>
+    public bool IsStatic
+    {
+        get => _isStatic && !AlwaysMoving;
+        set
+        {
+            if (_isStatic != value)
+            {
+                _isStatic = value;
+                _world?.OnColliderKindChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The entity's layer.</summary>
+    public int Layer => Entity.Layer;
+
+    /// <summary>Whether the collider currently takes part in queries and collisions.</summary>
+    public bool IsRegistered => _world is not null;
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            ref readonly var s = ref Shape;
+            return (s.Min, s.Max);
+        }
+    }
+
+    internal virtual bool AlwaysMoving => false;
+
+    /// <summary>The world-space shape, recomputed when the transform or a size changed.</summary>
+    internal ref readonly ShapeData Shape
+    {
+        get
+        {
+            var version = Transform.Version;
+            if (!_shapeValid || version != _shapeVersion)
+            {
+                _shape = ComputeShape();
+                _shapeVersion = version;
+                _shapeValid = true;
+            }
+            return ref _shape;
+        }
+    }
+
+    internal abstract ShapeData ComputeShape();
+
+    /// <summary>Call after a size or offset changed.</summary>
+    private protected void ShapeChanged()
+    {
+        _shapeValid = false;
+        _world?.OnShapeChanged(this);
+    }
+
+    private protected static Vector3 Finite(Vector3 value, Vector3 fallback, string what)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))
+        {
+            return value;
+        }
+        Diagnostics.Log.Warning($"Collider {what} must be finite; kept {fallback}.");
+        return fallback;
+    }
+
+    private protected static float NonNegative(float value, float fallback, string what)
+    {
+        if (!float.IsFinite(value))
+        {
+            Diagnostics.Log.Warning($"Collider {what} must be finite; kept {fallback}.");
+            return fallback;
+        }
+        if (value < 0f)
+        {
+            Diagnostics.Log.Warning($"Collider {what} {value} is negative; using 0.");
+            return 0f;
+        }
+        return value;
+    }
+
+    protected internal override void OnEnable() => Core.World.GetSystem<PhysicsWorld>().Register(this);
+
+    protected internal override void OnDisable() => _world?.Unregister(this);
+
+    /// <summary>Runs after the collider left the physics world (disabled, deactivated or destroyed).</summary>
+    internal virtual void OnUnregistered() { }
+}
