@@ -68,6 +68,14 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         {
             AddPiece(root.Transform, piece, extent, Vector3.Zero);
         }
+        foreach (var place in data.Places)
+        {
+            AddPlace(root.Transform, place);
+        }
+        foreach (var patrol in data.Patrols)
+        {
+            AddPatrol(root.Transform, patrol);
+        }
         if (data.PlayerStart is { } start && Point(start.At, "playerStart.at") is { } at)
         {
             var marker = new Entity("PlayerStart", root.Transform);
@@ -155,6 +163,60 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
                 _errors.Add($"piece '{label}' lies outside the tile.");
             }
         }
+    }
+
+    private void AddPlace(Transform parent, TileFormat.Place place)
+    {
+        if (Point(place.At, $"place '{place.Id}' at") is not { } at)
+        {
+            return;
+        }
+        var entity = new Entity($"Place {place.Id}", parent);
+        entity.Transform.LocalPosition = at;
+        entity.Transform.LocalRotation = Rotation.FromYaw(place.Yaw);
+        Register(place.Id, entity);
+        TilePatrols.AddPlace(entity, place);
+    }
+
+    private void AddPatrol(Transform parent, TileFormat.Patrol patrol)
+    {
+        if (patrol.Route.Count == 0)
+        {
+            _errors.Add($"patrol '{patrol.Id}': the route needs at least one place to start from.");
+            return;
+        }
+        var route = new List<Entity>();
+        foreach (var id in patrol.Route)
+        {
+            if (Target(id, $"patrol '{patrol.Id}' route") is { } place)
+            {
+                if (!place.Name.StartsWith("Place ", StringComparison.Ordinal))
+                {
+                    _errors.Add($"patrol '{patrol.Id}' route: '{id}' is not a place.");
+                }
+                route.Add(place);
+            }
+        }
+        if (!characters.TryGetValue(patrol.Character, out var character))
+        {
+            _errors.Add($"patrol '{patrol.Id}': no character is called '{patrol.Character}' (known: {string.Join(", ", characters.Keys)}).");
+            return;
+        }
+        if (patrol.MinRandom < 0 || patrol.MaxRandom < patrol.MinRandom)
+        {
+            _errors.Add($"patrol '{patrol.Id}': minRandom must be at least 0 and maxRandom at least minRandom.");
+            return;
+        }
+        if (route.Count != patrol.Route.Count)
+        {
+            return;
+        }
+        var entity = new Entity($"Patrol {patrol.Id}", parent);
+        var at = patrol.At is null ? route[0].Transform.LocalPosition : Point(patrol.At, $"patrol '{patrol.Id}' at");
+        entity.Transform.LocalPosition = at ?? Vector3.Zero;
+        entity.Transform.LocalRotation = Rotation.FromYaw(patrol.Yaw);
+        Register(patrol.Id, entity);
+        TilePatrols.AddPatrol(entity, patrol, route, character);
     }
 
     /// <summary>The piece's centre and footprint from either at + size or from + to.</summary>

@@ -4,6 +4,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Randomness;
 using Nightstep.Game.Core;
 using Nightstep.Game.Math;
@@ -33,6 +34,8 @@ public sealed class LevelGenerator : Component
     private const int MinCells = 4;
     private const int SmallSize = 10;
     private const int MaxFirstDimension = 15;
+    private const float NavVolumeHeight = 10f;
+    private const float NavVolumeCentreY = -1f;
 
     public List<Entity?> p_tiles1x1 = new();
     public List<Entity?> p_tiles2x1 = new();
@@ -269,8 +272,17 @@ public sealed class LevelGenerator : Component
         }
     }
 
+    /// <summary>Builds the navigation mesh now over the grid and one cell beyond it, when the generator has a surface.</summary>
     public void GenerateNavMesh()
     {
+        var surface = GetComponent<NavMeshSurface>();
+        if (surface is null)
+        {
+            return;
+        }
+        surface.Size = new Vector3(tile_size * (_width + 2), NavVolumeHeight, tile_size * (_height + 2));
+        surface.Center = new Vector3(tile_size * 0.5f * _width, NavVolumeCentreY, tile_size * 0.5f * _height);
+        surface.BuildNavMesh();
     }
 
     private static Vector3 CellOrigin(int x, int y) => new(tile_size * x, 0f, tile_size * y);
