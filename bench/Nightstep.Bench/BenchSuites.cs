@@ -13,5 +13,6 @@ public static class BenchSuites
         ["render"] = RenderSuite.Run,
         ["physics"] = Physics.PhysicsBench.Run,
         ["nav"] = Navigation.NavBench.Run,
+        ["player"] = PlayerBench.Run,
     };
 }

@@ -10,7 +10,7 @@ public static class RenderSuite
     public static void Run()
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
-        var args = new List<string> { program, "--bench-render", "--size", "1280x720", "--frames", "600" };
+        var args = new List<string> { program, "--bench-render", "--scene", "Showcase", "--size", "1280x720", "--frames", "600" };
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

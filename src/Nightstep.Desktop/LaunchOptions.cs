@@ -3,7 +3,8 @@ namespace Nightstep.Desktop;
 /// <summary>The parsed command line.</summary>
 public sealed record LaunchOptions
 {
-    public const string DefaultScene = Showcase.ShowcaseScenes.Showcase;
+    /// <summary>The sandbox, until the menus exist.</summary>
+    public const string DefaultScene = Game.Content.GameScenes.Sandbox;
 
     /// <summary>Frames run when only a screenshot is asked for, so the scene has settled.</summary>
     public const int ScreenshotFrames = 30;

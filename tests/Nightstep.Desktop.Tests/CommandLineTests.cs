@@ -27,7 +27,7 @@ public sealed class CommandLineTests
         var run = ProgramRun.Start(null, "--headless", "--frames", "3");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Ran 3 frames headless in scene 'Showcase'.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Ran 3 frames headless in scene 'Sandbox'.", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

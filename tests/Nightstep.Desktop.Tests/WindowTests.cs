@@ -80,7 +80,7 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
     [InlineData(320, 320)]
     public void Showcase_LandscapeOrPortrait_DrawsTheSceneAndTheHud(int width, int height)
     {
-        var image = Screenshot($"showcase-{width}x{height}", "--frames", "10", "--size", $"{width}x{height}");
+        var image = Screenshot($"showcase-{width}x{height}", "--scene", "Showcase", "--frames", "10", "--size", $"{width}x{height}");
 
         Assert.Equal((width, height), (image.Width, image.Height));
         // the button (0.28, 0.5, 0.86) sits in the panel at the bottom centre
@@ -93,6 +93,27 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
         // the lit floor and solids fill the middle of the view
         var scene = Find(image, p => p.R + p.G + p.B > 150, width / 4, height / 3, width * 3 / 4, height / 2);
         Assert.True(scene.Count > width * height / 50, $"lit scene pixels {scene}");
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Sandbox_LandscapeOrPortrait_ShowsThePlayerInTheMiddleAndBothJoysticksAtTheBottomCorners(int width, int height)
+    {
+        var image = Screenshot($"sandbox-{width}x{height}", "--frames", "20", "--size", $"{width}x{height}");
+
+        // the joysticks' pale rings and knobs: movement lower-left, dash lower-right
+        static bool Pale((byte R, byte G, byte B, byte A) p) => p.R > 185 && p.G > 185 && p.B > 185;
+        var move = Find(image, Pale, 0, height / 2, width / 2, height);
+        var dash = Find(image, Pale, width / 2, height / 2, width, height);
+        var shorter = Math.Min(width, height);
+        Assert.True(move.Count > shorter * 4 && dash.Count > shorter * 4, $"joystick pixels: move {move}, dash {dash}");
+        Assert.True(move.Centre.X < width * 0.35f && dash.Centre.X > width * 0.65f, $"joysticks at {move.Centre} and {dash.Centre}");
+        Assert.True(move.Centre.Y > height * 0.6f && dash.Centre.Y > height * 0.6f, $"joysticks at {move.Centre} and {dash.Centre}");
+        // the dark figure the camera follows, in the middle of the view
+        var player = Find(image, static p => p.R + p.G + p.B < 100, width * 2 / 5, height * 2 / 5, width * 3 / 5, height * 3 / 5);
+        Assert.True(player.Count > 150, $"player pixels {player}");
+        Assert.True(Vector2.Distance(player.Centre, new Vector2(width, height) * 0.5f) < shorter * 0.06f, $"player at {player.Centre}");
     }
 
     [WindowFact]

@@ -45,11 +45,18 @@ internal static class NavBench
         }
         var path = new NavMeshPath();
         var length = 0f;
+        var straight = 0f;
+        foreach (var (a, b) in pairs)
+        {
+            mesh.CalculatePath(a, b, path);
+            length += path.Length;
+            straight += Vector3.Distance(a, b);
+        }
+        Console.WriteLine($"query pairs: mean path length {length / pairs.Length:0.0}, mean straight distance {straight / pairs.Length:0.0}");
         Sampler.Run("path query, random reachable pair", 20_000, i =>
         {
             var (a, b) = pairs[i & 2047];
             mesh.CalculatePath(a, b, path);
-            length += path.Length;
         });
         Sampler.Run("  of which the grid search alone", 20_000, i =>
         {
@@ -82,7 +89,6 @@ internal static class NavBench
                 }
             }
             driver.RunFrame(1f / 60f);
-        }, warmup: 60);
-        Console.WriteLine($"(mean path length {length / 20_200f:0.0})");
+        }, warmup: 1200);
     }
 }

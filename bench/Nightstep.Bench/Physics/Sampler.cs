@@ -5,11 +5,14 @@ namespace Nightstep.Bench.Physics;
 
 internal static class Sampler
 {
-    /// <summary>Runs <paramref name="op"/> (given the call number) <paramref name="calls"/> times after a warm-up and
+    /// <summary>Runs <paramref name="op"/> (given the call number) <paramref name="calls"/> times after a warm-up of at least
+    /// <paramref name="warmup"/> calls and half a second, and
     /// prints the median, the 90th percentile, the calls per second at the median and the allocation per call.</summary>
-    public static double Run(string name, int calls, Action<int> op, int warmup = 200)
+    public static double Run(string name, int calls, Action<int> op, int warmup = 5000)
     {
-        for (var i = 0; i < warmup; i++)
+        // at least half a second too: the JIT recompiles hot code with its profile only after a delay
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < warmup || Stopwatch.GetElapsedTime(start).TotalSeconds < 0.5; i++)
         {
             op(i);
         }

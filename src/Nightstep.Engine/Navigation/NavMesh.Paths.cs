@@ -14,13 +14,14 @@ public sealed partial class NavMesh
     private int[]? _closed;
     private byte[]? _arrival;
     private int _searchId;
-    private int[] _heapNode = new int[256];
-    private float[] _heapF = new float[256];
-    private float[] _heapG = new float[256];
+    // sized for long searches on large levels up front, so steady play never grows them
+    private int[] _heapNode = new int[4096];
+    private float[] _heapF = new float[4096];
+    private float[] _heapG = new float[4096];
     private int _heapCount;
-    private int[] _jumpPoints = new int[64];
-    private Vector2[] _points = new Vector2[64];
-    private int[] _steps = new int[64];
+    private int[] _jumpPoints = new int[512];
+    private Vector2[] _points = new Vector2[512];
+    private int[] _steps = new int[512];
     private int _goal;
     private int _goalX;
     private int _goalZ;
@@ -33,7 +34,11 @@ public sealed partial class NavMesh
     /// </summary>
     public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        if (path is null)
+        {
+            Diagnostics.Log.Warning("NavMesh.CalculatePath: no path object given.");
+            return false;
+        }
         path.Clear();
         if (!IsFinite(source) || !IsFinite(target) || IsEmpty)
         {

@@ -13,7 +13,8 @@ namespace Nightstep.Engine.Navigation;
 /// limits how fast its speed changes (starting, braking before the end with <see cref="AutoBraking"/>, stopping with
 /// <see cref="IsStopped"/>). Its height follows the mesh. Agents push apart when they overlap (each moves half the
 /// overlap per frame, sidestepping to the right of an agent ahead); an agent whose end point is taken by an agent
-/// standing there stops where it touches it. An unreachable destination gives a <see cref="NavMeshPathStatus.Partial"/>
+/// standing there, or that touches an agent bound for the same spot (or standing) nearer to it, within three radii
+/// of it, stops there, so agents sent to one spot gather around it. An unreachable destination gives a <see cref="NavMeshPathStatus.Partial"/>
 /// path to the nearest reachable point, and the remaining distance is measured to that point.
 /// </summary>
 public sealed class NavMeshAgent : Component
@@ -226,6 +227,8 @@ public sealed class NavMeshAgent : Component
         var corners = _path.Corners;
         var walking = _hasPath && !_arrived && _corner < corners.Length;
         var heading = walking ? Flat(corners[_corner] - pos) : Vector3.Zero;
+        var headingLength = heading.Length();
+        heading = headingLength > 1e-6f ? heading / headingLength : Vector3.Zero;
 
         // keep clear of the others
         var push = Vector3.Zero;
@@ -262,9 +265,14 @@ public sealed class NavMeshAgent : Component
             {
                 push += new Vector3(heading.Z, 0f, -heading.X) * (overlap * 0.5f);
             }
-            if (walking && other.IsIdle && NavMesh.Horizontal(corners[^1] - op) < reach + 0.05f)
+            if (walking)
             {
-                endTaken = true;
+                // the end is taken by one standing on it, or this agent has reached a crowd nearer the end than itself
+                var otherToEnd = NavMesh.Horizontal(corners[^1] - op);
+                var selfToEnd = NavMesh.Horizontal(corners[^1] - pos);
+                var sameEnd = other._hasPath && other._path.CornerCount > 0 && NavMesh.Horizontal(other._path.Corners[^1] - corners[^1]) < reach;
+                endTaken |= (other.IsIdle && otherToEnd < reach + 0.05f) ||
+                            ((other.IsIdle || sameEnd) && otherToEnd < selfToEnd && selfToEnd < 3f * reach);
             }
         }
         var pushLength = push.Length();
@@ -279,7 +287,7 @@ public sealed class NavMeshAgent : Component
         if (walking)
         {
             var toStop = RemainingDistance - _stoppingDistance;
-            if (toStop <= ArriveEpsilon || endTaken)
+            if (endTaken || toStop <= 0f)
             {
                 Arrive();
             }
@@ -291,8 +299,10 @@ public sealed class NavMeshAgent : Component
                     _currentSpeed = MathF.Min(_currentSpeed, MathF.Sqrt(2f * _acceleration * toStop));
                 }
                 var step = MathF.Min(_currentSpeed * dt, toStop);
-                next = Advance(pos, step, corners, out facing);
-                if (toStop - step <= ArriveEpsilon)
+                // the last hair is walked at once rather than crept along under the brakes
+                var finishing = toStop - step <= ArriveEpsilon && !_isStopped;
+                next = Advance(pos, finishing ? toStop : step, corners, out facing);
+                if (finishing)
                 {
                     Arrive();
                 }

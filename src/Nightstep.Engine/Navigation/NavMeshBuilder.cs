@@ -26,7 +26,11 @@ public static class NavMeshBuilder
 
     public static NavMesh Build(Vector3 center, Vector3 size, NavMeshBuildSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(settings);
+        if (settings is null)
+        {
+            Log.Warning("NavMesh build: no settings given; using the defaults.");
+            settings = new NavMeshBuildSettings();
+        }
         var radius = settings.AgentRadius;
         if (!float.IsFinite(radius) || radius < 0f)
         {

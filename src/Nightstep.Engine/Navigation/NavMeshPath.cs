@@ -6,7 +6,7 @@ namespace Nightstep.Engine.Navigation;
 /// <summary>Reusable: a query overwrites it, growing its buffer only when a path has more corners than ever before.</summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = new Vector3[16];
+    private Vector3[] _corners = new Vector3[32];
 
     public int CornerCount { get; private set; }
 

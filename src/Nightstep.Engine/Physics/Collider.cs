@@ -28,10 +28,10 @@ public abstract class Collider : Component
     [NonSerialized] private bool _shapeValid;
     [NonSerialized] private int _shapeVersion;
 
-    /// <summary>A trigger reports enter and exit events and blocks nothing.</summary>
+    /// <summary>A trigger reports enter and exit events and blocks nothing. Always false for a character controller.</summary>
     public bool IsTrigger
     {
-        get => _isTrigger;
+        get => _isTrigger && !AlwaysMoving;
         set
         {
             if (_isTrigger != value)
@@ -72,6 +72,7 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>A character controller: always moving, never a trigger.</summary>
     internal virtual bool AlwaysMoving => false;
 
     /// <summary>The world-space shape, recomputed when the transform or a size changed.</summary>

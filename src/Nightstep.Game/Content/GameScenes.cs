@@ -11,7 +11,14 @@ public static class GameScenes
     /// <summary>The first scene: the persistent bootstrap that starts the application.</summary>
     public const string Bootstrap = "Bootstrap";
 
-    public static void RegisterAll() => SceneManager.Register(Bootstrap, BuildBootstrap);
+    /// <summary>The playable sandbox: the player, walls and pillars, and dummies to dash at.</summary>
+    public const string Sandbox = SandboxScene.Name;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Bootstrap, BuildBootstrap);
+        SceneManager.Register(Sandbox, SandboxScene.Build);
+    }
 
     private static void BuildBootstrap()
     {
@@ -24,5 +31,7 @@ public static class GameScenes
         bootstrap.SetActive(false);
         bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
         bootstrap.SetActive(true);
+
+        GameInput.CreateSettings();
     }
 }

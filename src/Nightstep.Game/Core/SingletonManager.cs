@@ -4,6 +4,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Input;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Core;
@@ -105,7 +106,9 @@ public sealed class SingletonManager : Component
     private static void RunFrameSteps()
     {
         GDK.GetInstance().Update();
-        // Each further singleton's step joins here, in the order above, with its singleton.
+        InputManager.GetInstance().Update();
+        // The object picker and the cheat inputs join here, in the order above, with their singletons.
+        TimeScaleManager.GetInstance().Update();
     }
 
     // The platform services are not part of the offline desktop build; each start-up says so once.

@@ -225,6 +225,34 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Raycast_AgainstCopiesOfATemplate_HitsTheCopiesAndNeverTheTemplate()
+    {
+        var driver = TestScene.Fresh();
+        var tile = Entity.CreateTemplate("Tile");
+        var wall = new Entity("Wall", tile.Transform);
+        wall.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f);
+        box.IsTrigger = false;
+
+        Assert.False(Raycast(Vector3.Zero, Vector3.UnitX, out _));
+        var first = World.Instantiate(tile, new Vector3(0f, 0f, 10f), Quaternion.Identity);
+        var second = World.Instantiate(tile, new Vector3(0f, 0f, 20f), Rotation.FromYaw(90f));
+
+        Assert.False(Raycast(Vector3.Zero, Vector3.UnitX, out _));
+        Assert.True(Raycast(new Vector3(0f, 0f, 10f), Vector3.UnitX, out var hitFirst));
+        Assert.Same(first.GetComponentInChildren<BoxCollider>(), hitFirst.Collider);
+        Assert.Equal(4f, hitFirst.Distance, 3);
+        // the second copy is turned: its wall stands at -z of its origin
+        Assert.True(Raycast(new Vector3(0f, 0f, 20f), -Vector3.UnitZ, out var hitSecond));
+        Assert.Same(second.GetComponentInChildren<BoxCollider>(), hitSecond.Collider);
+        World.Destroy(first);
+        driver.RunFrame(1f / 60f);
+        Assert.False(Raycast(new Vector3(0f, 0f, 10f), Vector3.UnitX, out _));
+        Assert.True(Raycast(new Vector3(0f, 0f, 20f), -Vector3.UnitZ, out _));
+    }
+
+    [Fact]
     public void Raycast_DownOntoALargeLevel_LandsOnTheFloorOrTheBoxTop()
     {
         TestScene.Fresh();

@@ -1,0 +1,107 @@
+// The only writer of the engine's global time scale: slow motion while the player aims a dash and while a
+// takedown plays, each a separate request, the lower one winning, approached smoothly.
+using Nightstep.Engine.Scenes;
+using Nightstep.Engine.Timing;
+using Nightstep.Game.Math;
+
+namespace Nightstep.Game.Core;
+
+public sealed class TimeScaleManager
+{
+    internal const float NormalTimescale = 1f;
+    internal const float SlowTimescale = 0.1f;
+
+    private const float InitialSmoothTime = 0.05f;
+    private const float DashTargetingBeginSmoothTime = 0.05f;
+    private const float DashTargetingCancelSmoothTime = 0.035f;
+    private const float DashBeginSmoothTime = 0.02f;
+    private const float TakedownSmoothTime = 0.05f;
+    private const float SceneLoadedSmoothTime = 0.01f;
+
+    private static TimeScaleManager? _instance;
+
+    private readonly FloatSmoother _timescaleSmoother;
+    private float _dashLoweredTimescale = NormalTimescale;
+    private float _takedownLoweredTimescale = NormalTimescale;
+
+    private TimeScaleManager()
+    {
+        _timescaleSmoother = new FloatSmoother(InitialSmoothTime);
+        _timescaleSmoother.Init(NormalTimescale);
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    public static void CreateInstance()
+    {
+        if (_instance is not null)
+        {
+            return;
+        }
+        _instance = new TimeScaleManager();
+    }
+
+    public static TimeScaleManager GetInstance()
+    {
+        if (_instance is null)
+        {
+            CreateInstance();
+        }
+        return _instance!;
+    }
+
+    public void OnDashTargetingBegin()
+    {
+        _dashLoweredTimescale = SlowTimescale;
+        SetTargetTimescale(GetLowestTimescale(), DashTargetingBeginSmoothTime);
+    }
+
+    public void OnDashTargetingCancel()
+    {
+        _dashLoweredTimescale = NormalTimescale;
+        SetTargetTimescale(GetLowestTimescale(), DashTargetingCancelSmoothTime);
+    }
+
+    public void OnDashBegin()
+    {
+        _dashLoweredTimescale = NormalTimescale;
+        SetTargetTimescale(GetLowestTimescale(), DashBeginSmoothTime);
+    }
+
+    public void OnTakedownBegin()
+    {
+        _takedownLoweredTimescale = SlowTimescale;
+        SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
+    }
+
+    public void OnTakedownEnd()
+    {
+        _takedownLoweredTimescale = NormalTimescale;
+        SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
+    }
+
+    public float GetLowestTimescale() => MathF.Min(_dashLoweredTimescale, _takedownLoweredTimescale);
+
+    /// <summary>Retargets the smoother; its current value and velocity carry on, so an ongoing change bends.</summary>
+    public void SetTargetTimescale(float target, float smoothTime)
+    {
+        _timescaleSmoother.SetSmoothTime(smoothTime);
+        _timescaleSmoother.SetTarget(target);
+    }
+
+    /// <summary>The bootstrap's per-frame step, last in its order. Once settled the time scale is not written.</summary>
+    public void Update()
+    {
+        if (MathF.Abs(_timescaleSmoother.GetRemaining()) > float.Epsilon)
+        {
+            _timescaleSmoother.Step();
+            GameTime.TimeScale = _timescaleSmoother.GetValue();
+        }
+    }
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        _dashLoweredTimescale = NormalTimescale;
+        _takedownLoweredTimescale = NormalTimescale;
+        SetTargetTimescale(NormalTimescale, SceneLoadedSmoothTime);
+    }
+}

@@ -1,0 +1,35 @@
+// The persistent holder of the designers' key mappings, read once by the input manager.
+using Nightstep.Engine.Core;
+
+namespace Nightstep.Game.Input;
+
+/// <summary>Component singleton: a later copy (the scene that holds it loaded again) destroys its own entity.</summary>
+public sealed class InputSettings : Component
+{
+    private static InputSettings? _instance;
+
+    /// <summary>One definition per context; the game expects Gameplay to map the four move entries.</summary>
+    public InputContextDefinition[] p_inputContexts = [];
+
+    /// <summary>The live settings, or none until they were created.</summary>
+    public static InputSettings? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void OnCreate()
+    {
+        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        {
+            World.Destroy(Entity);
+            return;
+        }
+        _instance = this;
+        World.KeepAcrossScenes(Entity);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+}

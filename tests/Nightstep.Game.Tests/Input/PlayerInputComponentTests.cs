@@ -1,0 +1,151 @@
+using System.Numerics;
+using Nightstep.Engine.Input;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Platform;
+using Nightstep.Game.Content;
+using Nightstep.Game.Core;
+using Nightstep.Game.Input;
+
+namespace Nightstep.Game.Tests.Input;
+
+public sealed class PlayerInputComponentTests : IDisposable
+{
+    private readonly GameTestWorld _world = new();
+    private readonly ScriptedInput _input;
+    private readonly PlayerInputComponent _comp;
+
+    public PlayerInputComponentTests()
+    {
+        _input = new ScriptedInput(_world.Platform);
+        Screen.SetSize(1280, 720);
+        GameTestWorld.Build("Bootstrap", static e => e.AddComponent<SingletonManager>());
+        GameInput.CreateSettings();
+        _comp = GameTestWorld.Build("Player", static e => e.AddComponent<PlayerInputComponent>()).GetComponent<PlayerInputComponent>()!;
+        _comp.p_dashJoystick.p_touchAreaLandscape = new Rect(0.5f, 0f, 0.5f, 0.5f);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void GetMove3D_WhenTheMoveStickIsEngaged_OverridesKeyboardAndGamepadUntilReleased()
+    {
+        _input.Hold(Key.W);
+        _input.ConnectGamepad();
+        _input.Stick(GamepadAxis.LeftX, -1f);
+        _input.TouchBegin(1, new Vector2(300f, 200f));
+        _world.RunFrame();
+        Assert.Equal(Vector3.Zero, _comp.GetMove3D()); // engaged, inside the dead zone
+
+        _input.TouchMove(1, new Vector2(300f + 108f, 200f));
+        _world.RunFrame();
+        AssertVector(new Vector3(0.75f / 0.85f, 0f, 0f), _comp.GetMove3D());
+
+        _input.TouchEnd(1);
+        _world.RunFrame();
+        Assert.Equal(new Vector3(-1f, 0f, 0f), _comp.GetMove3D()); // the gamepad's left stick next
+
+        _input.Stick(GamepadAxis.LeftX, 0.1f); // inside the pad's dead zone: the keyboard
+        _world.RunFrames(2);
+        Assert.Equal(Vector3.UnitZ, _comp.GetMove3D());
+    }
+
+    [Fact]
+    public void DashStick_WhenDraggedAndReleased_AimsWithTheDeflectionAndFiresOnceOnRelease()
+    {
+        var start = new Vector2(1000f, 200f);
+        var fired = new List<bool>();
+        _input.TouchBegin(1, start);
+        _world.RunFrame();
+        _input.TouchMove(1, start + new Vector2(0f, 108f));
+        for (var i = 0; i < 15; i++)
+        {
+            _world.RunFrame();
+            fired.Add(_comp.HasDashInput());
+        }
+        Assert.True(_comp.HasDashDirection());
+        AssertVector(new Vector3(0f, 0f, 0.75f / 0.85f), _comp.GetDashInput3D());
+
+        _input.TouchEnd(1);
+        _world.RunFrame();
+        Assert.True(_comp.HasDashInput());
+        Assert.True(_comp.HasDashDirection()); // still true in the release frame
+        AssertVector(new Vector3(0f, 0f, 0.75f / 0.85f), _comp.GetDashInput3D()); // the last drag
+        Assert.False(_comp.HasTakedownInput());
+
+        _world.RunFrame();
+        Assert.False(_comp.HasDashInput() || _comp.HasDashDirection());
+        Assert.All(fired, Assert.False);
+    }
+
+    [Fact]
+    public void DashStick_WhenTappedQuickly_AsksForATakedownAndNoDash()
+    {
+        _input.TouchBegin(1, new Vector2(1000f, 200f));
+        _world.RunFrame();
+        _input.TouchEnd(1);
+        _world.RunFrame();
+
+        Assert.True(_comp.HasTakedownInput());
+        Assert.False(_comp.HasDashInput());
+    }
+
+    [Fact]
+    public void GamepadRightStick_WhenLetGo_FiresOnceWithTheAimHeldBeforeTheSpringBack()
+    {
+        _input.ConnectGamepad();
+        _world.RunFrame();
+        _input.Stick(GamepadAxis.RightX, 0.6f);
+        _input.Stick(GamepadAxis.RightY, 0.8f);
+        _world.RunFrames(10);
+        Assert.True(_comp.HasDashDirection());
+        Assert.False(_comp.HasDashInput());
+
+        // The stick springs back through a smaller deflection on its way to the centre.
+        _input.Stick(GamepadAxis.RightX, 0.24f);
+        _input.Stick(GamepadAxis.RightY, 0.32f);
+        _world.RunFrame();
+        _input.Stick(GamepadAxis.RightX, 0.03f);
+        _input.Stick(GamepadAxis.RightY, 0.04f);
+        _world.RunFrame();
+
+        Assert.True(_comp.HasDashInput());
+        Assert.Equal(0.6f, _comp.GetDashInput3D().X, 5);
+        Assert.Equal(0.8f, _comp.GetDashInput3D().Z, 5);
+        _world.RunFrame();
+        Assert.False(_comp.HasDashInput() || _comp.HasDashDirection());
+    }
+
+    [Fact]
+    public void GamepadRightStick_WhenPulledBackSlowly_AimsShorter()
+    {
+        _input.ConnectGamepad();
+        _input.Stick(GamepadAxis.RightY, 1f);
+        _world.RunFrames(3);
+        for (var i = 19; i >= 10; i--)
+        {
+            _input.Stick(GamepadAxis.RightY, i * 0.05f);
+            _world.RunFrame();
+        }
+
+        Assert.Equal(0.5f, _comp.GetDashInput3D().Z, 2);
+    }
+
+    [Fact]
+    public void GamepadSouthButton_WhenPressed_AsksForATakedownInThatFrameOnly()
+    {
+        _input.ConnectGamepad();
+        _world.RunFrame();
+        _input.PadButton(GamepadButton.South, true);
+        _world.RunFrame();
+        Assert.True(_comp.HasTakedownInput());
+        _world.RunFrame();
+        Assert.False(_comp.HasTakedownInput());
+    }
+
+    private static void AssertVector(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 5);
+        Assert.Equal(expected.Y, actual.Y, 5);
+        Assert.Equal(expected.Z, actual.Z, 5);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Physics;
+using Nightstep.Engine.Timing;
+using Nightstep.Game.Core;
+using Nightstep.Game.Math;
+using Nightstep.Game.Player;
+
+namespace Nightstep.Game.Tests.Player;
+
+/// <summary>Dashes aimed with a gamepad's right stick and launched by letting it spring back.</summary>
+public sealed class PlayerDashTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+    private readonly List<EventTypeNS> _dashEvents = [];
+
+    public PlayerDashTests()
+    {
+        foreach (var type in new[] { EventTypeNS.OnDashBegin, EventTypeNS.OnDashTakedown, EventTypeNS.OnDashEnd })
+        {
+            EventManager.RegisterListener(_rig.Player, type, _ => _dashEvents.Add(type));
+        }
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private PlayerDashComponent Dash => _rig.Dash;
+
+    private Collider BodyCollider => _rig.Player.GetComponent<CapsuleCollider>()!;
+
+    private RecordingTakedown AddTakedown()
+    {
+        var takedown = _rig.Player.AddComponent<RecordingTakedown>();
+        Dash.Enabled = false; // siblings are found when the dash is enabled
+        Dash.Enabled = true;
+        return takedown;
+    }
+
+    private void DashTowards(Vector3 direction)
+    {
+        _rig.AimWithGamepad(direction);
+        _rig.ReleaseGamepadAim();
+    }
+
+    /// <summary>Runs frames until the dash is back in Ready (at most <paramref name="seconds"/> of game time).</summary>
+    private float RunUntilReady(float seconds = 5f)
+    {
+        var start = GameTime.Time;
+        while (Dash.GetState() != DashState.Ready && GameTime.Time - start < seconds)
+        {
+            _rig.World.RunFrame();
+        }
+        return GameTime.Time - start;
+    }
+
+    [Fact]
+    public void Launch_WhenReleasedIntoEmptySpace_TravelsToTheEndPointAndEndsThere()
+    {
+        DashTowards(Vector3.UnitX);
+        var end = _rig.Targeting.GetTargetPos();
+        Assert.Equal(DashState.Approach, Dash.GetState());
+        Assert.False(Dash.HasCharge());
+        Assert.False(BodyCollider.Enabled);
+        Assert.False(CachedGameData.GetIsPlayerVisible());
+
+        var took = RunUntilReady();
+
+        Assert.InRange(MathNs.GetHorizontalLength(_rig.Position - end), 0f, 0.2f);
+        Assert.Equal(9f, end.X, 2);
+        Assert.InRange(took, 0.4f, 0.6f); // 9 units at 20 units per second
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
+        Assert.True(BodyCollider.Enabled);
+        Assert.True(CachedGameData.GetIsPlayerVisible());
+        Assert.False(_rig.Movement.IsExternallyDisabled());
+    }
+
+    [Fact]
+    public void Launch_WhenTheDashIsStoppedByAnObstacle_EndsAfterTwoSecondsOfGameTime()
+    {
+        // a low block the sphere sweep passes over but the walking capsule cannot
+        _rig.AddWall(new Vector3(0f, 0.9f, 4f), new Vector3(3f, 0.6f, 0.5f));
+        DashTowards(Vector3.UnitZ);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+
+        var took = RunUntilReady();
+
+        Assert.InRange(took, 2f, 2.05f);
+        Assert.True(_rig.Position.Z < 4f);
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
+    }
+
+    [Fact]
+    public void Release_WhenThePlanIsInvalid_LaunchesNothingKeepsTheChargeAndRestoresTime()
+    {
+        _rig.AddWall(new Vector3(0f, 1f, 1.5f), new Vector3(4f, 3f, 1f));
+        _rig.AimWithGamepad(Vector3.UnitZ, 30);
+        Assert.True(GameTime.TimeScale < 0.2f);
+        _rig.ReleaseGamepadAim();
+        _rig.World.RunFrames(60);
+
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        Assert.True(Dash.HasCharge());
+        Assert.Empty(_dashEvents);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Launch_WhenSpent_CannotDashAgainUntilTheChargeIsRestored()
+    {
+        DashTowards(Vector3.UnitX);
+        RunUntilReady();
+        DashTowards(-Vector3.UnitX);
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        Assert.False(_rig.Targeting.GetIsTargetingActive());
+
+        Dash.SetHasCharge(true);
+        DashTowards(-Vector3.UnitX);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+    }
+
+    [Theory]
+    [InlineData(false, true)] // the enemy does not face the player: the takedown refunds
+    [InlineData(true, false)] // it faces the player: the charge is spent for good
+    public void Launch_WhenAimedAtAnEnemy_HandsOverWithinRangeAndRefundsOnlyIfItDidNotFaceThePlayer(bool faces, bool refunds)
+    {
+        var takedown = AddTakedown();
+        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 6f));
+        enemy.AddComponent<FacingEnemy>().FacesPlayer = faces;
+        var victimEvents = new List<bool>();
+        EventManager.RegisterListener(enemy, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
+
+        DashTowards(Vector3.UnitZ);
+        while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
+        {
+            _rig.World.RunFrame();
+        }
+
+        Assert.Equal(DashState.Takedown, Dash.GetState());
+        Assert.Equal([enemy], takedown.HandedOver);
+        Assert.InRange(MathNs.GetHorizontalLength(enemy.Transform.Position - _rig.Position), 1.5f, 2f);
+        Assert.Equal([true], victimEvents);
+        Assert.Equal(refunds, Dash.WillTakedownRestoreCharge());
+        Assert.True(CachedGameData.GetIsPlayerVisible());
+
+        takedown.Finish();
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        Assert.Equal(refunds, Dash.HasCharge());
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashTakedown, EventTypeNS.OnDashEnd], _dashEvents);
+    }
+
+    [Fact]
+    public void Launch_WhenTheEnemyHasNoDetection_NeverRefunds()
+    {
+        var takedown = AddTakedown();
+        _rig.AddTarget(new Vector3(0f, 0f, 6f));
+        DashTowards(Vector3.UnitZ);
+        _rig.World.RunFrames(30);
+
+        Assert.Equal(DashState.Takedown, Dash.GetState());
+        Assert.False(Dash.WillTakedownRestoreCharge());
+        takedown.Finish();
+        Assert.False(Dash.HasCharge());
+    }
+
+    [Fact]
+    public void Takedown_WhenNoSuccessArrives_ReturnsToReadyAfterThreeSeconds()
+    {
+        AddTakedown();
+        _rig.AddTarget(new Vector3(0f, 0f, 6f));
+        DashTowards(Vector3.UnitZ);
+        while (Dash.GetState() == DashState.Approach)
+        {
+            _rig.World.RunFrame();
+        }
+        Assert.Equal(DashState.Takedown, Dash.GetState());
+
+        var took = RunUntilReady();
+
+        Assert.InRange(took, 3f, 3.05f);
+    }
+
+    [Fact]
+    public void QueuedDash_WhenReleasedDuringARefundingTakedown_StartsTheFrameAfterItEndsAtTheAimedTarget()
+    {
+        var takedown = AddTakedown();
+        var first = _rig.AddTarget(new Vector3(0f, 0f, 6f), "First");
+        first.AddComponent<FacingEnemy>();
+        var second = _rig.AddTarget(new Vector3(5f, 0f, 4f), "Second");
+        DashTowards(Vector3.UnitZ);
+        _rig.World.RunFrames(30);
+        Assert.Equal(DashState.Takedown, Dash.GetState());
+        Assert.False(Dash.HasCharge());
+
+        takedown.InKillPhase = true; // a chained dash may be aimed now
+        DashTowards(second.Transform.Position - _rig.Position);
+        Assert.Equal(DashState.Takedown, Dash.GetState());
+        Assert.False(Dash.HasCharge());
+
+        takedown.Finish();
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        _rig.World.RunFrame();
+
+        Assert.Equal(DashState.Approach, Dash.GetState());
+        Assert.Same(second, Dash.GetTargetEntity());
+    }
+
+    [Fact]
+    public void InterruptDash_WhenThePlayerIsKilledMidDash_EndsTheDashAndFreesTheBody()
+    {
+        DashTowards(Vector3.UnitX);
+        _rig.World.RunFrames(3);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+
+        EventManager.SendEventGeneric(_rig.Player, EventTypeNS.OnDamageTaken, new Entity("Guard"));
+
+        Assert.Equal(DashState.Ready, Dash.GetState());
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
+        Assert.True(BodyCollider.Enabled);
+        Assert.False(_rig.Movement.IsExternallyDisabled());
+        Assert.False(Dash.CanDash());
+
+        // dead: the next release launches nothing
+        Dash.SetHasCharge(true);
+        DashTowards(Vector3.UnitZ);
+        Assert.Equal(DashState.Ready, Dash.GetState());
+    }
+
+    [Fact]
+    public void SetState_WhenGivenTheCurrentState_SendsNothing()
+    {
+        Dash.SetState(DashState.Ready);
+        Dash.SetState(DashState.Takedown);
+        Dash.SetState(DashState.Takedown);
+
+        Assert.Equal([EventTypeNS.OnDashTakedown], _dashEvents);
+    }
+}
