@@ -3,7 +3,10 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Game.Core;
+using Nightstep.Engine.Navigation;
+using Nightstep.Engine.Physics;
 using Nightstep.Game.Level;
+using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Tests.Level;
 
@@ -301,6 +304,44 @@ public sealed class LevelGeneratorTests : IDisposable
             (1f, 0f) => "right",
             var other => throw new Xunit.Sdk.XunitException($"outward {other} is not a side"),
         };
+    }
+
+    // ---- navigation ----------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(52)]
+    public void OnCreate_WhenItHasANavigationSurface_BuildsTheMeshOverTheGridAndOneCellMoreBeforeAnnouncing(int level)
+    {
+        var floor = Entity.CreateTemplate("floor");
+        var slab = new Entity("slab", floor.Transform) { Layer = Layers.Floor };
+        slab.Transform.LocalPosition = new Vector3(5f, 0f, 5f);
+        var box = slab.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, -0.25f, 0f);
+        box.Size = new Vector3(10f, 0.5f, 10f);
+        NavMesh? meshAtAnnouncement = null;
+        EventManager.RegisterGlobalListener(EventTypeNS.GenerateRandomPatrols, _ => meshAtAnnouncement = World.TryGetSystem<NavigationSystem>()?.Mesh);
+
+        LevelGenerator generator = null!;
+        MissionSelector.GetInstance()._nextMissionIndex = level;
+        GameTestWorld.Build("Generator", e =>
+        {
+            e.Transform.Position = new Vector3(0f, 0f, 0f);
+            e.AddComponent<NavMeshSurface>();
+            generator = e.AddComponent<LevelGenerator>();
+            generator.p_playerSpawnTiles.Add(floor);
+            generator.p_tiles1x1.Add(floor);
+        });
+
+        var surface = generator.GetComponent<NavMeshSurface>()!;
+        Assert.NotNull(meshAtAnnouncement);
+        Assert.Same(surface.NavMesh, meshAtAnnouncement);
+        var (w, h) = (generator._width, generator._height);
+        Assert.Equal(new Vector3(10f * (w + 2), 10f, 10f * (h + 2)), surface.Size);
+        Assert.Equal(new Vector3(5f * w, -1f, 5f * h), surface.Center);
+        // the whole grid is floor: its middle is walkable, one step beyond the last column is not
+        Assert.True(meshAtAnnouncement!.IsWalkable(new Vector3(10f * w - 1f, 0f, 10f * h - 1f)));
+        Assert.False(meshAtAnnouncement.IsWalkable(new Vector3(10f * w + 1f, 0f, 5f)));
     }
 
     // ---- failures ------------------------------------------------------------------------------
