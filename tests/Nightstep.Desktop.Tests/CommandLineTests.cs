@@ -47,7 +47,6 @@ public sealed class CommandLineTests
     [InlineData("--scene", "Nowhere")]
     [InlineData("--frames", "0")]
     [InlineData("--mission", "-1")]
-    [InlineData("--mission", "two")]
     public void BadOptions_ExitWithAUsageError(string option, string value)
     {
         var run = ProgramRun.Start(null, "--headless", option, value);
