@@ -5,6 +5,7 @@ public static class BenchSuites
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["ai"] = AiBench.Run,
         ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
         ["shapes"] = ShapesBench.Run,

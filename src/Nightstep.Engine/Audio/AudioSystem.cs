@@ -4,6 +4,7 @@
 // the delay of PlayDelayed. A voice whose time is up stops counting as playing at once, but stays with a
 // playing device until its mixer has read it to the end, so a sound shorter than the device's buffer is
 // never skipped.
+using System.Diagnostics.CodeAnalysis;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Timing;
@@ -146,7 +147,7 @@ public sealed class AudioSystem : EngineSystem
         {
             var v = _voices[i];
             var source = v.Source;
-            if (source is null || !IsSourceLive(source))
+            if (!IsSourceLive(source))
             {
                 Release(i);
                 continue;
@@ -178,7 +179,7 @@ public sealed class AudioSystem : EngineSystem
         _backend?.Submit(_playing);
     }
 
-    private static bool IsSourceLive(AudioSource? source) => source is not null && source.IsActiveAndEnabled;
+    private static bool IsSourceLive([NotNullWhen(true)] AudioSource? source) => source is not null && source.IsActiveAndEnabled;
 
     private void Steal()
     {

@@ -116,19 +116,9 @@ public static class Synth
                 }
                 sample = tone.Filter is FilterKind.OnePoleLowPass or FilterKind.OnePoleHighPass ? onePole.Process(sample) : biquad.Process(sample);
             }
-            var value = sample * amplitude * tone.Envelope.Level(t, held);
-            var index = offset + i;
-            if (index >= dest.Length)
+            if (!AddAt(dest, offset + i, sample * amplitude * tone.Envelope.Level(t, held), wrap))
             {
-                if (!wrap)
-                {
-                    break;
-                }
-                index %= dest.Length;
-            }
-            if (index >= 0)
-            {
-                dest[index] += value;
+                break;
             }
         }
     }
@@ -143,20 +133,30 @@ public static class Synth
         }
         for (var i = 0; i < source.Length; i++)
         {
-            var index = offset + i;
-            if (index >= dest.Length)
+            if (!AddAt(dest, offset + i, source[i] * gain, wrap))
             {
-                if (!wrap)
-                {
-                    break;
-                }
-                index %= dest.Length;
-            }
-            if (index >= 0)
-            {
-                dest[index] += source[i] * gain;
+                break;
             }
         }
+    }
+
+    /// <summary>Adds <paramref name="value"/> at <paramref name="index"/> (nothing before the start). Past the end it
+    /// wraps round when <paramref name="wrap"/> is set; otherwise nothing is added and the result is false.</summary>
+    private static bool AddAt(float[] dest, int index, float value, bool wrap)
+    {
+        if (index >= dest.Length)
+        {
+            if (!wrap)
+            {
+                return false;
+            }
+            index %= dest.Length;
+        }
+        if (index >= 0)
+        {
+            dest[index] += value;
+        }
+        return true;
     }
 
     /// <summary>Scales <paramref name="samples"/> so that the loudest one reaches <paramref name="peak"/> (silence stays silent).</summary>

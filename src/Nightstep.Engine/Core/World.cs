@@ -230,7 +230,7 @@ public static class World
             RefreshEnabledState(c);
             if (!nowActive)
             {
-                StopRoutinesOf(c);
+                c.StopAllRoutines();
             }
         }
         var children = e.Transform.Children;
@@ -254,8 +254,6 @@ public static class World
         PropagateActivation(root, true);
     }
 
-    private static void StopRoutinesOf(Component c) => c.StopAllRoutines();
-
     internal static void Guard(Component c, Action<Component> hook, string hookName)
     {
         try
@@ -270,50 +268,24 @@ public static class World
 
     // ---- frame ---------------------------------------------------------------------------------
 
-    internal static void RunSystemsBeforeUpdate()
-    {
-        for (var i = 0; i < _systems.Count; i++)
-        {
-            var system = _systems[i];
-            try
-            {
-                system.BeforeUpdate();
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"{system.GetType().Name}.BeforeUpdate failed: {ex}");
-            }
-        }
-    }
+    internal static void RunSystemsBeforeUpdate() => RunSystems(static s => s.BeforeUpdate(), "BeforeUpdate");
 
-    internal static void RunSystemsAfterUpdate()
-    {
-        for (var i = 0; i < _systems.Count; i++)
-        {
-            var system = _systems[i];
-            try
-            {
-                system.AfterUpdate();
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"{system.GetType().Name}.AfterUpdate failed: {ex}");
-            }
-        }
-    }
+    internal static void RunSystemsAfterUpdate() => RunSystems(static s => s.AfterUpdate(), "AfterUpdate");
 
-    internal static void RunSystemsAfterLateUpdate()
+    internal static void RunSystemsAfterLateUpdate() => RunSystems(static s => s.AfterLateUpdate(), "AfterLateUpdate");
+
+    private static void RunSystems(Action<EngineSystem> hook, string hookName)
     {
         for (var i = 0; i < _systems.Count; i++)
         {
             var system = _systems[i];
             try
             {
-                system.AfterLateUpdate();
+                hook(system);
             }
             catch (Exception ex)
             {
-                Log.Warning($"{system.GetType().Name}.AfterLateUpdate failed: {ex}");
+                Log.Warning($"{system.GetType().Name}.{hookName} failed: {ex}");
             }
         }
     }
@@ -346,14 +318,7 @@ public static class World
                         continue;
                     }
                 }
-                try
-                {
-                    c.Update();
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning($"{c.GetType().Name}.Update on '{e.Name}' failed: {ex}");
-                }
+                Guard(c, static x => x.Update(), "Update");
             }
         }
     }
@@ -388,38 +353,13 @@ public static class World
         }
     }
 
-    internal static void RunLateUpdates()
-    {
-        var count = _entities.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var e = _entities[i];
-            if (e.IsDestroyed || !e.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var components = e.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (!c._started || !c._enabledHookRan || !c.Enabled || c.IsDestroyed)
-                {
-                    continue;
-                }
-                try
-                {
-                    c.LateUpdate();
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning($"{c.GetType().Name}.LateUpdate on '{e.Name}' failed: {ex}");
-                }
-            }
-        }
-    }
+    internal static void RunLateUpdates() => RunComponentHook(static c => c.LateUpdate(), "LateUpdate", startedOnly: true);
 
     /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
-    public static void RunGuiPass()
+    public static void RunGuiPass() => RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+
+    /// <summary>Calls a hook on every enabled component of the active entities, in update order.</summary>
+    private static void RunComponentHook(Action<Component> hook, string hookName, bool startedOnly)
     {
         var count = _entities.Count;
         for (var i = 0; i < count; i++)
@@ -433,18 +373,11 @@ public static class World
             for (var j = 0; j < components.Count; j++)
             {
                 var c = components[j];
-                if (!c._enabledHookRan || !c.Enabled || c.IsDestroyed)
+                if ((startedOnly && !c._started) || !c._enabledHookRan || !c.Enabled || c.IsDestroyed)
                 {
                     continue;
                 }
-                try
-                {
-                    c.OnGui();
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning($"{c.GetType().Name}.OnGui on '{e.Name}' failed: {ex}");
-                }
+                Guard(c, hook, hookName);
             }
         }
     }

@@ -172,7 +172,7 @@ public static class NavMeshBuilder
                 }
             }
         }
-        var regions = LabelRegions(walkable, width, depth);
+        var regions = LabelRegions(walkable, width);
         var mesh = new NavMesh(center, size, cell, radius, width, depth, walkable, heights, regions, walkableCells);
         mesh.PrepareJumps();
         return mesh;
@@ -236,7 +236,7 @@ public static class NavMeshBuilder
         }
     }
 
-    private static int[] LabelRegions(byte[] walkable, int width, int depth)
+    private static int[] LabelRegions(byte[] walkable, int width)
     {
         var regions = new int[walkable.Length];
         Array.Fill(regions, -1);

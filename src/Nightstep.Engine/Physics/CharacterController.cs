@@ -112,6 +112,9 @@ public sealed class CharacterController : Collider
 
     private float CoreRadius => _radius - Skin;
 
+    /// <summary>The least upward part of a surface normal for the surface to count as ground.</summary>
+    private float GroundCos => MathF.Cos(_slopeLimit * Mathematics.Rotation.Deg2Rad);
+
     private float SegmentLength => MathF.Max(0f, _height - 2f * _radius);
 
     /// <summary>From the entity's position to the centre of the lower end sphere.</summary>
@@ -147,7 +150,7 @@ public sealed class CharacterController : Collider
 
         a0 += PhysicsWorld.Depenetrate(_nearby, a0, length, r, skin);
         var flags = CollisionFlags.None;
-        var groundCos = MathF.Cos(_slopeLimit * Mathematics.Rotation.Deg2Rad);
+        var groundCos = GroundCos;
         var onWalkable = false;
         var stepped = false;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
@@ -175,7 +178,7 @@ public sealed class CharacterController : Collider
                 if (onWalkable || (ground.Y > 0.05f && contactY <= _groundHeight + _stepOffset + 1e-3f))
                 {
                     stepped = true;
-                    flags = (across & ~CollisionFlags.Below) | CollisionFlags.Below;
+                    flags = across | CollisionFlags.Below;
                 }
             }
             if (stepped)
@@ -246,7 +249,7 @@ public sealed class CharacterController : Collider
         var remaining = motion;
         var original = motion;
         var previousNormal = Vector3.Zero;
-        var groundCos = MathF.Cos(_slopeLimit * Mathematics.Rotation.Deg2Rad);
+        var groundCos = GroundCos;
         for (var i = 0; i < MaxSlideIterations; i++)
         {
             var dist = remaining.Length();

@@ -1,6 +1,7 @@
 // The physics service: the registered colliders, the broadphase, ray and sphere casts, sphere overlaps, the sweeps
 // of the character controller and the trigger events. Not for rigid bodies: nothing here has mass or velocity.
 // Queries allocate nothing once the level exists.
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -162,6 +163,73 @@ public sealed class PhysicsWorld : EngineSystem
     private static bool Accepts(Collider c, int mask, bool withTriggers) =>
         (mask & (1 << c.Entity.Layer)) != 0 && (withTriggers || !c.IsTrigger);
 
+    /// <summary>Adds to <paramref name="into"/> each collider whose bounds meet the box and that the filter takes:
+    /// the moving ones, then the grid's, each grid collider once.</summary>
+    private void GatherInBox<TFilter>(Vector3 min, Vector3 max, ref TFilter filter, List<Collider> into)
+        where TFilter : struct, ICandidateFilter
+    {
+        var stamp = ++_stamp;
+        foreach (var c in _dynamics)
+        {
+            if (filter.Takes(c) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
+            {
+                into.Add(c);
+            }
+        }
+        if (!_grid.CellRange(min.X, min.Z, max.X, max.Z, out var x0, out var z0, out var x1, out var z1))
+        {
+            return;
+        }
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                foreach (var c in _grid.Cell(x, z))
+                {
+                    if (c._queryStamp == stamp)
+                    {
+                        continue;
+                    }
+                    c._queryStamp = stamp;
+                    if (filter.Takes(c) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
+                    {
+                        into.Add(c);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>What a box gathering keeps: <see cref="Takes"/> is the cheap test before the bounds, <see cref="Meets"/>
+    /// the exact one after.</summary>
+    private interface ICandidateFilter
+    {
+        bool Takes(Collider c);
+
+        bool Meets(Collider c);
+    }
+
+    private readonly struct SphereOverlap(Vector3 center, float radius, int mask, bool withTriggers) : ICandidateFilter
+    {
+        public bool Takes(Collider c) => Accepts(c, mask, withTriggers);
+
+        public bool Meets(Collider c) => Geometry.SphereOverlaps(c.Shape, center, radius);
+    }
+
+    private readonly struct SolidFor(Collider self, int mask) : ICandidateFilter
+    {
+        public bool Takes(Collider c) => IsSolidFor(c, self, mask);
+
+        public bool Meets(Collider c) => true;
+    }
+
+    private readonly struct BodyInTrigger(Collider trigger) : ICandidateFilter
+    {
+        public bool Takes(Collider c) => IsBodyFor(c, trigger);
+
+        public bool Meets(Collider c) => Geometry.Intersects(trigger.Shape, c.Shape);
+    }
+
     // ---- ray casts -------------------------------------------------------------------------------
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>. A collider the ray starts
@@ -170,25 +238,8 @@ public sealed class PhysicsWorld : EngineSystem
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Default)
     {
         hit = default;
-        if (!PrepareCast(origin, direction, maxDistance, "Raycast", out var d, out var maxT))
-        {
-            return false;
-        }
-        EnsureFresh();
-        var withTriggers = HitsTriggers(triggers);
-        var stamp = ++_stamp;
-        var best = maxT;
-        Collider? bestCollider = null;
-        var bestNormal = Vector3.Zero;
-        foreach (var c in _dynamics)
-        {
-            TestRay(c, origin, d, layerMask, withTriggers, ref best, ref bestCollider, ref bestNormal);
-        }
-        if (!_grid.IsEmpty)
-        {
-            RayThroughGrid(origin, d, layerMask, withTriggers, stamp, ref best, ref bestCollider, ref bestNormal);
-        }
-        if (bestCollider is null)
+        if (!PrepareCast(origin, direction, maxDistance, "Raycast", out var d, out var maxT) ||
+            !Nearest(origin, 0f, d, maxT, layerMask, triggers, out var best, out var bestCollider, out var bestNormal))
         {
             return false;
         }
@@ -196,18 +247,48 @@ public sealed class PhysicsWorld : EngineSystem
         return true;
     }
 
-    private static void TestRay(Collider c, Vector3 o, Vector3 d, int mask, bool withTriggers, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
+    /// <summary>The nearest hit of a sphere of radius <paramref name="r"/> (a ray when 0) moving along the unit
+    /// direction <paramref name="d"/>: the moving colliders, then the grid's in order along the path.</summary>
+    private bool Nearest(Vector3 o, float r, Vector3 d, float maxT, int mask, QueryTriggers triggers, out float best,
+        [NotNullWhen(true)] out Collider? bestCollider, out Vector3 bestNormal)
+    {
+        EnsureFresh();
+        var withTriggers = HitsTriggers(triggers);
+        var stamp = ++_stamp;
+        best = maxT;
+        bestCollider = null;
+        bestNormal = Vector3.Zero;
+        foreach (var c in _dynamics)
+        {
+            TestCast(c, o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+        }
+        if (!_grid.IsEmpty && r == 0f)
+        {
+            RayThroughGrid(o, d, mask, withTriggers, stamp, ref best, ref bestCollider, ref bestNormal);
+        }
+        else if (!_grid.IsEmpty)
+        {
+            SphereThroughGrid(o, r, d, mask, withTriggers, stamp, ref best, ref bestCollider, ref bestNormal);
+        }
+        return bestCollider is not null;
+    }
+
+    private static void TestCast(Collider c, Vector3 o, float r, Vector3 d, int mask, bool withTriggers, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
     {
         if (!Accepts(c, mask, withTriggers))
         {
             return;
         }
         ref readonly var s = ref c.Shape;
-        if (!RayMeetsBox(o, d, s.Min, s.Max, best))
+        var grow = new Vector3(r);
+        if (!RayMeetsBox(o, d, s.Min - grow, s.Max + grow, best))
         {
             return;
         }
-        if (Geometry.Ray(s, o, d, best, out var t, out var n) == CastOutcome.Hit && (t < best || bestCollider is null))
+        float t;
+        Vector3 n;
+        var outcome = r == 0f ? Geometry.Ray(s, o, d, best, out t, out n) : Geometry.Sphere(s, o, r, d, best, out t, out n);
+        if (outcome == CastOutcome.Hit && (t < best || bestCollider is null))
         {
             best = t;
             bestCollider = c;
@@ -248,7 +329,7 @@ public sealed class PhysicsWorld : EngineSystem
                     continue;
                 }
                 c._queryStamp = stamp;
-                TestRay(c, o, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+                TestCast(c, o, 0f, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
             }
             var exit = MathF.Min(tMaxX, tMaxZ);
             if (exit >= best || exit > tMax)
@@ -293,51 +374,14 @@ public sealed class PhysicsWorld : EngineSystem
         {
             return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
         }
-        if (!PrepareCast(origin, direction, maxDistance, "SphereCast", out var d, out var maxT))
-        {
-            return false;
-        }
-        EnsureFresh();
-        var withTriggers = HitsTriggers(triggers);
-        var stamp = ++_stamp;
-        var best = maxT;
-        Collider? bestCollider = null;
-        var bestNormal = Vector3.Zero;
-        foreach (var c in _dynamics)
-        {
-            TestSphere(c, origin, radius, d, layerMask, withTriggers, ref best, ref bestCollider, ref bestNormal);
-        }
-        if (!_grid.IsEmpty)
-        {
-            SphereThroughGrid(origin, radius, d, layerMask, withTriggers, stamp, ref best, ref bestCollider, ref bestNormal);
-        }
-        if (bestCollider is null)
+        if (!PrepareCast(origin, direction, maxDistance, "SphereCast", out var d, out var maxT) ||
+            !Nearest(origin, radius, d, maxT, layerMask, triggers, out var best, out var bestCollider, out var bestNormal))
         {
             return false;
         }
         var centre = origin + d * best;
         hit = new RaycastHit(centre - bestNormal * radius, best, bestNormal, bestCollider);
         return true;
-    }
-
-    private static void TestSphere(Collider c, Vector3 o, float r, Vector3 d, int mask, bool withTriggers, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
-    {
-        if (!Accepts(c, mask, withTriggers))
-        {
-            return;
-        }
-        ref readonly var s = ref c.Shape;
-        var grow = new Vector3(r);
-        if (!RayMeetsBox(o, d, s.Min - grow, s.Max + grow, best))
-        {
-            return;
-        }
-        if (Geometry.Sphere(s, o, r, d, best, out var t, out var n) == CastOutcome.Hit && (t < best || bestCollider is null))
-        {
-            best = t;
-            bestCollider = c;
-            bestNormal = n;
-        }
     }
 
     /// <summary>Visits the grid in pieces one cell long along the path, stopping once the best hit lies behind.</summary>
@@ -375,7 +419,7 @@ public sealed class PhysicsWorld : EngineSystem
                                 continue;
                             }
                             c._queryStamp = stamp;
-                            TestSphere(c, o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+                            TestCast(c, o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
                         }
                     }
                 }
@@ -406,38 +450,8 @@ public sealed class PhysicsWorld : EngineSystem
             return 0;
         }
         EnsureFresh();
-        var withTriggers = HitsTriggers(triggers);
-        var stamp = ++_stamp;
-        var min = center - new Vector3(radius);
-        var max = center + new Vector3(radius);
-        foreach (var c in _dynamics)
-        {
-            if (Accepts(c, layerMask, withTriggers) && BoxesMeet(c.Shape, min, max) && Geometry.SphereOverlaps(c.Shape, center, radius))
-            {
-                results.Add(c);
-            }
-        }
-        if (_grid.CellRange(min.X, min.Z, max.X, max.Z, out var x0, out var z0, out var x1, out var z1))
-        {
-            for (var z = z0; z <= z1; z++)
-            {
-                for (var x = x0; x <= x1; x++)
-                {
-                    foreach (var c in _grid.Cell(x, z))
-                    {
-                        if (c._queryStamp == stamp)
-                        {
-                            continue;
-                        }
-                        c._queryStamp = stamp;
-                        if (Accepts(c, layerMask, withTriggers) && BoxesMeet(c.Shape, min, max) && Geometry.SphereOverlaps(c.Shape, center, radius))
-                        {
-                            results.Add(c);
-                        }
-                    }
-                }
-            }
-        }
+        var filter = new SphereOverlap(center, radius, layerMask, HitsTriggers(triggers));
+        GatherInBox(center - new Vector3(radius), center + new Vector3(radius), ref filter, results);
         return results.Count;
     }
 
@@ -449,35 +463,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         into.Clear();
         EnsureFresh();
-        var stamp = ++_stamp;
-        foreach (var c in _dynamics)
-        {
-            if (IsSolidFor(c, self, mask) && BoxesMeet(c.Shape, min, max))
-            {
-                into.Add(c);
-            }
-        }
-        if (_grid.CellRange(min.X, min.Z, max.X, max.Z, out var x0, out var z0, out var x1, out var z1))
-        {
-            for (var z = z0; z <= z1; z++)
-            {
-                for (var x = x0; x <= x1; x++)
-                {
-                    foreach (var c in _grid.Cell(x, z))
-                    {
-                        if (c._queryStamp == stamp)
-                        {
-                            continue;
-                        }
-                        c._queryStamp = stamp;
-                        if (IsSolidFor(c, self, mask) && BoxesMeet(c.Shape, min, max))
-                        {
-                            into.Add(c);
-                        }
-                    }
-                }
-            }
-        }
+        var filter = new SolidFor(self, mask);
+        GatherInBox(min, max, ref filter, into);
     }
 
     private static bool IsSolidFor(Collider c, Collider self, int mask) =>
@@ -609,35 +596,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         into.Clear();
         ref readonly var ts = ref trigger.Shape;
-        var stamp = ++_stamp;
-        foreach (var b in _dynamics)
-        {
-            if (IsBodyFor(b, trigger) && BoxesMeet(b.Shape, ts.Min, ts.Max) && Geometry.Intersects(ts, b.Shape))
-            {
-                into.Add(b);
-            }
-        }
-        if (_grid.CellRange(ts.Min.X, ts.Min.Z, ts.Max.X, ts.Max.Z, out var x0, out var z0, out var x1, out var z1))
-        {
-            for (var z = z0; z <= z1; z++)
-            {
-                for (var x = x0; x <= x1; x++)
-                {
-                    foreach (var b in _grid.Cell(x, z))
-                    {
-                        if (b._queryStamp == stamp)
-                        {
-                            continue;
-                        }
-                        b._queryStamp = stamp;
-                        if (IsBodyFor(b, trigger) && BoxesMeet(b.Shape, ts.Min, ts.Max) && Geometry.Intersects(ts, b.Shape))
-                        {
-                            into.Add(b);
-                        }
-                    }
-                }
-            }
-        }
+        var filter = new BodyInTrigger(trigger);
+        GatherInBox(ts.Min, ts.Max, ref filter, into);
     }
 
     private static bool IsBodyFor(Collider b, Collider trigger) => !b.IsTrigger && b.Entity != trigger.Entity;

@@ -156,7 +156,7 @@ public class Camera : Component
     /// </summary>
     public static Matrix4x4 CreateProjection(float fieldOfViewDegrees, float aspect, float near, float far)
     {
-        var fov = Math.Clamp(float.IsFinite(fieldOfViewDegrees) ? fieldOfViewDegrees : 60f, MinFieldOfView, MaxFieldOfView);
+        var fov = SafeFieldOfView(fieldOfViewDegrees);
         aspect = aspect > 0f && float.IsFinite(aspect) ? aspect : 1f;
         near = SafeNear(near);
         far = float.IsFinite(far) && far > near * 1.001f ? far : near * 1000f;
@@ -210,10 +210,12 @@ public class Camera : Component
 
     private (float TanX, float TanY) HalfExtents()
     {
-        var fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, MinFieldOfView, MaxFieldOfView);
-        var tanY = MathF.Tan(fov * 0.5f * Rotation.Deg2Rad);
+        var tanY = MathF.Tan(SafeFieldOfView(FieldOfView) * 0.5f * Rotation.Deg2Rad);
         return (tanY * Aspect, tanY);
     }
+
+    private static float SafeFieldOfView(float degrees) =>
+        Math.Clamp(float.IsFinite(degrees) ? degrees : 60f, MinFieldOfView, MaxFieldOfView);
 
     private static float SafeNear(float near) => float.IsFinite(near) && near > MinNearClip ? near : MinNearClip;
 

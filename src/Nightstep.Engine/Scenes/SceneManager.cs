@@ -46,9 +46,8 @@ public static class SceneManager
     /// </summary>
     public static bool LoadScene(string name)
     {
-        if (!_builders.ContainsKey(name))
+        if (!IsKnown(name))
         {
-            Log.Warning($"Scene '{name}' is not registered.");
             return false;
         }
         if (World.InFrame)
@@ -65,9 +64,8 @@ public static class SceneManager
     /// <summary>Loads in the background: the scene is built at the start of a later frame, then the operation is done.</summary>
     public static SceneLoadOperation? LoadSceneAsync(string name)
     {
-        if (!_builders.ContainsKey(name))
+        if (!IsKnown(name))
         {
-            Log.Warning($"Scene '{name}' is not registered.");
             return null;
         }
         var op = new SceneLoadOperation(name) { RequestFrame = Timing.GameTime.FrameCount };
@@ -104,6 +102,16 @@ public static class SceneManager
             _pendingImmediate = null;
             Build(name);
         }
+    }
+
+    private static bool IsKnown(string name)
+    {
+        if (_builders.ContainsKey(name))
+        {
+            return true;
+        }
+        Log.Warning($"Scene '{name}' is not registered.");
+        return false;
     }
 
     private static void Build(string name)

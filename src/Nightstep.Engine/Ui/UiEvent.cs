@@ -9,9 +9,7 @@ namespace Nightstep.Engine.Ui;
 public sealed class UiEvent
 {
     private List<UiEventBinding> _bindings = new();
-    [NonSerialized] private List<Action>? _listeners;
-    [NonSerialized] private Action[]? _snapshot;
-    [NonSerialized] private int _depth;
+    [NonSerialized] private UiListeners<Action>? _listeners;
 
     public int BindingCount => _bindings.Count;
 
@@ -21,18 +19,11 @@ public sealed class UiEvent
     {
         if (listener is not null)
         {
-            (_listeners ??= new List<Action>()).Add(listener);
+            (_listeners ??= new UiListeners<Action>()).Add(listener);
         }
     }
 
-    public void RemoveListener(Action listener)
-    {
-        var i = _listeners?.LastIndexOf(listener) ?? -1;
-        if (i >= 0)
-        {
-            _listeners!.RemoveAt(i);
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
 
     /// <summary>Removes the listeners added in code; bindings stay.</summary>
     public void RemoveAllListeners() => _listeners?.Clear();
@@ -56,31 +47,6 @@ public sealed class UiEvent
                 UiEventBindings.Guard(a, "a UI event");
             }
         }
-        var count = _listeners?.Count ?? 0;
-        if (count == 0)
-        {
-            return;
-        }
-        // listeners may add or remove listeners while running: walk a copy
-        var snapshot = _depth == 0 && _snapshot is { } s && s.Length >= count ? s : new Action[count];
-        _listeners!.CopyTo(snapshot);
-        if (_depth == 0)
-        {
-            _snapshot = snapshot;
-        }
-        _depth++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var listener = snapshot[i];
-                snapshot[i] = null!;
-                UiEventBindings.Guard(listener, "a UI event");
-            }
-        }
-        finally
-        {
-            _depth--;
-        }
+        _listeners?.InvokeAll(0, static (listener, _) => listener());
     }
 }

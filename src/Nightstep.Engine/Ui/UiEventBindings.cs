@@ -57,4 +57,16 @@ internal static class UiEventBindings
             Log.Warning($"A listener of {what} failed: {ex}");
         }
     }
+
+    public static void Guard<T>(Action<T> call, T value, string what)
+    {
+        try
+        {
+            call(value);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"A listener of {what} failed: {ex}");
+        }
+    }
 }

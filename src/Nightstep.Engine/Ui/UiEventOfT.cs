@@ -7,9 +7,7 @@ namespace Nightstep.Engine.Ui;
 public sealed class UiEvent<T>
 {
     private List<UiEventBinding> _bindings = new();
-    [NonSerialized] private List<Action<T>>? _listeners;
-    [NonSerialized] private Action<T>[]? _snapshot;
-    [NonSerialized] private int _depth;
+    [NonSerialized] private UiListeners<Action<T>>? _listeners;
 
     public int BindingCount => _bindings.Count;
 
@@ -19,18 +17,11 @@ public sealed class UiEvent<T>
     {
         if (listener is not null)
         {
-            (_listeners ??= new List<Action<T>>()).Add(listener);
+            (_listeners ??= new UiListeners<Action<T>>()).Add(listener);
         }
     }
 
-    public void RemoveListener(Action<T> listener)
-    {
-        var i = _listeners?.LastIndexOf(listener) ?? -1;
-        if (i >= 0)
-        {
-            _listeners!.RemoveAt(i);
-        }
-    }
+    public void RemoveListener(Action<T> listener) => _listeners?.Remove(listener);
 
     /// <summary>Removes the listeners added in code; bindings stay.</summary>
     public void RemoveAllListeners() => _listeners?.Clear();
@@ -56,51 +47,13 @@ public sealed class UiEvent<T>
             switch (UiEventBindings.Resolve<T>(b, withArgument: true))
             {
                 case Action<T> withValue:
-                    try
-                    {
-                        withValue(value);
-                    }
-                    catch (Exception ex)
-                    {
-                        Diagnostics.Log.Warning($"A listener of a UI event failed: {ex}");
-                    }
+                    UiEventBindings.Guard(withValue, value, "a UI event");
                     break;
                 case Action plain:
                     UiEventBindings.Guard(plain, "a UI event");
                     break;
             }
         }
-        var count = _listeners?.Count ?? 0;
-        if (count == 0)
-        {
-            return;
-        }
-        var snapshot = _depth == 0 && _snapshot is { } s && s.Length >= count ? s : new Action<T>[count];
-        _listeners!.CopyTo(snapshot);
-        if (_depth == 0)
-        {
-            _snapshot = snapshot;
-        }
-        _depth++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var listener = snapshot[i];
-                snapshot[i] = null!;
-                try
-                {
-                    listener(value);
-                }
-                catch (Exception ex)
-                {
-                    Diagnostics.Log.Warning($"A listener of a UI event failed: {ex}");
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
-        }
+        _listeners?.InvokeAll(value, static (listener, v) => listener(v));
     }
 }

@@ -34,10 +34,10 @@ internal static class UiTree
         LayoutEntity(canvas.Entity, root, new Map(new Vector2(s, s), Vector2.Zero), null, frame, s, isRoot: true);
     }
 
-    public static void Draw(Canvas canvas) => DrawEntity(canvas.Entity, canvas.LastLayoutFrame, isRoot: true);
+    public static void Draw(Canvas canvas) => DrawEntity(canvas.Entity, canvas.LastLayoutFrame);
 
     /// <summary>The topmost element under <paramref name="screenPoint"/> (pixels, top-left origin) that takes pointers.</summary>
-    public static UiElement? HitTest(Canvas canvas, Vector2 screenPoint) => HitEntity(canvas.Entity, screenPoint, canvas.LastLayoutFrame, isRoot: true);
+    public static UiElement? HitTest(Canvas canvas, Vector2 screenPoint) => HitEntity(canvas.Entity, screenPoint, canvas.LastLayoutFrame);
 
     /// <summary>The rectangle of <paramref name="rt"/> in its parent's frame, before its own scaling.</summary>
     private static Rect LocalRectOf(RectTransform rt, Rect parent, UiLayoutGroup? ownGroup)
@@ -121,7 +121,7 @@ internal static class UiTree
         }
     }
 
-    private static void DrawEntity(Entity e, int frame, bool isRoot)
+    private static void DrawEntity(Entity e, int frame)
     {
         var rt = e.GetComponent<RectTransform>();
         var laidOut = rt is not null && rt.LayoutFrame == frame;
@@ -155,7 +155,7 @@ internal static class UiTree
             var child = children[i].Entity;
             if (child.ActiveSelf && EnabledOn<Canvas>(child) is null)
             {
-                DrawEntity(child, frame, isRoot: false);
+                DrawEntity(child, frame);
             }
         }
         if (scroll is not null)
@@ -164,7 +164,7 @@ internal static class UiTree
         }
     }
 
-    private static UiElement? HitEntity(Entity e, Vector2 p, int frame, bool isRoot)
+    private static UiElement? HitEntity(Entity e, Vector2 p, int frame)
     {
         var children = e.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
@@ -174,7 +174,7 @@ internal static class UiTree
             {
                 continue;
             }
-            var hit = HitEntity(child, p, frame, isRoot: false);
+            var hit = HitEntity(child, p, frame);
             if (hit is not null)
             {
                 return hit;

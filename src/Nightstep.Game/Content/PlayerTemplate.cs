@@ -43,6 +43,8 @@ public static class PlayerTemplate
         player.AddComponent<LookAtComponent>();
         player.AddComponent<DashTargetingComponent>();
         player.AddComponent<PlayerDashComponent>();
+        player.AddComponent<TargetingComponent>();
+        player.AddComponent<PlayerTakedownComponent>();
         player.AddComponent<PlayerHealthComponent>();
 
         BuildModel(player);

@@ -1,5 +1,5 @@
-// "Sandbox": a walled yard with pillars to dash around, the player, the mission camera following it, and
-// standing dummies the dash can pick as targets.
+// "Sandbox": a walled yard with pillars and cover, the player, the mission camera following it, and the guards
+// of the encounter patrolling it.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -24,14 +24,6 @@ public static class SandboxScene
 
     public static readonly Vector3 PlayerStart = new(0f, 0f, -6f);
 
-    public static readonly Vector3[] DummyPositions =
-    [
-        new(-6f, 0f, 4f),
-        new(5f, 0f, 5f),
-        new(9f, 0f, -4f),
-        new(-9f, 0f, -7f),
-    ];
-
     public static readonly Vector3[] PillarPositions =
     [
         new(-3f, 0f, 0f),
@@ -44,6 +36,8 @@ public static class SandboxScene
     public static readonly Vector3 CameraOffset = new(0f, 26f, -15f);
     public static readonly Vector3 CameraExtraOffsetInPortrait = new(0f, 3.5f, -2f);
     public static readonly Vector3 CameraAngles = new(60f, 0f, 0f);
+
+    private static readonly Color CoverColor = new(0.42f, 0.37f, 0.3f);
 
     public static void Build()
     {
@@ -72,11 +66,7 @@ public static class SandboxScene
         }
 
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
-        for (var i = 0; i < DummyPositions.Length; i++)
-        {
-            var dummy = World.Instantiate(DummyTemplate.Get(), DummyPositions[i], Rotation.FromYaw(180f + 40f * i));
-            dummy.Name = $"Dummy {i + 1}";
-        }
+        SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         view.p_target = player.Transform;
         InputManager.GetInstance().SetReferenceCamera(camera);

@@ -47,14 +47,7 @@ public sealed class EventManager
         {
             return;
         }
-        var map = GetInstance()._entityListeners;
-        var key = new EntityEventKey(target!, eventType);
-        if (!map.TryGetValue(key, out var list))
-        {
-            list = new EventListenerList();
-            map.Add(key, list);
-        }
-        list.Add(callback);
+        AddTo(GetInstance()._entityListeners, new EntityEventKey(target!, eventType), callback);
     }
 
     /// <summary>Removes every callback of <paramref name="listener"/> for <paramref name="eventType"/> on <paramref name="target"/>.</summary>
@@ -64,17 +57,7 @@ public sealed class EventManager
         {
             return;
         }
-        var map = GetInstance()._entityListeners;
-        var key = new EntityEventKey(target!, eventType);
-        if (!map.TryGetValue(key, out var list))
-        {
-            return;
-        }
-        list.RemoveBoundTo(listener);
-        if (list.Count == 0)
-        {
-            map.Remove(key);
-        }
+        RemoveFrom(GetInstance()._entityListeners, new EntityEventKey(target!, eventType), listener);
     }
 
     /// <summary>Calls every listener of <paramref name="eventType"/> on <paramref name="target"/>, newest first.</summary>
@@ -119,13 +102,7 @@ public sealed class EventManager
         {
             return;
         }
-        var map = GetInstance()._globalListeners;
-        if (!map.TryGetValue(eventType, out var list))
-        {
-            list = new EventListenerList();
-            map.Add(eventType, list);
-        }
-        list.Add(callback);
+        AddTo(GetInstance()._globalListeners, eventType, callback);
     }
 
     public static void UnregisterGlobalListener(EventTypeNS eventType, object? listener)
@@ -134,16 +111,7 @@ public sealed class EventManager
         {
             return;
         }
-        var map = GetInstance()._globalListeners;
-        if (!map.TryGetValue(eventType, out var list))
-        {
-            return;
-        }
-        list.RemoveBoundTo(listener);
-        if (list.Count == 0)
-        {
-            map.Remove(eventType);
-        }
+        RemoveFrom(GetInstance()._globalListeners, eventType, listener);
     }
 
     public static void SendGlobalEvent(EventTypeNS eventType, EventParam? param = null)
@@ -185,6 +153,32 @@ public sealed class EventManager
         GetInstance()._entityListeners.ContainsKey(new EntityEventKey(target, eventType));
 
     internal static bool HasGlobalListenerKey(EventTypeNS eventType) => GetInstance()._globalListeners.ContainsKey(eventType);
+
+    private static void AddTo<TKey>(Dictionary<TKey, EventListenerList> map, TKey key, Action<EventParam?> callback)
+        where TKey : notnull
+    {
+        if (!map.TryGetValue(key, out var list))
+        {
+            list = new EventListenerList();
+            map.Add(key, list);
+        }
+        list.Add(callback);
+    }
+
+    /// <summary>Removes the listener's callbacks from the key's list, and the key once its list is empty.</summary>
+    private static void RemoveFrom<TKey>(Dictionary<TKey, EventListenerList> map, TKey key, object listener)
+        where TKey : notnull
+    {
+        if (!map.TryGetValue(key, out var list))
+        {
+            return;
+        }
+        list.RemoveBoundTo(listener);
+        if (list.Count == 0)
+        {
+            map.Remove(key);
+        }
+    }
 
     private static bool TryGetEntityList(Entity? target, EventTypeNS eventType, out EventListenerList list)
     {

@@ -24,7 +24,6 @@ public class GDKAABB : GDKShape
 
     public override Mesh GetMesh()
     {
-        var center = _center;
-        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_halfExtents, offset => center + offset));
+        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_center, _halfExtents));
     }
 }

@@ -47,17 +47,6 @@ public class GDKArc : GDKShape
         var vertices = new Vector3[_sides + 2];
         vertices[0] = _center;
         ShapeGeometry.ArcRim(vertices, 1, _center, _normal, _dir, _radius, _angleDeg, _sides);
-        var triangles = new int[_sides * 6];
-        for (var i = 0; i < _sides; i++)
-        {
-            var t = i * 6;
-            triangles[t] = 0;
-            triangles[t + 1] = i + 1;
-            triangles[t + 2] = i + 2;
-            triangles[t + 3] = 0;
-            triangles[t + 4] = i + 2;
-            triangles[t + 5] = i + 1;
-        }
-        return ShapeGeometry.Build(vertices, triangles);
+        return ShapeGeometry.Build(vertices, ShapeGeometry.DoubleWoundFan(_sides));
     }
 }

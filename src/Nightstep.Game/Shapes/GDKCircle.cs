@@ -38,17 +38,6 @@ public class GDKCircle : GDKShape
             return ShapeGeometry.Build([], []);
         }
         var rim = ShapeGeometry.CircleRim(_center, _normal, _radius, _sides);
-        var triangles = new int[(_sides - 2) * 6];
-        for (var i = 0; i <= _sides - 3; i++)
-        {
-            var t = i * 6;
-            triangles[t] = 0;
-            triangles[t + 1] = i + 1;
-            triangles[t + 2] = i + 2;
-            triangles[t + 3] = 0;
-            triangles[t + 4] = i + 2;
-            triangles[t + 5] = i + 1;
-        }
-        return ShapeGeometry.Build(rim, triangles);
+        return ShapeGeometry.Build(rim, ShapeGeometry.DoubleWoundFan(_sides - 2));
     }
 }

@@ -26,7 +26,6 @@ public class GDKOBB : GDKShape
 
     public override Mesh GetMesh()
     {
-        var pose = Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_center);
-        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_halfExtents, offset => Vector3.Transform(offset, pose)));
+        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents));
     }
 }

@@ -24,7 +24,6 @@ public class GDKWireAABB : GDKShape
 
     public override Mesh GetMesh()
     {
-        var center = _center;
-        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_halfExtents, offset => center + offset)));
+        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_center, _halfExtents)));
     }
 }

@@ -26,8 +26,6 @@ public class GDKWireOBB : GDKShape
 
     public override Mesh GetMesh()
     {
-        var pose = Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_center);
-        return GetMeshFromLines(ShapeGeometry.BoxEdges(
-            ShapeGeometry.BoxCorners(_halfExtents, offset => Vector3.Transform(offset, pose))));
+        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents)));
     }
 }

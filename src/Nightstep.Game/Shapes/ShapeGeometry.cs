@@ -99,13 +99,25 @@ internal static class ShapeGeometry
         }
     }
 
-    /// <summary>The eight box corners, each offset mapped through <paramref name="place"/>.</summary>
-    public static Vector3[] BoxCorners(Vector3 halfExtents, Func<Vector3, Vector3> place)
+    /// <summary>The eight corners of the axis-aligned box.</summary>
+    public static Vector3[] BoxCorners(Vector3 center, Vector3 halfExtents)
     {
         var corners = new Vector3[_boxCornerSigns.Length];
         for (var i = 0; i < corners.Length; i++)
         {
-            corners[i] = place(_boxCornerSigns[i] * halfExtents);
+            corners[i] = center + _boxCornerSigns[i] * halfExtents;
+        }
+        return corners;
+    }
+
+    /// <summary>The eight corners of the box turned by <paramref name="rotation"/> about its centre.</summary>
+    public static Vector3[] BoxCorners(Vector3 center, Quaternion rotation, Vector3 halfExtents)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
+        var corners = new Vector3[_boxCornerSigns.Length];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = Vector3.Transform(_boxCornerSigns[i] * halfExtents, pose);
         }
         return corners;
     }
@@ -120,6 +132,26 @@ internal static class ShapeGeometry
             lines[i] = new GDKShape.Line(corners[_boxEdges[i].A], corners[_boxEdges[i].B]);
         }
         return lines;
+    }
+
+    /// <summary>
+    /// The indices of <paramref name="count"/> fan triangles from vertex 0 over the rim vertices 1 to count + 1,
+    /// each listed in both windings so it shows from either side.
+    /// </summary>
+    public static int[] DoubleWoundFan(int count)
+    {
+        var triangles = new int[count * 6];
+        for (var i = 0; i < count; i++)
+        {
+            var t = i * 6;
+            triangles[t] = 0;
+            triangles[t + 1] = i + 1;
+            triangles[t + 2] = i + 2;
+            triangles[t + 3] = 0;
+            triangles[t + 4] = i + 2;
+            triangles[t + 5] = i + 1;
+        }
+        return triangles;
     }
 
     /// <summary>Ribbons joining each point to the next, and the last back to the first.</summary>

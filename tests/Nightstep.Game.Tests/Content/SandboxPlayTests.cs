@@ -45,7 +45,7 @@ public sealed class SandboxPlayTests : IDisposable
     [InlineData(Aim.DashStickTouch, 720, 1280)]
     [InlineData(Aim.MouseRightButtonAndClick, 1280, 720)]
     [InlineData(Aim.GamepadRightStick, 1280, 720)]
-    public void Sandbox_WhenThePlayerWalksAimsAtADummyAndLetsGo_DashesToWithinHandOverRange(Aim aim, int width, int height)
+    public void Sandbox_WhenThePlayerWalksAimsAtTheSentryAndLetsGo_DashesInAndTakesItDown(Aim aim, int width, int height)
     {
         Screen.SetSize(width, height);
         SceneManager.LoadScene(GameScenes.Sandbox);
@@ -55,16 +55,16 @@ public sealed class SandboxPlayTests : IDisposable
         WalkWithKeys();
         Assert.InRange(MathNs.GetHorizontalLength(PlayerPosition - WalkTo), 0f, 0.4f);
 
-        var dummy = World.Entities.Single(static e => e.Name == "Dummy 2");
+        var sentry = World.Entities.Single(static e => e.Name == SandboxEncounter.SentryName);
         var dash = Player.GetComponent<PlayerDashComponent>()!;
         var targeting = Player.GetComponent<DashTargetingComponent>()!;
         var dashBegun = 0;
         EventManager.RegisterListener(Player, EventTypeNS.OnDashBegin, _ => dashBegun++);
 
-        StartAiming(aim, dummy);
+        StartAiming(aim, sentry);
         _world.RunFrames(20);
         Assert.True(targeting.GetIsTargetingActive());
-        Assert.Same(dummy, targeting.GetTargetEntity());
+        Assert.Same(sentry, targeting.GetTargetEntity());
         Assert.InRange(GameTime.TimeScale, 0.1f, 0.2f); // slow motion while aiming
         Assert.Equal(DashState.Ready, dash.GetState());
 
@@ -73,16 +73,24 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Equal(DashState.Approach, dash.GetState());
 
         var closest = float.MaxValue;
-        for (var i = 0; i < 240 && dash.GetState() != DashState.Ready; i++)
+        for (var i = 0; i < 240 && dash.GetState() == DashState.Approach; i++)
         {
             _world.RunFrame();
-            closest = MathF.Min(closest, MathNs.GetHorizontalLength(dummy.Transform.Position - PlayerPosition));
+            closest = MathF.Min(closest, MathNs.GetHorizontalLength(sentry.Transform.Position - PlayerPosition));
         }
         Assert.InRange(closest, 0f, dash.p_transitionToTakedownRange);
+        Assert.Equal(DashState.Takedown, dash.GetState());
         Assert.False(dash.HasCharge());
 
+        // the takedown plays in slow motion; the sentry faced away, so the charge comes back when it ends
+        for (var i = 0; i < 900 && dash.GetState() != DashState.Ready; i++)
+        {
+            _world.RunFrame();
+        }
+        Assert.DoesNotContain(sentry, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(dash.HasCharge());
         _world.RunFrames(30);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameTime.TimeScale, 3); // back to normal speed, the last of the smoothing aside
         Assert.Equal(1, dashBegun);
     }
 
@@ -97,7 +105,7 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<SingletonManager>() is not null);
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<InputSettings>() is not null);
         Assert.Single(World.Entities, static e => Entity.IsAlive(e) && e.GetComponent<PlayerComponent>() is not null);
-        Assert.Equal(4, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count);
+        Assert.Equal(5, CommonObjects.GetObjectList(ObjectGroups.Enemies).Count); // the encounter's guards, once
 
         var start = PlayerPosition;
         _input.Hold(Key.W);
@@ -123,9 +131,9 @@ public sealed class SandboxPlayTests : IDisposable
         _world.RunFrames(5);
     }
 
-    private void StartAiming(Aim aim, Entity dummy)
+    private void StartAiming(Aim aim, Entity target)
     {
-        var toDummy = Vector3.Normalize((dummy.Transform.Position - PlayerPosition) with { Y = 0f });
+        var toTarget = Vector3.Normalize((target.Transform.Position - PlayerPosition) with { Y = 0f });
         switch (aim)
         {
             case Aim.DashStickTouch:
@@ -135,20 +143,20 @@ public sealed class SandboxPlayTests : IDisposable
                 var radius = 0.15f * MathF.Min(Screen.Width, Screen.Height);
                 _input.TouchBegin(5, start);
                 _world.RunFrame();
-                _input.TouchMove(5, start + new Vector2(toDummy.X, toDummy.Z) * radius);
+                _input.TouchMove(5, start + new Vector2(toTarget.X, toTarget.Z) * radius);
                 break;
             }
             case Aim.MouseRightButtonAndClick:
             {
-                var screen = Camera.Main!.WorldToScreenPoint(dummy.Transform.Position + new Vector3(0f, 0.9f, 0f));
+                var screen = Camera.Main!.WorldToScreenPoint(target.Transform.Position + new Vector3(0f, 0.9f, 0f));
                 _input.MouseAt(new Vector2(screen.X, screen.Y));
                 _input.MouseButton(1, true);
                 break;
             }
             case Aim.GamepadRightStick:
                 _input.ConnectGamepad();
-                _input.Stick(GamepadAxis.RightX, toDummy.X);
-                _input.Stick(GamepadAxis.RightY, toDummy.Z);
+                _input.Stick(GamepadAxis.RightX, toTarget.X);
+                _input.Stick(GamepadAxis.RightY, toTarget.Z);
                 break;
         }
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 using Nightstep.Game.Math;
 using Nightstep.Game.Player;
@@ -28,12 +30,14 @@ public sealed class PlayerDashTests : IDisposable
 
     private Collider BodyCollider => _rig.Player.GetComponent<CapsuleCollider>()!;
 
-    private RecordingTakedown AddTakedown()
+    private PlayerTakedownComponent Takedown => _rig.Player.GetComponent<PlayerTakedownComponent>()!;
+
+    /// <summary>A real guard, standing with its back to the player (yaw 0) or facing it (yaw 180).</summary>
+    private static Entity AddGuard(Vector3 position, float yaw, string name = "Guard")
     {
-        var takedown = _rig.Player.AddComponent<RecordingTakedown>();
-        Dash.Enabled = false; // siblings are found when the dash is enabled
-        Dash.Enabled = true;
-        return takedown;
+        var guard = World.Instantiate(EnemyTemplates.Guard(), position, Rotation.FromYaw(yaw));
+        guard.Name = name;
+        return guard;
     }
 
     private void DashTowards(Vector3 direction)
@@ -119,15 +123,13 @@ public sealed class PlayerDashTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)] // the enemy does not face the player: the takedown refunds
+    [InlineData(false, true)] // the guard does not face the player: the takedown refunds
     [InlineData(true, false)] // it faces the player: the charge is spent for good
     public void Launch_WhenAimedAtAnEnemy_HandsOverWithinRangeAndRefundsOnlyIfItDidNotFaceThePlayer(bool faces, bool refunds)
     {
-        var takedown = AddTakedown();
-        var enemy = _rig.AddTarget(new Vector3(0f, 0f, 6f));
-        enemy.AddComponent<FacingEnemy>().FacesPlayer = faces;
+        var guard = AddGuard(new Vector3(0f, 0f, 6f), faces ? 180f : 0f);
         var victimEvents = new List<bool>();
-        EventManager.RegisterListener(enemy, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
+        EventManager.RegisterListener(guard, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
 
         DashTowards(Vector3.UnitZ);
         while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
@@ -136,37 +138,37 @@ public sealed class PlayerDashTests : IDisposable
         }
 
         Assert.Equal(DashState.Takedown, Dash.GetState());
-        Assert.Equal([enemy], takedown.HandedOver);
-        Assert.InRange(MathNs.GetHorizontalLength(enemy.Transform.Position - _rig.Position), 1.5f, 2f);
-        Assert.Equal([true], victimEvents);
+        Assert.Same(guard, Takedown.GetTarget());
+        // handed over inside 2 units; the takedown's own approach has already taken its first step
+        Assert.InRange(MathNs.GetHorizontalLength(guard.Transform.Position - _rig.Position), 1f, Dash.p_transitionToTakedownRange);
+        Assert.Equal([true, true], victimEvents); // the dash marks it at launch, the takedown at its approach
         Assert.Equal(refunds, Dash.WillTakedownRestoreCharge());
         Assert.True(CachedGameData.GetIsPlayerVisible());
 
-        takedown.Finish();
+        RunUntilReady();
         Assert.Equal(DashState.Ready, Dash.GetState());
         Assert.Equal(refunds, Dash.HasCharge());
+        Assert.Equal([true, true, false], victimEvents);
         Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashTakedown, EventTypeNS.OnDashEnd], _dashEvents);
     }
 
     [Fact]
     public void Launch_WhenTheEnemyHasNoDetection_NeverRefunds()
     {
-        var takedown = AddTakedown();
         _rig.AddTarget(new Vector3(0f, 0f, 6f));
         DashTowards(Vector3.UnitZ);
         _rig.World.RunFrames(30);
 
         Assert.Equal(DashState.Takedown, Dash.GetState());
         Assert.False(Dash.WillTakedownRestoreCharge());
-        takedown.Finish();
+        RunUntilReady();
         Assert.False(Dash.HasCharge());
     }
 
     [Fact]
     public void Takedown_WhenNoSuccessArrives_ReturnsToReadyAfterThreeSeconds()
     {
-        AddTakedown();
-        _rig.AddTarget(new Vector3(0f, 0f, 6f));
+        var target = _rig.AddTarget(new Vector3(0f, 0f, 6f));
         DashTowards(Vector3.UnitZ);
         while (Dash.GetState() == DashState.Approach)
         {
@@ -174,6 +176,7 @@ public sealed class PlayerDashTests : IDisposable
         }
         Assert.Equal(DashState.Takedown, Dash.GetState());
 
+        World.Destroy(target); // gone during the takedown's approach: the takedown ends without a success
         var took = RunUntilReady();
 
         Assert.InRange(took, 3f, 3.05f);
@@ -182,21 +185,25 @@ public sealed class PlayerDashTests : IDisposable
     [Fact]
     public void QueuedDash_WhenReleasedDuringARefundingTakedown_StartsTheFrameAfterItEndsAtTheAimedTarget()
     {
-        var takedown = AddTakedown();
-        var first = _rig.AddTarget(new Vector3(0f, 0f, 6f), "First");
-        first.AddComponent<FacingEnemy>();
+        AddGuard(new Vector3(0f, 0f, 6f), 0f, "First");
         var second = _rig.AddTarget(new Vector3(5f, 0f, 4f), "Second");
         DashTowards(Vector3.UnitZ);
-        _rig.World.RunFrames(30);
+        for (var i = 0; i < 600 && !Takedown.IsDuringTakedown(); i++)
+        {
+            _rig.World.RunFrame();
+        }
         Assert.Equal(DashState.Takedown, Dash.GetState());
         Assert.False(Dash.HasCharge());
 
-        takedown.InKillPhase = true; // a chained dash may be aimed now
+        // the kill phase plays: a chained dash may be aimed now
         DashTowards(second.Transform.Position - _rig.Position);
         Assert.Equal(DashState.Takedown, Dash.GetState());
         Assert.False(Dash.HasCharge());
 
-        takedown.Finish();
+        for (var i = 0; i < 900 && Dash.GetState() != DashState.Ready; i++)
+        {
+            _rig.World.RunFrame();
+        }
         Assert.Equal(DashState.Ready, Dash.GetState());
         _rig.World.RunFrame();
 

@@ -1,0 +1,131 @@
+// A patrol route and the enemy that walks it: fixed places in order, optionally followed by places drawn at random
+// from the registry, and the spawn of the enemy (through the entity pool) at the first place.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Randomness;
+using Nightstep.Engine.Timing;
+using Nightstep.Game.Core;
+using Nightstep.Game.Missions;
+
+namespace Nightstep.Game.Ai;
+
+public sealed class PatrolDefinitionComponent : Component
+{
+    public List<PatrolPointDefinitionComponent?> p_patrol = new();
+    public bool p_useRandomPatrol;
+    public bool p_useUnseededRandomPatrol;
+    public int p_randomPatrolMinSize = 3;
+    public int p_randomPatrolMaxSize = 5;
+    public Entity? p_characterToSpawn;
+
+    [NonSerialized] public List<PatrolPoint> _patrolPoints = new();
+    [NonSerialized] public bool _isInitialized;
+    [NonSerialized] public bool _isCharacterSpawned;
+    [NonSerialized] private Entity? _spawnedCharacter;
+
+    public Entity? GetSpawnedCharacter() => _spawnedCharacter;
+
+    public List<PatrolPoint> GetPatrolPoints()
+    {
+        if (!_isInitialized)
+        {
+            Init();
+        }
+        return _patrolPoints;
+    }
+
+    /// <summary>Assembles the route: the fixed places, then the random ones. Not guarded: a second call appends again.</summary>
+    public void Init()
+    {
+        foreach (var place in p_patrol)
+        {
+            if (IsPresent(place))
+            {
+                _patrolPoints.AddRange(place!.GetPatrolPoints());
+            }
+        }
+        if (p_useRandomPatrol)
+        {
+            SharedRandom.InitState(p_useUnseededRandomPatrol ? UnseededSeed() : SeededSeed());
+            var count = SharedRandom.Range(p_randomPatrolMinSize, p_randomPatrolMaxSize);
+            _patrolPoints.AddRange(RandomPatrolProvider.GetInstance().GetRandomPatrol(count));
+        }
+        _isInitialized = true;
+    }
+
+    /// <summary>Spawns the enemy at the first place, at most once.</summary>
+    public void SpawnCharacter()
+    {
+        if (_isCharacterSpawned)
+        {
+            return;
+        }
+        var first = p_patrol.Count > 0 ? p_patrol[0] : null;
+        if (p_characterToSpawn is not null && IsPresent(first))
+        {
+            var points = first!.GetPatrolPoints();
+            if (points.Count > 0)
+            {
+                var p0 = points[0];
+                Quaternion rotation;
+                if (p0.GetDoLookAt())
+                {
+                    rotation = Rotation.FromYaw(PatrolPointDefinitionComponent.YawOf(first.Transform) + p0.GetLookAtOffset());
+                }
+                else if (p_patrol.Count > 1 && IsPresent(p_patrol[1]))
+                {
+                    var next = p_patrol[1]!.GetPatrolPoints();
+                    var towards = next.Count > 0 ? next[0].GetPos() - p0.GetPos() : Vector3.Zero;
+                    rotation = Rotation.FromYaw(MathF.Atan2(towards.X, towards.Z) * Rotation.Rad2Deg);
+                }
+                else
+                {
+                    rotation = Transform.Rotation;
+                }
+                _spawnedCharacter = EntityPool.Spawn(p_characterToSpawn, p0.GetPos(), rotation);
+                _spawnedCharacter?.GetComponent<AiStateComponent>()?.SetPatrolOverride(this);
+            }
+        }
+        _isCharacterSpawned = true;
+    }
+
+    public void GenerateRandomPatrols(EventParam? e) => Init();
+
+    public void OnLevelGenerated(EventParam? e) => SpawnCharacter();
+
+    protected override void OnCreate()
+    {
+        EventManager.RegisterGlobalListener(EventTypeNS.GenerateRandomPatrols, GenerateRandomPatrols);
+        EventManager.RegisterGlobalListener(EventTypeNS.OnLevelGenerationCompleted, OnLevelGenerated);
+    }
+
+    protected override void Start()
+    {
+        if (!p_useRandomPatrol)
+        {
+            SpawnCharacter();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.UnregisterGlobalListener(EventTypeNS.GenerateRandomPatrols, this);
+        EventManager.UnregisterGlobalListener(EventTypeNS.OnLevelGenerationCompleted, this);
+    }
+
+    /// <summary>Seed of a route fixed by the level: the mission index plus the hash of this definition's position.</summary>
+    internal int SeededSeed() => unchecked(MissionSelector.GetInstance().GetMissionIndex() + PositionHash(Transform.Position));
+
+    /// <summary>A seed that differs between plays.</summary>
+    private int UnseededSeed() => unchecked(RuntimeHelpers.GetHashCode(this) + (int)GameTime.TickCount);
+
+    /// <summary>h(x) ^ (h(y) &lt;&lt; 2) ^ (h(z) &gt;&gt; 2), h being a float's 32-bit pattern (0 for both zeros).</summary>
+    internal static int PositionHash(Vector3 v) => unchecked(Bits(v.X) ^ (Bits(v.Y) << 2) ^ (Bits(v.Z) >> 2));
+
+    private static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
+
+    private static bool IsPresent(PatrolPointDefinitionComponent? place) =>
+        place is not null && !place.IsDestroyed && Entity.IsAlive(place.Entity);
+}

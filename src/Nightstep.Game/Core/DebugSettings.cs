@@ -1,0 +1,67 @@
+// The row of debug toggles gameplay code asks before drawing diagnostics or bending rules. One instance survives
+// scene loads; without one every toggle reads false and the game runs normally.
+using Nightstep.Engine.Core;
+
+namespace Nightstep.Game.Core;
+
+public sealed class DebugSettings : Component
+{
+    private static DebugSettings? _instance;
+
+    public bool[] _debugToggles = new bool[(int)DebugKit.Count];
+
+    public static DebugSettings? GetInstance() => _instance;
+
+    /// <summary>Whether the toggle is on; false without a <see cref="DebugSettings"/> and for <see cref="DebugKit.Count"/>.</summary>
+    public static bool IsActive(DebugKit debugKit)
+    {
+        var toggles = _instance?._debugToggles;
+        return toggles is not null && (uint)debugKit < (uint)toggles.Length && toggles[(int)debugKit];
+    }
+
+    public static void ToggleDebug(DebugKit debugKit) => SetDebugEnabled(debugKit, !IsActive(debugKit));
+
+    public static void SetDebugEnabled(DebugKit debugKit, bool enabled)
+    {
+        var toggles = _instance?._debugToggles;
+        if (toggles is not null && (uint)debugKit < (uint)toggles.Length)
+        {
+            toggles[(int)debugKit] = enabled;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        {
+            World.Destroy(Entity);
+            return;
+        }
+        _instance = this;
+        World.KeepAcrossScenes(Entity);
+        Validate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Keeps exactly one entry per toggle, carrying over the entries the old array shares.</summary>
+    private void Validate()
+    {
+        if (_debugToggles is not null && _debugToggles.Length == (int)DebugKit.Count)
+        {
+            return;
+        }
+        var fixedToggles = new bool[(int)DebugKit.Count];
+        if (_debugToggles is not null)
+        {
+            Array.Copy(_debugToggles, fixedToggles, System.Math.Min(_debugToggles.Length, fixedToggles.Length));
+        }
+        _debugToggles = fixedToggles;
+    }
+}

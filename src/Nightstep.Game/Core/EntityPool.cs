@@ -1,0 +1,113 @@
+// Spawns entities from templates and takes them back for reuse, so short-lived entities are not rebuilt.
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+
+namespace Nightstep.Game.Core;
+
+public sealed class EntityPool
+{
+    private static EntityPool? _instance;
+
+    private readonly Dictionary<Entity, Queue<Entity>> _objectPools = new(ReferenceEqualityComparer.Instance);
+    private readonly Transform _containerPooled;
+    private readonly Transform _containerActive;
+
+    private EntityPool()
+    {
+        _containerPooled = new Entity("ObjectsPooled").Transform;
+        _containerActive = new Entity("ObjectsActive").Transform;
+    }
+
+    public static void CreateInstance() => _instance ??= new EntityPool();
+
+    public static EntityPool GetInstance()
+    {
+        if (_instance is null)
+        {
+            CreateInstance();
+        }
+        return _instance!;
+    }
+
+    /// <summary>Marks an entity the pool made, with the template it came from.</summary>
+    public sealed class PoolMember : Component
+    {
+        public Entity? _poolKey;
+    }
+
+    public static Entity? Spawn(Entity? template) => Spawn(template, Vector3.Zero, Quaternion.Identity, null);
+
+    public static Entity? Spawn(Entity? template, Vector3 position) => Spawn(template, position, Quaternion.Identity, null);
+
+    public static Entity? Spawn(Entity? template, Transform transform) =>
+        Spawn(template, transform.Position, transform.Rotation, null);
+
+    public static Entity? Spawn(Entity? template, Vector3 position, Quaternion rotation) => Spawn(template, position, rotation, null);
+
+    public static Entity? Spawn(Entity? template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (template is null)
+        {
+            Log.Warning("Tried to instantiate a null object.");
+            return null;
+        }
+        var pool = GetInstance();
+        var q = pool.GetPool(template);
+        var container = parent ?? pool.ActiveContainer;
+        if (q.Count > 0)
+        {
+            var pooled = q.Dequeue();
+            if (!Entity.IsAlive(pooled))
+            {
+                Log.Warning($"We had a null object in our queue. ({template.Name})");
+                return null;
+            }
+            pooled.Transform.SetPositionAndRotation(position, rotation);
+            pooled.Transform.SetParent(container);
+            pooled.SetActive(true);
+            return pooled;
+        }
+        var copy = World.Instantiate(template, position, rotation, container);
+        copy.AddComponent<PoolMember>()._poolKey = template;
+        return copy;
+    }
+
+    public static void Unspawn(Entity? obj)
+    {
+        if (!Entity.IsAlive(obj))
+        {
+            return;
+        }
+        var member = obj!.GetComponent<PoolMember>();
+        if (member is null || member._poolKey is null)
+        {
+            World.Destroy(obj);
+            return;
+        }
+        var pool = GetInstance();
+        var q = pool.GetPool(member._poolKey);
+        if (q.Contains(obj))
+        {
+            return; // returned twice: queueing it again would hand one entity to two callers
+        }
+        obj.SetActive(false);
+        obj.Transform.SetParent(pool.PooledContainer);
+        q.Enqueue(obj);
+    }
+
+    public Queue<Entity> GetPool(Entity template)
+    {
+        if (!_objectPools.TryGetValue(template, out var q))
+        {
+            q = new Queue<Entity>();
+            _objectPools[template] = q;
+        }
+        return q;
+    }
+
+    // A container that went with its scene is gone: entities are then left at the root.
+    private Transform? ActiveContainer => Entity.IsAlive(_containerActive.Entity) ? _containerActive : null;
+
+    private Transform? PooledContainer => Entity.IsAlive(_containerPooled.Entity) ? _containerPooled : null;
+}

@@ -1,0 +1,183 @@
+// Keeps two targets among the living enemies, refreshed every frame: the ambient target (the nearest enemy with a
+// clear path within a short range, for the proximity takedown) and the directional target (the enemy best lined up
+// with the cursor while the right mouse button is held). Hysteresis keeps both from flickering.
+using System.Globalization;
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
+using Nightstep.Engine.Physics;
+using Nightstep.Game.Core;
+using Nightstep.Game.Input;
+using Nightstep.Game.Math;
+using Nightstep.Game.Shapes;
+
+namespace Nightstep.Game.Player;
+
+public sealed class TargetingComponent : Component
+{
+    /// <summary>Every layer except 2 (ignore-queries), 9 (floor) and 10 (characters).</summary>
+    public const int BlockingMask = unchecked((int)0xFFFFF9FB);
+
+    [NonSerialized] public float _targetLossHysteresis = 0.25f;
+    [NonSerialized] public float _targetChangeHysteresis = 0.25f;
+    [NonSerialized] public float _targetScoreHysteresis = 0.25f;
+    [NonSerialized] public float _clearPathRadius = 0.5f;
+    [NonSerialized] public float _ambientTargetingRange = 2.5f;
+    [NonSerialized] public float _directionalTargetingRange;
+    [NonSerialized] public Entity? _ambientTarget;
+    [NonSerialized] public Entity? _directionalTarget;
+    [NonSerialized] public float _distToAmbientTarget = float.MaxValue;
+    [NonSerialized] public float _distToDirectionalTarget = float.MaxValue;
+    [NonSerialized] public float _directionalTargetScore = float.MinValue;
+    [NonSerialized] public bool _directionalTargetingActive;
+
+    public void SetAmbientTargetingRange(float range) => _ambientTargetingRange = range;
+
+    public void SetDirectionalTargetingRange(float range) => _directionalTargetingRange = range;
+
+    public float GetAmbientTargetingRange() => _ambientTargetingRange;
+
+    public Entity? GetAmbientTarget() => _ambientTarget;
+
+    public Entity? GetDirectionalTarget() => _directionalTarget;
+
+    protected override void Update()
+    {
+        _directionalTargetingActive = InputDevices.GetMouseButton(1) && _directionalTargetingRange > 0f;
+        _distToAmbientTarget = float.MaxValue;
+        _distToDirectionalTarget = float.MaxValue;
+        var own = Transform.Position;
+
+        if (_ambientTarget is not null)
+        {
+            if (!Entity.IsAlive(_ambientTarget))
+            {
+                _ambientTarget = null;
+            }
+            else
+            {
+                var d = HorizontalDistance(_ambientTarget.Transform.Position, own);
+                _distToAmbientTarget = d;
+                if (d > _ambientTargetingRange + _targetLossHysteresis || !IsPathToTargetClear(_ambientTarget.Transform.Position))
+                {
+                    _ambientTarget = null;
+                }
+            }
+        }
+
+        if (_directionalTarget is not null)
+        {
+            if (!Entity.IsAlive(_directionalTarget))
+            {
+                _directionalTarget = null;
+            }
+            else
+            {
+                var d = HorizontalDistance(_directionalTarget.Transform.Position, own);
+                _distToDirectionalTarget = d;
+                if (!_directionalTargetingActive || d > _directionalTargetingRange + _targetLossHysteresis ||
+                    !IsPathToTargetClear(_directionalTarget.Transform.Position))
+                {
+                    _directionalTarget = null;
+                }
+            }
+        }
+
+        var r = _ambientTargetingRange;
+        if (_ambientTarget is not null)
+        {
+            r = MathF.Min(_distToAmbientTarget + 1.1f * _targetChangeHysteresis, r);
+        }
+        var cursorDir = InputManager.GetInstance().GetCursorDir();
+        Entity? bestAmbient = null;
+        var bestSq = float.MaxValue;
+        Entity? bestDirectional = null;
+        var bestScore = float.MinValue;
+        var bestAmbientSq = 0f;
+        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
+
+        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!Entity.IsAlive(enemy))
+            {
+                continue;
+            }
+            var pos = enemy.Transform.Position;
+            var v = pos - own;
+            var s = v.X * v.X + v.Z * v.Z;
+            var trusted = ReferenceEquals(enemy, _ambientTarget) || ReferenceEquals(enemy, _directionalTarget);
+            var clearFoundHere = false;
+            if (s < bestSq && s <= r * r)
+            {
+                if (trusted || (clearFoundHere = IsPathToTargetClear(pos)))
+                {
+                    bestAmbient = enemy;
+                    bestSq = s;
+                    bestAmbientSq = s;
+                }
+                else
+                {
+                    continue; // blocked: the directional search doesn't see it either
+                }
+            }
+            if (_directionalTargetingActive && s < _directionalTargetingRange * _directionalTargetingRange)
+            {
+                var len = v.Length();
+                var score = len > 1e-6f ? Vector3.Dot(v / len, cursorDir) : 0f;
+                if (drawScores)
+                {
+                    GDK.DrawText(score.ToString("0.00", CultureInfo.InvariantCulture), pos, ColorNs.blue, false);
+                }
+                if (score > bestScore && (trusted || clearFoundHere || IsPathToTargetClear(pos)))
+                {
+                    bestDirectional = enemy;
+                    bestScore = score;
+                }
+            }
+        }
+
+        if (bestAmbient is not null && !ReferenceEquals(bestAmbient, _ambientTarget) &&
+            MathF.Sqrt(bestAmbientSq) + _targetChangeHysteresis < _distToAmbientTarget)
+        {
+            _ambientTarget = bestAmbient;
+        }
+        if (bestDirectional is not null && !ReferenceEquals(bestDirectional, _directionalTarget) &&
+            (_directionalTarget is null || bestScore + _targetScoreHysteresis > _directionalTargetScore))
+        {
+            _directionalTarget = bestDirectional;
+            _directionalTargetScore = bestScore;
+        }
+    }
+
+    /// <summary>Both side rays of a path half a unit wide reach the target without meeting a wall.</summary>
+    public bool IsPathToTargetClear(Vector3 targetPos)
+    {
+        var own = Transform.Position;
+        var v = targetPos - own;
+        var m = v.Length();
+        if (m < 1e-6f)
+        {
+            return true;
+        }
+        var dir = v / m;
+        var cross = Vector3.Cross(v, Vector3.UnitY);
+        var side = cross.LengthSquared() > 1e-12f ? Vector3.Normalize(cross) * _clearPathRadius : Vector3.Zero;
+        var a = own + side;
+        var b = own - side;
+        if (DebugSettings.IsActive(DebugKit.Targeting))
+        {
+            GDK.DrawLine(a, a + v, ColorNs.blue, true);
+            GDK.DrawLine(b, b + v, ColorNs.blue, true);
+        }
+        return !Physics.Raycast(a, dir, out _, m, BlockingMask) && !Physics.Raycast(b, dir, out _, m, BlockingMask);
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
+using Nightstep.Engine.Scenes;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Ai.Rules;
+using Nightstep.Game.Content;
+using Nightstep.Game.Core;
+using Nightstep.Game.Player;
+using Nightstep.Game.Tests.Ai;
+using static Nightstep.Game.Ai.DetectionComponent;
+
+namespace Nightstep.Game.Tests.Content;
+
+/// <summary>Headless plays of real scenes, driven through the game's own input.</summary>
+public class EncounterTests
+{
+    [Fact]
+    public void Player_WhoWalksIntoACone_IsSurprisedChasedAndKilledWithinTheDefaultTimes()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var guard = arena.Guard(new Vector3(0f, 0f, 6f), 180f);
+        var player = arena.AddPlayer(new Vector3(0f, 0f, -5f));
+        var detection = guard.GetComponent<DetectionComponent>()!;
+        var health = player.GetComponent<PlayerHealthComponent>()!;
+        var seen = new List<RuleAiState>();
+        arena.Run(0.2f);
+
+        arena.Input!.Hold(Key.W);
+        var killed = arena.RunUntil(() =>
+        {
+            var s = AiArena.CurrentOf(guard);
+            if (seen.Count == 0 || seen[^1] != s)
+            {
+                seen.Add(s);
+            }
+            return health.IsDead();
+        }, 4f);
+
+        // 11 m to cover at 8 per second into a cone whose meter fills in a fraction of a second
+        Assert.InRange(killed, 0.3f, 2f);
+        Assert.Equal([RuleAiState.Patrol, RuleAiState.Surprised, RuleAiState.ChaseTarget], seen);
+        Assert.Equal(DetectionState.Combat, detection.GetDetectionState());
+        var stopped = player.Transform.Position;
+        arena.Run(0.5f);
+        Assert.True(AiArena.HorizontalDistance(stopped, player.Transform.Position) < 0.05f, "the dead player still walks");
+    }
+
+    [Fact]
+    public void DashFromBehind_KillsTheGuardAndGivesTheChargeBack()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var guard = arena.Guard(new Vector3(0f, 0f, 6f), 0f);
+        var player = arena.AddPlayer(Vector3.Zero);
+        var dash = player.GetComponent<PlayerDashComponent>()!;
+        arena.Run(0.2f);
+
+        // the gamepad's right stick aims up the yard at the guard's back; letting it spring back launches
+        arena.Input!.ConnectGamepad();
+        arena.Input.Stick(GamepadAxis.RightX, 0f);
+        arena.Input.Stick(GamepadAxis.RightY, 1f);
+        arena.Run(0.1f);
+        Assert.Same(guard, player.GetComponent<DashTargetingComponent>()!.GetTargetEntity());
+        arena.Input.Stick(GamepadAxis.RightY, 0f);
+        arena.World.RunFrame(AiArena.Dt);
+        Assert.False(dash.HasCharge());
+
+        var died = arena.RunUntil(() => !guard.GetComponent<EnemyComponent>()!.IsRegistered(), 12f);
+
+        Assert.True(died > 0f);
+        Assert.True(dash.HasCharge());
+        Assert.False(guard.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
+        Assert.True(Entity.IsAlive(guard));
+    }
+
+    [Fact]
+    public void Sandbox_HasPatrollingGuardsThatWalkTheirRoutesWithTheDetectionViewOn()
+    {
+        using var world = new GameTestWorld();
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        world.RunFrames(2);
+        var all = CommonObjects.GetObjectList(ObjectGroups.Enemies).ToList();
+        var guards = all.Where(e => e.Name != SandboxEncounter.SentryName).ToList(); // the sentry stands guard
+        var start = guards.Select(g => g.Transform.Position).ToList();
+
+        world.RunFrames(240);
+
+        Assert.True(guards.Count >= 4, $"{guards.Count} patrolling guards");
+        Assert.Single(all, e => e.Name == SandboxEncounter.SentryName);
+        Assert.True(DebugSettings.IsActive(DebugKit.Detection));
+        for (var i = 0; i < guards.Count; i++)
+        {
+            var ai = guards[i].GetComponent<AiStateComponent>()!;
+            Assert.Equal(RuleAiState.Patrol, ai.GetCurrentState()!.GetStateType());
+            Assert.True(ai.GetState<RuleAiStatePatrol>()!.GetPatrolPoints().Count > 1, $"{guards[i].Name} has no route");
+            Assert.True(AiArena.HorizontalDistance(start[i], guards[i].Transform.Position) > 1f, $"{guards[i].Name} stood still");
+        }
+    }
+
+    [Fact]
+    public void Sandbox_AfterThePlayerDied_ReloadsOnR()
+    {
+        using var world = new GameTestWorld();
+        var input = new ScriptedInput(world.Platform);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        world.RunFrames(2);
+        var player = CommonObjects.GetPlayerObject()!;
+
+        input.Hold(Key.R);
+        world.RunFrames(2);
+        Assert.Same(player, CommonObjects.GetPlayerObject()); // alive: R does nothing
+        input.Release(Key.R);
+        EventManager.SendEventGeneric(player, EventTypeNS.OnDamageTaken, new Entity("Blade"));
+        world.RunFrame();
+        input.Hold(Key.R);
+        world.RunFrames(3);
+
+        var fresh = CommonObjects.GetPlayerObject();
+        Assert.NotNull(fresh);
+        Assert.NotSame(player, fresh);
+        Assert.False(fresh!.GetComponent<PlayerHealthComponent>()!.IsDead());
+    }
+}

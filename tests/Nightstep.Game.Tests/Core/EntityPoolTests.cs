@@ -1,0 +1,128 @@
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Game.Core;
+
+namespace Nightstep.Game.Tests.Core;
+
+public class EntityPoolTests
+{
+    /// <summary>Counts its enable steps, so a test can see a pooled entity come back to life.</summary>
+    private sealed class EnableCounter : Component
+    {
+        public int Enables;
+
+        protected override void OnEnable() => Enables++;
+    }
+
+    private static Entity MakeTemplate(string name = "Knife")
+    {
+        var t = Entity.CreateTemplate(name);
+        t.AddComponent<EnableCounter>();
+        return t;
+    }
+
+    [Fact]
+    public void Spawn_AfterUnspawn_ReturnsTheSameEntityMovedAndActiveAgain()
+    {
+        using var world = new GameTestWorld();
+        var template = MakeTemplate();
+
+        var first = EntityPool.Spawn(template, new Vector3(1f, 0f, 2f))!;
+        EntityPool.Unspawn(first);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal("ObjectsPooled", first.Transform.Parent!.Entity.Name);
+
+        var again = EntityPool.Spawn(template, new Vector3(5f, 0f, -3f), Rotation.FromYaw(90f))!;
+
+        Assert.Same(first, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(5f, 0f, -3f), again.Transform.Position);
+        Assert.Equal(1f, again.Transform.Forward.X, 4);
+        Assert.Equal(2, again.GetComponent<EnableCounter>()!.Enables);
+        Assert.Same(template, again.GetComponent<EntityPool.PoolMember>()!._poolKey);
+    }
+
+    [Fact]
+    public void Spawn_WhenSeveralWereReturned_HandsThemOutInTheOrderTheyCameBack()
+    {
+        using var world = new GameTestWorld();
+        var template = MakeTemplate();
+        var a = EntityPool.Spawn(template)!;
+        var b = EntityPool.Spawn(template)!;
+
+        EntityPool.Unspawn(b);
+        EntityPool.Unspawn(a);
+        EntityPool.Unspawn(b); // returned twice: still queued once
+
+        Assert.Same(b, EntityPool.Spawn(template));
+        Assert.Same(a, EntityPool.Spawn(template));
+        Assert.NotSame(a, EntityPool.Spawn(template));
+    }
+
+    [Fact]
+    public void Spawn_WithOrWithoutParent_PlacesTheEntityUnderItOrUnderTheActiveContainer()
+    {
+        using var world = new GameTestWorld();
+        var template = MakeTemplate();
+        var parent = new Entity("Holder");
+
+        var loose = EntityPool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        var held = EntityPool.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity, parent.Transform)!;
+
+        Assert.Equal("ObjectsActive", loose.Transform.Parent!.Entity.Name);
+        Assert.Same(parent.Transform, held.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 1f, 0f), held.Transform.Position);
+    }
+
+    [Fact]
+    public void Unspawn_WhenEntityWasNotMadeByThePool_DestroysIt()
+    {
+        using var world = new GameTestWorld();
+        var foreign = new Entity("Foreign");
+
+        EntityPool.Unspawn(foreign);
+
+        Assert.True(foreign.IsDestroyed);
+    }
+
+    [Fact]
+    public void Spawn_WhenTemplateIsMissingOrQueuedEntityWasDestroyed_WarnsAndReturnsNone()
+    {
+        using var world = new GameTestWorld();
+        var template = MakeTemplate("Smoke");
+        var pooled = EntityPool.Spawn(template)!;
+        EntityPool.Unspawn(pooled);
+        World.Destroy(pooled);
+
+        Assert.Null(EntityPool.Spawn(null));
+        Assert.Null(EntityPool.Spawn(template));
+        var fresh = EntityPool.Spawn(template); // the dead entry was drained: a new copy comes out
+
+        Assert.True(Log.Contains("Tried to instantiate a null object.", LogLevel.Warning));
+        Assert.True(Log.Contains("We had a null object in our queue. (Smoke)", LogLevel.Warning));
+        Assert.NotNull(fresh);
+        Assert.NotSame(pooled, fresh);
+    }
+
+    [Fact]
+    public void Spawn_WhenContainersWentWithTheirScene_LeavesEntitiesAtTheRoot()
+    {
+        using var world = new GameTestWorld();
+        var template = MakeTemplate();
+        _ = EntityPool.Spawn(template);
+        foreach (var e in World.Entities.ToArray())
+        {
+            if (e.Transform.Parent is null)
+            {
+                World.Destroy(e); // what a scene change does to the containers
+            }
+        }
+
+        var spawned = EntityPool.Spawn(template)!;
+
+        Assert.Null(spawned.Transform.Parent);
+        Assert.True(spawned.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Input;
+using Nightstep.Engine.Navigation;
+using Nightstep.Engine.Physics;
+using Nightstep.Engine.Timing;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Core;
+using Nightstep.Game.Player;
+using Nightstep.Game.Tests.Ai;
+
+namespace Nightstep.Game.Tests.Player;
+
+public class TakedownTests
+{
+    /// <summary>The arena with a guard and the real player; events on both entities recorded in order.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly AiArena Arena = new();
+        public readonly Entity Guard;
+        public readonly Entity Player;
+        public readonly List<string> Events = new();
+
+        public Rig(Vector3 guardPos, float guardYaw, Vector3 playerPos, int guardHealth = 1)
+        {
+            Arena.Bake();
+            Guard = Arena.Guard(guardPos, guardYaw);
+            Guard.GetComponent<HealthComponent>()!.p_maxHealth = guardHealth;
+            Guard.SetActive(false);
+            Guard.SetActive(true);
+            Player = Arena.AddPlayer(playerPos);
+            foreach (var (entity, type) in new[]
+                     {
+                         (Guard, EventTypeNS.TakedownVictimToggled), (Guard, EventTypeNS.OnDeath),
+                         (Player, EventTypeNS.OnTakedownBegin), (Player, EventTypeNS.OnTakedownSuccess), (Player, EventTypeNS.InterruptInvisibility),
+                     })
+            {
+                var name = type.ToString();
+                EventManager.RegisterListener(entity, type, p => Events.Add(name + (EventParam.GetParam(p, out bool b) ? "=" + b : "")));
+            }
+            EventManager.RegisterGlobalListener(EventTypeNS.OnEnemyKilled, _ => Events.Add("OnEnemyKilled"));
+            Arena.World.RunFrame(AiArena.Dt);
+            Log.Clear();
+        }
+
+        public PlayerTakedownComponent Takedown => Player.GetComponent<PlayerTakedownComponent>()!;
+
+        public TargetingComponent Targeting => Player.GetComponent<TargetingComponent>()!;
+
+        public void Tap()
+        {
+            Arena.Input!.Hold(Key.Space);
+            Arena.World.RunFrame(AiArena.Dt);
+            Arena.Input.Release(Key.Space);
+        }
+
+        public void Dispose() => Arena.Dispose();
+    }
+
+    [Fact]
+    public void ProximityTakedown_FromBehind_ApproachesInSlowMotionKillsAndCoolsDown()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        Assert.Same(rig.Guard, rig.Targeting.GetAmbientTarget());
+
+        rig.Tap();
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        Assert.Equal(0f, rig.Targeting.GetAmbientTargetingRange());
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        rig.Arena.World.RunFrame(AiArena.Dt); // the guard's AI chose before the player's tap in that frame
+        Assert.Equal(RuleAiState.TakedownVictim, AiArena.CurrentOf(rig.Guard));
+
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Takedown, 2f) > 0f);
+        Assert.True(GameTime.TimeScale < 0.5f);
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 8f) > 0f);
+
+        Assert.Equal(["TakedownVictimToggled=True", "OnTakedownBegin", "TakedownVictimToggled=False", "OnTakedownSuccess",
+            "InterruptInvisibility", "OnDeath", "OnEnemyKilled"], rig.Events);
+        Assert.DoesNotContain(rig.Guard, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(Entity.IsAlive(rig.Guard)); // the body stays
+        Assert.Equal(0f, rig.Targeting.GetAmbientTargetingRange());
+
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 4f) > 0f);
+        Assert.Equal(2.5f, rig.Targeting.GetAmbientTargetingRange());
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled); // its body stays switched off
+        Assert.False(rig.Guard.GetComponent<CharacterController>()!.Enabled);
+    }
+
+    [Fact]
+    public void ProximityTakedown_OnAGuardInCombatFacingThePlayer_FailsButADashTakesItDown()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 180f, Vector3.Zero);
+        var detection = rig.Guard.GetComponent<DetectionComponent>()!;
+        detection.SetDetectionState(DetectionComponent.DetectionState.Combat);
+        detection._currentDetectionRatio = 1f;
+        // no reach: it can defend itself but never strikes first
+        detection.p_killRange = 0f;
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        Assert.True(detection.GetCanDefendFromPlayer());
+
+        rig.Tap();
+
+        Assert.Equal(TakedownState.Cooldown, rig.Takedown.GetState());
+        Assert.Empty(rig.Events);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        var cooldown = rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 2f);
+        Assert.InRange(cooldown, 0.45f, 0.55f);
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+
+        rig.Takedown.TriggerTakedown(rig.Guard); // what the dash does on reaching it
+        Assert.True(rig.Arena.RunUntil(() => rig.Events.Contains("OnDeath"), 8f) > 0f);
+    }
+
+    [Fact]
+    public void Takedown_WhenTheVictimVanishesDuringTheApproach_PlaysTheKillPhaseWithoutAVictim()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2.4f), 0f, Vector3.Zero);
+        rig.Tap();
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        rig.Events.Clear();
+
+        World.Destroy(rig.Guard);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        Assert.Equal(TakedownState.Takedown, rig.Takedown.GetState());
+        rig.Arena.World.RunFrame(AiArena.Dt);
+
+        Assert.Equal(TakedownState.Cooldown, rig.Takedown.GetState());
+        Assert.Equal(["OnTakedownBegin"], rig.Events);
+    }
+
+    [Fact]
+    public void Takedown_OnAGuardWithTwoHitPoints_LeavesItAliveWithItsBodySwitchedOff()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero, guardHealth: 2);
+
+        rig.Tap();
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 8f) > 0f);
+
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.DoesNotContain("OnDeath", rig.Events);
+        Assert.Contains(rig.Guard, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled);
+        Assert.False(EnemyBodyPartsEnabled(rig.Guard));
+    }
+
+    private static bool EnemyBodyPartsEnabled(Entity e) =>
+        e.GetComponent<CapsuleCollider>()!.Enabled || e.GetComponent<CharacterController>()!.Enabled;
+}
