@@ -10,6 +10,6 @@ public static class GameCharacters
     /// <summary>Every named character; templates are built on first use.</summary>
     public static IReadOnlyDictionary<string, Entity> All => new Dictionary<string, Entity>(StringComparer.Ordinal)
     {
-        [Guard] = DummyTemplate.Get(),
+        [Guard] = EnemyTemplates.Guard(),
     };
 }

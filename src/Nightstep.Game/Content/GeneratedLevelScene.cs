@@ -21,7 +21,7 @@ public static class GeneratedLevelScene
     /// <summary>Where the player stands when the chosen spawn tile has no start marker: its cell's centre.</summary>
     public static readonly Vector3 FallbackPlayerStart = new(5f, 0f, 5f);
 
-    public static readonly Vector3 CameraOffset = new(0f, 19f, -11f);
+    public static readonly Vector3 CameraOffset = new(0f, 26f, -15f);
     public static readonly Vector3 CameraExtraOffsetInPortrait = new(0f, 3.5f, -2f);
     public static readonly Vector3 CameraAngles = new(60f, 0f, 0f);
 
@@ -55,6 +55,14 @@ public static class GeneratedLevelScene
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
+
+        if (DebugSettings.GetInstance() is null)
+        {
+            new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
+        }
+        // until the floor cones exist, the detection view is how a player sees the guards' sight
+        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
+        new Entity("Restart").AddComponent<SandboxRestartComponent>();
 
         view.p_target = player.Transform;
         InputManager.GetInstance().SetReferenceCamera(camera);

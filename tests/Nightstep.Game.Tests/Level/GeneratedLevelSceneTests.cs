@@ -2,12 +2,15 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Scenes;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Player;
 using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Level;
@@ -54,6 +57,99 @@ public sealed class GeneratedLevelSceneTests : IDisposable
         // the tile floors the player stands on are on the floor layer
         Assert.True(World.GetSystem<PhysicsWorld>().Raycast(start.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f));
         Assert.Equal(Layers.Floor, hit.Entity.Layer);
+    }
+
+    [Fact]
+    public void Load_WhenLevelsGrow_MoreGuardsPatrolThemAndNoneWaitsAtTheStart()
+    {
+        double Guards(int first, int last)
+        {
+            var total = 0;
+            for (var mission = first; mission <= last; mission++)
+            {
+                GameTestWorld.Reset();
+                GameScenes.RegisterAll();
+                Load(mission);
+                var guards = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+                Assert.NotEmpty(guards);
+                var start = Player.Transform.Position;
+                // nobody stands in the spawn cell's reach: the player gets a moment to look around
+                Assert.All(guards, g => Assert.True(Vector3.Distance(g.Transform.Position, start) > 6f, $"mission {mission}: {g.Name} at {g.Transform.Position}"));
+                total += guards.Count;
+            }
+            return total / (double)(last - first + 1);
+        }
+
+        var small = Guards(0, 9);
+        var large = Guards(47, 56);
+        Assert.True(large > 3 * small, $"{small:0.0} guards on small levels, {large:0.0} on the largest");
+    }
+
+    [Fact]
+    public void Play_WhenThePlayerStandsInAGuardsSight_IsCaught()
+    {
+        Load(24);
+        var (guard, spot) = GuardWithFreeSpot(ahead: true);
+        Player.Transform.Position = spot;
+        var health = Player.GetComponent<PlayerHealthComponent>()!;
+
+        var frames = 0;
+        while (!health.IsDead() && frames++ < 300)
+        {
+            _world.RunFrame();
+        }
+
+        Assert.True(health.IsDead(), $"{guard.Name} at {guard.Transform.Position} never caught the player at {spot}");
+    }
+
+    [Fact]
+    public void Play_WhenThePlayerDashesAtAGuardsBack_TakesItDown()
+    {
+        Load(24);
+        var (guard, spot) = GuardWithFreeSpot(ahead: false);
+        Player.Transform.Position = spot;
+        _world.RunFrame();
+
+        // aim the gamepad's right stick at the guard, then let it spring back to launch
+        var towards = Vector3.Normalize(guard.Transform.Position - Player.Transform.Position);
+        _input.ConnectGamepad();
+        _input.Stick(GamepadAxis.RightX, towards.X);
+        _input.Stick(GamepadAxis.RightY, towards.Z);
+        _world.RunFrames(6);
+        Assert.Same(guard, Player.GetComponent<DashTargetingComponent>()!.GetTargetEntity());
+        _input.Stick(GamepadAxis.RightX, 0f);
+        _input.Stick(GamepadAxis.RightY, 0f);
+
+        var frames = 0;
+        while (guard.GetComponent<EnemyComponent>()!.IsRegistered() && frames++ < 600)
+        {
+            _world.RunFrame();
+        }
+
+        Assert.False(guard.GetComponent<EnemyComponent>()!.IsRegistered(), $"{guard.Name} survived the dash from {spot}");
+        Assert.False(Player.GetComponent<PlayerHealthComponent>()!.IsDead());
+    }
+
+    /// <summary>
+    /// A guard and a walkable spot 4 units in front of it (or behind it) with nothing solid in between, the player's
+    /// start kept out of the guard's sight until the player is put there.
+    /// </summary>
+    private static (Entity Guard, Vector3 Spot) GuardWithFreeSpot(bool ahead)
+    {
+        var mesh = World.GetSystem<NavigationSystem>().Mesh!;
+        var physics = World.GetSystem<PhysicsWorld>();
+        var obstacles = LayerMask.AllExcept(Layers.IgnoreQueries, Layers.Floor, Layers.Characters);
+        foreach (var guard in CommonObjects.GetObjectList(ObjectGroups.Enemies))
+        {
+            var forward = guard.Transform.Forward with { Y = 0f };
+            var spot = guard.Transform.Position + Vector3.Normalize(forward) * (ahead ? 4f : -4f);
+            var direction = spot - guard.Transform.Position;
+            if (mesh.IsWalkable(spot) && !physics.Raycast(guard.Transform.Position, Vector3.Normalize(direction), out _, direction.Length(), obstacles))
+            {
+                return (guard, spot);
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no guard has a free spot " + (ahead ? "ahead" : "behind"));
     }
 
     [Fact]

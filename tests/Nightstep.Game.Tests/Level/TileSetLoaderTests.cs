@@ -2,6 +2,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Physics;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content;
 using Nightstep.Game.Level;
 
@@ -73,6 +74,63 @@ public sealed class TileSetLoaderTests : IDisposable
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Contains(warnings, w => w.StartsWith("Tile set: bad.json: ", StringComparison.Ordinal) && w.Contains(expectedInWarning, StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.StartsWith("Tile set: missing.json: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Load_WhenATileHasPlacesAndPatrols_SpawnsEachGuardOnItsRouteOnceTheLevelIsDoneUnlessHidden(float hideChance)
+    {
+        Write("tileset.json", "{ \"playerSpawnTiles\": [\"t\"], \"tiles1x1\": [\"t\"] }");
+        Write("t.json", $$"""
+            {
+              "floor": "#203040",
+              "places": [
+                { "id": "a", "at": [2, 3], "yaw": 90, "random": true, "activities": [ { "look": true, "angle": 30, "wait": 1.5 }, { "wait": 0.5 } ] },
+                { "id": "b", "at": [7, 3], "speed": 2.5 }
+              ],
+              "patrols": [
+                { "id": "fixed", "route": ["a", "b"] },
+                { "id": "roamer", "route": ["b"], "random": true, "minRandom": 2, "maxRandom": 2 }
+              ],
+              "randomizers": [ { "hide": [ { "target": "fixed", "chance": {{hideChance}} }, { "target": "roamer", "chance": {{hideChance}} } ] } ]
+            }
+            """);
+        var set = TileSetLoader.Load(_folder, Characters);
+        var generator = LevelFixture.Generate(3, g =>
+        {
+            set.Configure(g);
+            g.p_forcedSize = 4;
+        });
+
+        var tiles = generator._tilesContainer!.Children.Select(c => c.Entity).ToList();
+        Assert.Equal(4, tiles.Count);
+        Assert.Equal(4, RandomPatrolProvider.GetInstance().GetRegisteredPoints().Count); // place a of each copy
+        var guards = World.Entities.Where(e => e.Name == "Guard" && !e.IsTemplate).ToList();
+        if (hideChance >= 1f)
+        {
+            Assert.Empty(guards);
+            return;
+        }
+        Assert.Equal(8, guards.Count);
+        foreach (var tile in tiles)
+        {
+            var a = tile.Transform.Find("Place a")!.Position;
+            var b = tile.Transform.Find("Place b")!.Position;
+            var route = tile.Transform.Find("Patrol fixed")!.Entity.GetComponent<PatrolDefinitionComponent>()!._patrolPoints;
+            // place a: two activities there, turning to the place's yaw + 30 then waiting; place b: walked through at 2.5
+            Assert.Equal([a, a, b], route.Select(p => p.GetPos()));
+            Assert.Equal([true, false, false], route.Select(p => p.GetDoLookAt()));
+            Assert.Equal(120f, route[0].GetLookAtAngle(), 3);
+            Assert.Equal([1.5f, 0.5f, 0f], route.Select(p => p.GetDuration()));
+            Assert.Equal(2.5f, route[2].GetSpeedOverride());
+            Assert.Contains(guards, g => Vector3.Distance(g.Transform.Position, a) < 0.01f);
+
+            var roamer = tile.Transform.Find("Patrol roamer")!.Entity.GetComponent<PatrolDefinitionComponent>()!._patrolPoints;
+            Assert.Equal(b, roamer[0].GetPos());
+            Assert.Equal(1 + 2 * 2, roamer.Count); // b, then two random draws of place a (two points each)
+            Assert.Contains(guards, g => Vector3.Distance(g.Transform.Position, b) < 0.01f);
+        }
     }
 
     [Fact]
