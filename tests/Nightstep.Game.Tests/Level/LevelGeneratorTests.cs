@@ -180,6 +180,38 @@ public sealed class LevelGeneratorTests : IDisposable
     }
 
     [Fact]
+    public void SpawnInnerTiles_WhenThereAreNoTwoCellTiles_DrawsAValueAndAPickPerFreeCellColumnByColumn()
+    {
+        var generator = LevelFixture.Generate(20, g =>
+        {
+            g.p_playerSpawnTiles.AddRange([LevelFixture.Template("spawnA"), LevelFixture.Template("spawnB")]);
+            g.p_tiles1x1.AddRange([LevelFixture.Template("oneA"), LevelFixture.Template("oneB"), LevelFixture.Template("oneC")]);
+        });
+        var placed = generator._tilesContainer!.Children.Skip(1).Select(c => (c.Entity.Name, LevelFixture.Round(c.Position))).ToList();
+
+        // the draws the walk takes, replayed: seed, three for the size, one for the spawn tile, then per free cell a
+        // value (taken although no 2x1 tile can win) and the 1x1 pick, x in the outer loop and y in the inner one
+        SharedRandom.InitState(20);
+        _ = SharedRandom.Range(0, 1);
+        _ = SharedRandom.Range(0, 1);
+        _ = SharedRandom.Value;
+        _ = SharedRandom.Range(0, 2);
+        var expected = new List<(string, Vector3)>();
+        for (var x = 0; x < generator._width; x++)
+        {
+            for (var y = 0; y < generator._height; y++)
+            {
+                if (x + y > 0)
+                {
+                    _ = SharedRandom.Value;
+                    expected.Add(("one" + (char)('A' + SharedRandom.Range(0, 3)), new Vector3(10f * x, 0f, 10f * y)));
+                }
+            }
+        }
+        Assert.Equal(expected, placed);
+    }
+
+    [Fact]
     public void SpawnInnerTiles_WhenTwoCellTilesWin_PlacesThemAlongTheFreeNeighbourOnly()
     {
         var seen = new HashSet<string>();
