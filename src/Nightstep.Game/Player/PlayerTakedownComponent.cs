@@ -18,6 +18,12 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
 {
     private const float LookTurnTime = 0.05f;
 
+    /// <summary>
+    /// An approach that has not arrived after this much game time (a wall or another body stands in the way) goes
+    /// on to the kill from where the player is, so the slow motion and the frozen player never outlast it.
+    /// </summary>
+    public const float ApproachTimeLimit = 1f;
+
     public float p_takedownRange = 2.5f;
     public float p_takedownSpeed = 20f;
     public float p_approachDistanceSuccess = 0.75f;
@@ -152,6 +158,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
             GotoState(TakedownState.Cooldown);
             return;
         }
+        _stateTimer = ApproachTimeLimit;
         _moveComp!.SetExternallyDisabled(true);
         TimeScaleManager.GetInstance().OnTakedownBegin();
         EnemyBodyParts.SetEnabled(_target, false);
@@ -173,7 +180,8 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         {
             _controller!.SimpleMove(v / m * p_takedownSpeed);
         }
-        if (m < p_approachDistanceSuccess)
+        _stateTimer -= GameTime.DeltaTime;
+        if (m < p_approachDistanceSuccess || _stateTimer < 0f)
         {
             GotoState(TakedownState.Takedown);
         }

@@ -5,6 +5,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
@@ -92,6 +93,49 @@ public sealed class SandboxPlayTests : IDisposable
         _world.RunFrames(30);
         Assert.Equal(1f, GameTime.TimeScale, 3); // back to normal speed, the last of the smoothing aside
         Assert.Equal(1, dashBegun);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Sandbox_WhenThePlayerSneaksUpBehindTheSentryAndTapsTheDashStick_TakesItDownAndItsBodyStays(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(GameScenes.Sandbox);
+        _world.RunFrames(5);
+        WalkWithKeys();
+        var sentry = World.Entities.Single(static e => e.Name == SandboxEncounter.SentryName);
+        _input.Hold(Key.Up);
+        for (var i = 0; i < 240 && PlayerPosition.Z < sentry.Transform.Position.Z - 1.6f; i++)
+        {
+            _world.RunFrame();
+        }
+        _input.Release(Key.Up);
+        _world.RunFrames(2);
+        Assert.Same(sentry, Player.GetComponent<TargetingComponent>()!.GetAmbientTarget());
+        var dash = Player.GetComponent<PlayerDashComponent>()!;
+        Assert.True(dash.HasCharge());
+
+        var at = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f);
+        _input.TouchBegin(6, at);
+        _world.RunFrame();
+        _input.TouchEnd(6);
+        _world.RunFrame();
+        var takedown = Player.GetComponent<PlayerTakedownComponent>()!;
+        Assert.Equal(TakedownState.Approach, takedown.GetState());
+        for (var i = 0; i < 1200 && takedown.GetState() != TakedownState.Ready; i++)
+        {
+            _world.RunFrame();
+        }
+        _world.RunFrames(30);
+
+        Assert.Equal(TakedownState.Ready, takedown.GetState());
+        Assert.Equal(0, sentry.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.DoesNotContain(sentry, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(Entity.IsAlive(sentry));
+        Assert.False(Player.GetComponent<PlayerHealthComponent>()!.IsDead());
+        Assert.True(dash.HasCharge()); // no dash was spent
+        Assert.Equal(1f, GameTime.TimeScale, 3);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
+using Nightstep.Engine.Platform;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
@@ -48,11 +49,36 @@ public class TakedownTests
 
         public TargetingComponent Targeting => Player.GetComponent<TargetingComponent>()!;
 
-        public void Tap()
+        public void Tap() => Tap(TakedownInput.SpaceKey);
+
+        /// <summary>One press of a takedown input, released again, in the frames it takes.</summary>
+        public void Tap(TakedownInput input)
         {
-            Arena.Input!.Hold(Key.Space);
-            Arena.World.RunFrame(AiArena.Dt);
-            Arena.Input.Release(Key.Space);
+            var scripted = Arena.Input!;
+            switch (input)
+            {
+                case TakedownInput.SpaceKey:
+                    scripted.Hold(Key.Space);
+                    Arena.World.RunFrame(AiArena.Dt);
+                    scripted.Release(Key.Space);
+                    break;
+                case TakedownInput.DashStickTap:
+                {
+                    // the dash stick's area is the lower-right of the screen in both orientations
+                    var at = new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f);
+                    scripted.TouchBegin(4, at);
+                    Arena.World.RunFrame(AiArena.Dt);
+                    scripted.TouchEnd(4);
+                    Arena.World.RunFrame(AiArena.Dt);
+                    break;
+                }
+                case TakedownInput.GamepadSouth:
+                    scripted.ConnectGamepad();
+                    scripted.PadButton(GamepadButton.South, true);
+                    Arena.World.RunFrame(AiArena.Dt);
+                    scripted.PadButton(GamepadButton.South, false);
+                    break;
+            }
         }
 
         public void Dispose() => Arena.Dispose();
@@ -85,6 +111,49 @@ public class TakedownTests
         Assert.Equal(2.5f, rig.Targeting.GetAmbientTargetingRange());
         Assert.False(rig.Guard.GetComponent<NavMeshAgent>()!.Enabled); // its body stays switched off
         Assert.False(rig.Guard.GetComponent<CharacterController>()!.Enabled);
+    }
+
+    public enum TakedownInput
+    {
+        SpaceKey,
+        DashStickTap,
+        GamepadSouth,
+    }
+
+    [Theory]
+    [InlineData(TakedownInput.SpaceKey)]
+    [InlineData(TakedownInput.DashStickTap)]
+    [InlineData(TakedownInput.GamepadSouth)]
+    public void ProximityTakedown_WhenTriggeredByEachTakedownInput_KillsTheGuardNextToThePlayer(TakedownInput input)
+    {
+        using var rig = new Rig(new Vector3(0.5f, 0f, 2f), 0f, Vector3.Zero);
+
+        rig.Tap(input);
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 8f) > 0f);
+
+        Assert.Equal(0, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.False(rig.Player.GetComponent<PlayerDashComponent>()!.IsDashing()); // a tap is no dash
+    }
+
+    [Fact]
+    public void Takedown_WhenSomethingStandsBetweenThePlayerAndTheVictim_GoesOnToTheKillAfterTheApproachLimit()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        rig.Arena.Wall(new Vector3(0f, 0f, 1f), new Vector2(3f, 0.2f));
+
+        var start = GameTime.Time;
+        rig.Takedown.TriggerTakedown(rig.Guard); // a hand-over does not look at the path
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() != TakedownState.Approach, 20f) > 0f);
+        var approach = GameTime.Time - start; // game time, slowed by the takedown's own slow motion
+        Assert.True(rig.Player.Transform.Position.Z < 1f); // held back by the wall all along
+
+        Assert.InRange(approach, PlayerTakedownComponent.ApproachTimeLimit, PlayerTakedownComponent.ApproachTimeLimit + 0.02f);
+        Assert.Equal(TakedownState.Takedown, rig.Takedown.GetState());
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 8f) > 0f);
+        Assert.Equal(0, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Equal(1f, TimeScaleManager.GetInstance().GetLowestTimescale());
+        Assert.False(rig.Player.GetComponent<PlayerMovementComponent>()!.IsExternallyDisabled());
     }
 
     [Fact]
