@@ -15,5 +15,6 @@ public static class BenchSuites
         ["physics"] = Physics.PhysicsBench.Run,
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,
+        ["levels"] = Level.LevelBench.Run,
     };
 }

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     /// <summary>Where saved data lives instead of the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The mission to start from instead of the saved one.</summary>
+    public int? Mission { get; init; }
+
     public bool BenchRender { get; init; }
 
     /// <summary>Parses "WxH" (for example 1280x720); false for anything else or a side below 1.</summary>

@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content;
+using Nightstep.Game.Missions;
 
 namespace Nightstep.Desktop;
 
@@ -25,8 +26,9 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in." };
         var data = new Option<string?>("--data") { Description = "Folder for save data (default: the user's data folder)." };
+        var mission = new Option<int?>("--mission") { Description = "Mission index (from 0) that the generated level and the mission flow start from." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
-        var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, benchRender };
+        var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, mission, benchRender };
         root.SetAction(result =>
         {
             var options = new LaunchOptions
@@ -37,6 +39,7 @@ public static class Program
                 Headless = result.GetValue(headless),
                 Scene = result.GetValue(scene) ?? LaunchOptions.DefaultScene,
                 DataDirectory = result.GetValue(data),
+                Mission = result.GetValue(mission),
                 BenchRender = result.GetValue(benchRender),
             };
             if (result.GetValue(size) is { } sizeText)
@@ -47,6 +50,11 @@ public static class Program
                     return ExitUsage;
                 }
                 options = options with { Width = w, Height = h };
+            }
+            if (options.Mission is < 0)
+            {
+                Console.Error.WriteLine("--mission expects an index of at least 0.");
+                return ExitUsage;
             }
             if (options.Frames is < 1)
             {
@@ -69,6 +77,10 @@ public static class Program
             return ExitUsage;
         }
         KeyValueStore.OpenCurrent(options.DataDirectory);
+        if (options.Mission is { } index)
+        {
+            MissionSelector.GetInstance()._nextMissionIndex = index;
+        }
         if (options.BenchRender)
         {
             return RenderBench.Run(options);

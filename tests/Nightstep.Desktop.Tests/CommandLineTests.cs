@@ -31,6 +31,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Headless_WithTheGeneratedLevelAndAMission_BuildsItFromTheTilesBesideTheProgram()
+    {
+        var run = ProgramRun.Start(null, "--headless", "--scene", "GeneratedLevel", "--mission", "12", "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Ran 3 frames headless in scene 'GeneratedLevel'.", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[warning]", run.Output + run.Errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Headless_WithAScreenshot_WarnsThatNoImageIsSaved()
     {
         var path = Path.Combine(Path.GetTempPath(), $"nightstep-headless-{Guid.NewGuid():N}.png");
@@ -46,6 +56,7 @@ public sealed class CommandLineTests
     [InlineData("--size", "big")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--frames", "0")]
+    [InlineData("--mission", "-1")]
     public void BadOptions_ExitWithAUsageError(string option, string value)
     {
         var run = ProgramRun.Start(null, "--headless", option, value);

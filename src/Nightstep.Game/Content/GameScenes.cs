@@ -14,10 +14,14 @@ public static class GameScenes
     /// <summary>The playable sandbox: the player, walls and pillars, and dummies to dash at.</summary>
     public const string Sandbox = SandboxScene.Name;
 
+    /// <summary>The generated level of the mission index: tiles, guards and the player.</summary>
+    public const string GeneratedLevel = GeneratedLevelScene.Name;
+
     public static void RegisterAll()
     {
         SceneManager.Register(Bootstrap, BuildBootstrap);
         SceneManager.Register(Sandbox, SandboxScene.Build);
+        SceneManager.Register(GeneratedLevel, GeneratedLevelScene.Build);
     }
 
     private static void BuildBootstrap()

@@ -1,0 +1,26 @@
+// Seeds for content that must come out the same for the same mission and place: the position hash and the
+// per-object seed used when a designer asks for a different result on every play.
+using System.Numerics;
+using Nightstep.Engine.Timing;
+
+namespace Nightstep.Game.Level;
+
+public static class LayoutSeedNs
+{
+    private static int _nextInstanceId;
+
+    /// <summary>h(x) ^ (h(y) &lt;&lt; 2) ^ (h(z) &gt;&gt; 2), h being the float's 32-bit pattern read as a signed integer, 0 for either zero.</summary>
+    public static int PositionHash(Vector3 position) =>
+        Bits(position.X) ^ (Bits(position.Y) << 2) ^ (Bits(position.Z) >> 2);
+
+    /// <summary>The seed of content fixed by the level: the mission index plus the position hash, wrapping.</summary>
+    public static int LevelSeed(int missionIndex, Vector3 position) => unchecked(missionIndex + PositionHash(position));
+
+    /// <summary>A seed that differs between plays: an object's identifier plus the millisecond tick count, wrapping.</summary>
+    public static int UnseededSeed(int instanceId) => unchecked(instanceId + (int)GameTime.TickCount);
+
+    /// <summary>A new identifier, different from every earlier one in this run.</summary>
+    public static int NewInstanceId() => Interlocked.Increment(ref _nextInstanceId);
+
+    private static int Bits(float c) => c == 0f ? 0 : BitConverter.SingleToInt32Bits(c);
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Physics;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Content;
+using Nightstep.Game.Level;
+
+namespace Nightstep.Game.Tests.Level;
+
+public sealed class TileSetLoaderTests : IDisposable
+{
+    private readonly GameTestWorld _world = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("nightstep-tiles-").FullName;
+    private static readonly Dictionary<string, Entity> Characters = TestCharacters.All;
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Write(string name, string json) => File.WriteAllText(Path.Combine(_folder, name), json);
+
+    [Fact]
+    public void Load_WhenReadingTheGameTileSet_FillsEveryListWithUsableTilesAndNoWarning()
+    {
+        var set = TileSetLoader.Load(TileSetLoader.DefaultDirectory, Characters);
+
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.True(set.PlayerSpawnTiles.Count >= 2);
+        Assert.True(set.Tiles1x1.Count >= 8);
+        Assert.True(set.Tiles2x1.Count >= 3);
+        Assert.True(set.OuterWalls.Select(w => w.p_thickness).Distinct().Count() >= 2);
+        Assert.NotEmpty(set.OuterCornerTiles);
+        Assert.True(set.OuterEdgeTiles.Count >= 2);
+        Assert.All(set.PlayerSpawnTiles, t => Assert.NotNull(t.GetComponentInChildren<PlayerStartComponent>(true)));
+        foreach (var tile in set.PlayerSpawnTiles.Concat(set.Tiles1x1).Concat(set.Tiles2x1))
+        {
+            var floor = tile.Transform.Find("Floor");
+            Assert.NotNull(floor);
+            Assert.Equal(Layers.Floor, floor!.Entity.Layer);
+        }
+    }
+
+    public static TheoryData<string, string> BrokenTiles => new()
+    {
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ", "bad.json" },
+        { "{ \"pices\": [] }", "pices" },
+        { "{ \"pieces\": [ { \"type\": \"sofa\", \"at\": [1, 1], \"size\": [1, 1] } ] }", "unknown type 'sofa'" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1] } ] }", "size must be two numbers above 0" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"from\": [0, 0], \"to\": [1, 1] } ] }", "not both" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [30, 1], \"size\": [1, 1] } ] }", "outside the tile" },
+        { "{ \"pieces\": [ { \"id\": \"a\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] }, { \"id\": \"a\", \"type\": \"crate\", \"at\": [3, 1], \"size\": [1, 1] } ] }", "id 'a' is used twice" },
+        { "{ \"randomizers\": [ { \"hide\": [ { \"target\": \"ghost\" } ] } ] }", "'ghost'" },
+        { "{ \"pieces\": [ { \"id\": \"a\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ], \"groupRandomizers\": [ { \"targets\": [\"a\"], \"yaw\": \"sideways\" } ] }", "yaw mode 'sideways'" },
+        { "{ \"floor\": \"blue\" }", "colour 'blue'" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\", \"q\"] } ] }", "'q'" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"character\": \"dragon\" } ] }", "'dragon'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTiles))]
+    public void Load_WhenATileFileIsBroken_LeavesItOutWithAWarningAndKeepsTheRest(string json, string expectedInWarning)
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"good\", \"bad\"], \"tiles2x1\": [\"missing\"] }");
+        Write("good.json", "{ \"floor\": \"#203040\", \"pieces\": [ { \"type\": \"crate\", \"at\": [5, 5], \"size\": [1, 1] } ] }");
+        Write("bad.json", json);
+
+        var set = TileSetLoader.Load(_folder, Characters);
+
+        Assert.Equal(["good"], set.Tiles1x1.Select(t => t.Name));
+        Assert.Empty(set.Tiles2x1);
+        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Contains(warnings, w => w.StartsWith("Tile set: bad.json: ", StringComparison.Ordinal) && w.Contains(expectedInWarning, StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("Tile set: missing.json: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Load_WhenATileHasPlacesAndPatrols_SpawnsEachGuardOnItsRouteOnceTheLevelIsDoneUnlessHidden(float hideChance)
+    {
+        Write("tileset.json", "{ \"playerSpawnTiles\": [\"t\"], \"tiles1x1\": [\"t\"] }");
+        Write("t.json", $$"""
+            {
+              "floor": "#203040",
+              "places": [
+                { "id": "a", "at": [2, 3], "yaw": 90, "random": true, "activities": [ { "look": true, "angle": 30, "wait": 1.5 }, { "wait": 0.5 } ] },
+                { "id": "b", "at": [7, 3], "speed": 2.5 }
+              ],
+              "patrols": [
+                { "id": "fixed", "route": ["a", "b"] },
+                { "id": "roamer", "route": ["b"], "random": true, "minRandom": 2, "maxRandom": 2 }
+              ],
+              "randomizers": [ { "hide": [ { "target": "fixed", "chance": {{hideChance}} }, { "target": "roamer", "chance": {{hideChance}} } ] } ]
+            }
+            """);
+        var set = TileSetLoader.Load(_folder, Characters);
+        var generator = LevelFixture.Generate(3, g =>
+        {
+            set.Configure(g);
+            g.p_forcedSize = 4;
+        });
+
+        var tiles = generator._tilesContainer!.Children.Select(c => c.Entity).ToList();
+        Assert.Equal(4, tiles.Count);
+        Assert.Equal(4, RandomPatrolProvider.GetInstance().GetRegisteredPoints().Count); // place a of each copy
+        var guards = World.Entities.Where(e => e.Name == "Guard" && !e.IsTemplate).ToList();
+        if (hideChance >= 1f)
+        {
+            Assert.Empty(guards);
+            return;
+        }
+        Assert.Equal(8, guards.Count);
+        foreach (var tile in tiles)
+        {
+            var a = tile.Transform.Find("Place a")!.Position;
+            var b = tile.Transform.Find("Place b")!.Position;
+            var route = tile.Transform.Find("Patrol fixed")!.Entity.GetComponent<PatrolDefinitionComponent>()!._patrolPoints;
+            // place a: two activities there, turning to the place's yaw + 30 then waiting; place b: walked through at 2.5
+            Assert.Equal([a, a, b], route.Select(p => p.GetPos()));
+            Assert.Equal([true, false, false], route.Select(p => p.GetDoLookAt()));
+            Assert.Equal(120f, route[0].GetLookAtAngle(), 3);
+            Assert.Equal([1.5f, 0.5f, 0f], route.Select(p => p.GetDuration()));
+            Assert.Equal(2.5f, route[2].GetSpeedOverride());
+            Assert.Contains(guards, g => Vector3.Distance(g.Transform.Position, a) < 0.01f);
+
+            var roamer = tile.Transform.Find("Patrol roamer")!.Entity.GetComponent<PatrolDefinitionComponent>()!._patrolPoints;
+            Assert.Equal(b, roamer[0].GetPos());
+            Assert.Equal(1 + 2 * 2, roamer.Count); // b, then two random draws of place a (two points each)
+            Assert.Contains(guards, g => Vector3.Distance(g.Transform.Position, b) < 0.01f);
+        }
+    }
+
+    [Fact]
+    public void Load_WhenTheManifestIsMissing_GivesAnEmptySetWithAWarning()
+    {
+        var set = TileSetLoader.Load(_folder, Characters);
+        Assert.Empty(set.Tiles1x1);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Tile set: tileset.json: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Build_WhenACopyStandsOnTheFloor_ItsLowCoverBlocksRaysAlongTheFloorAndItsFloorCatchesRaysFromAbove()
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"t\"] }");
+        Write("t.json", "{ \"pieces\": [ { \"type\": \"cover\", \"height\": 0.5, \"from\": [4, 2], \"to\": [6, 8] }, { \"type\": \"decor\", \"from\": [7, 2], \"to\": [9, 8] } ] }");
+        var tile = TileSetLoader.Load(_folder, Characters).Tiles1x1.Single();
+        World.Instantiate(tile, new Vector3(20f, 0f, 10f), Quaternion.Identity);
+        var physics = World.GetSystem<PhysicsWorld>();
+
+        // a sight ray along the floor plane, as guards cast it, meets the low cover and not the decor
+        Assert.True(physics.Raycast(new Vector3(21f, 0f, 15f), Vector3.UnitX, out var hit, 10f, LayerMask.AllExcept(Layers.IgnoreQueries, Layers.Floor, Layers.Characters)));
+        Assert.Equal(24f, hit.Point.X, 3);
+        Assert.False(physics.Raycast(new Vector3(26.5f, 0f, 15f), Vector3.UnitX, out _, 3f, LayerMask.AllExcept(Layers.IgnoreQueries, Layers.Floor, Layers.Characters)));
+        // the floor slab covers the cell with its top on the floor plane
+        Assert.True(physics.Raycast(new Vector3(29.5f, 5f, 10.5f), -Vector3.UnitY, out var down, 10f, LayerMask.GetMask(Layers.Floor)));
+        Assert.Equal(0f, down.Point.Y, 3);
+        Assert.False(physics.Raycast(new Vector3(30.5f, 5f, 10.5f), -Vector3.UnitY, out _, 10f, LayerMask.GetMask(Layers.Floor)));
+    }
+}
