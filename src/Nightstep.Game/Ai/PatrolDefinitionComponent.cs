@@ -7,6 +7,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
+using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Ai;
@@ -116,15 +117,10 @@ public sealed class PatrolDefinitionComponent : Component
     }
 
     /// <summary>Seed of a route fixed by the level: the mission index plus the hash of this definition's position.</summary>
-    internal int SeededSeed() => unchecked(MissionSelector.GetInstance().GetMissionIndex() + PositionHash(Transform.Position));
+    internal int SeededSeed() => LayoutSeedNs.LevelSeed(MissionSelector.GetInstance().GetMissionIndex(), Transform.Position);
 
     /// <summary>A seed that differs between plays.</summary>
     private int UnseededSeed() => unchecked(RuntimeHelpers.GetHashCode(this) + (int)GameTime.TickCount);
-
-    /// <summary>h(x) ^ (h(y) &lt;&lt; 2) ^ (h(z) &gt;&gt; 2), h being a float's 32-bit pattern (0 for both zeros).</summary>
-    internal static int PositionHash(Vector3 v) => unchecked(Bits(v.X) ^ (Bits(v.Y) << 2) ^ (Bits(v.Z) >> 2));
-
-    private static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
 
     private static bool IsPresent(PatrolPointDefinitionComponent? place) =>
         place is not null && !place.IsDestroyed && Entity.IsAlive(place.Entity);

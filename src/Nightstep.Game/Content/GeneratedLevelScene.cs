@@ -21,10 +21,6 @@ public static class GeneratedLevelScene
     /// <summary>Where the player stands when the chosen spawn tile has no start marker: its cell's centre.</summary>
     public static readonly Vector3 FallbackPlayerStart = new(5f, 0f, 5f);
 
-    public static readonly Vector3 CameraOffset = new(0f, 26f, -15f);
-    public static readonly Vector3 CameraExtraOffsetInPortrait = new(0f, 3.5f, -2f);
-    public static readonly Vector3 CameraAngles = new(60f, 0f, 0f);
-
     /// <summary>The ground around the level, drawn a little below the tiles' floors; beyond the walls, not walkable.</summary>
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
@@ -36,15 +32,8 @@ public static class GeneratedLevelScene
 
     public static void Build()
     {
-        var cameraEntity = new Entity("Mission camera");
-        cameraEntity.SetActive(false);
-        var camera = cameraEntity.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.08f);
-        var view = cameraEntity.AddComponent<CameraTopDownViewComponent>();
-        view.p_posOffset = CameraOffset;
-        view.p_extraPosOffsetInPortrait = CameraExtraOffsetInPortrait;
-        view.p_angles = CameraAngles;
-        EnsurePersistentSingletons(camera);
+        var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.05f, 0.06f, 0.08f));
+        var cameraEntity = camera.Entity;
 
         var moon = new Entity("Moon").AddComponent<DirectionalLight>();
         moon.Transform.Rotation = Rotation.Euler(60f, -35f, 0f);
@@ -64,7 +53,7 @@ public static class GeneratedLevelScene
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
 
-        view.p_target = player.Transform;
+        cameraEntity.GetComponent<CameraTopDownViewComponent>()!.p_target = player.Transform;
         InputManager.GetInstance().SetReferenceCamera(camera);
         cameraEntity.SetActive(true);
     }
@@ -92,18 +81,4 @@ public static class GeneratedLevelScene
         ground.AddComponent<MeshRenderer>().SharedMaterial = TileLook.Material(new Color(0.09f, 0.1f, 0.11f));
     }
 
-    private static void EnsurePersistentSingletons(Camera camera)
-    {
-        if (SingletonManager.GetInstance() is null)
-        {
-            var bootstrap = new Entity(nameof(SingletonManager));
-            bootstrap.SetActive(false);
-            bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
-            bootstrap.SetActive(true);
-        }
-        if (InputSettings.GetInstance() is null)
-        {
-            GameInput.CreateSettings();
-        }
-    }
 }

@@ -5,7 +5,6 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Presentation;
 
@@ -31,28 +30,14 @@ public static class SandboxScene
         new(0f, 0f, 7f),
     ];
 
-    /// <summary>Camera framing: 60 degrees down, 30 units from the player (a dash's reach fits on screen both ways);
-    /// upright screens pull back 4 units more along the same line.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 26f, -15f);
-    public static readonly Vector3 CameraExtraOffsetInPortrait = new(0f, 3.5f, -2f);
-    public static readonly Vector3 CameraAngles = new(60f, 0f, 0f);
-
     private static readonly Color CoverColor = new(0.42f, 0.37f, 0.3f);
 
     public static void Build()
     {
         var lit = Shader.Find(Shader.LitColor);
 
-        var cameraEntity = new Entity("Mission camera");
-        cameraEntity.SetActive(false);
-        var camera = cameraEntity.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.1f);
-        var view = cameraEntity.AddComponent<CameraTopDownViewComponent>();
-        view.p_posOffset = CameraOffset;
-        view.p_extraPosOffsetInPortrait = CameraExtraOffsetInPortrait;
-        view.p_angles = CameraAngles;
-
-        EnsurePersistentSingletons(camera);
+        var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.07f, 0.08f, 0.1f));
+        var cameraEntity = camera.Entity;
 
         var sun = new Entity("Sun").AddComponent<DirectionalLight>();
         sun.Transform.Rotation = Rotation.Euler(55f, -30f, 0f);
@@ -68,29 +53,11 @@ public static class SandboxScene
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
-        view.p_target = player.Transform;
+        cameraEntity.GetComponent<CameraTopDownViewComponent>()!.p_target = player.Transform;
         InputManager.GetInstance().SetReferenceCamera(camera);
         cameraEntity.SetActive(true);
     }
 
-    /// <summary>
-    /// When the sandbox is the first scene the persistent singletons are placed here; when it follows the bootstrap
-    /// they already exist and nothing is added.
-    /// </summary>
-    private static void EnsurePersistentSingletons(Camera camera)
-    {
-        if (SingletonManager.GetInstance() is null)
-        {
-            var bootstrap = new Entity(nameof(SingletonManager));
-            bootstrap.SetActive(false);
-            bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
-            bootstrap.SetActive(true);
-        }
-        if (InputSettings.GetInstance() is null)
-        {
-            GameInput.CreateSettings();
-        }
-    }
 
     private static void BuildFloor(Shader? lit)
     {

@@ -4,6 +4,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Level;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;
@@ -228,12 +229,12 @@ public class PatrolDefinitionTests
     [InlineData(0f, 1f, 0f, unchecked((int)0xFE000000))]
     [InlineData(0f, 0f, -2f, unchecked((int)0xF0000000))]
     public void PositionHash_CombinesTheFloatBitPatternsWithShifts(float x, float y, float z, int expected) =>
-        Assert.Equal(expected, PatrolDefinitionComponent.PositionHash(new Vector3(x, y, z)));
+        Assert.Equal(expected, LayoutSeedNs.PositionHash(new Vector3(x, y, z)));
 
     [Fact]
     public void PositionHash_WhenACoordinateIsNegativeZero_HashesItLikeZero() =>
-        Assert.Equal(PatrolDefinitionComponent.PositionHash(new Vector3(0f, 1f, 0f)),
-            PatrolDefinitionComponent.PositionHash(new Vector3(-0f, 1f, -0f)));
+        Assert.Equal(LayoutSeedNs.PositionHash(new Vector3(0f, 1f, 0f)),
+            LayoutSeedNs.PositionHash(new Vector3(-0f, 1f, -0f)));
 
     [Fact]
     public void Init_WhenRegistryIsEmpty_LeavesOnlyTheFixedPlaces()
