@@ -1,6 +1,7 @@
 // Keeps two targets among the living enemies, refreshed every frame: the ambient target (the nearest enemy with a
 // clear path within a short range, for the proximity takedown) and the directional target (the enemy best lined up
-// with the cursor while the right mouse button is held). Hysteresis keeps both from flickering.
+// with the cursor while the right mouse button is held). A target that dies is dropped though its body stays.
+// Hysteresis keeps both from flickering.
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -50,7 +51,7 @@ public sealed class TargetingComponent : Component
 
         if (_ambientTarget is not null)
         {
-            if (!Entity.IsAlive(_ambientTarget))
+            if (!IsLivingEnemy(_ambientTarget))
             {
                 _ambientTarget = null;
             }
@@ -67,7 +68,7 @@ public sealed class TargetingComponent : Component
 
         if (_directionalTarget is not null)
         {
-            if (!Entity.IsAlive(_directionalTarget))
+            if (!IsLivingEnemy(_directionalTarget))
             {
                 _directionalTarget = null;
             }
@@ -172,6 +173,24 @@ public sealed class TargetingComponent : Component
             GDK.DrawLine(b, b + v, ColorNs.blue, true);
         }
         return !Physics.Raycast(a, dir, out _, m, BlockingMask) && !Physics.Raycast(b, dir, out _, m, BlockingMask);
+    }
+
+    /// <summary>Still in the world and still in the enemy group: a dead enemy leaves the group, its body stays.</summary>
+    private static bool IsLivingEnemy(Entity target)
+    {
+        if (!Entity.IsAlive(target))
+        {
+            return false;
+        }
+        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (ReferenceEquals(enemies[i], target))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)

@@ -113,6 +113,23 @@ public class TakedownTests
         Assert.False(rig.Guard.GetComponent<CharacterController>()!.Enabled);
     }
 
+    [Fact]
+    public void ProximityTakedown_WhenTheNearGuardIsAlreadyDead_DoesNotStartOnItsBody()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        Assert.Same(rig.Guard, rig.Targeting.GetAmbientTarget());
+        rig.Guard.GetComponent<HealthComponent>()!.TakeDamage(1, null);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+
+        rig.Tap();
+        rig.Arena.World.RunFrames(10, AiArena.Dt);
+
+        Assert.Equal(TakedownState.Ready, rig.Takedown.GetState());
+        Assert.Null(rig.Takedown.GetTarget());
+        Assert.DoesNotContain("OnTakedownBegin", rig.Events);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
     public enum TakedownInput
     {
         SpaceKey,

@@ -93,6 +93,27 @@ public class TargetingTests
         Assert.Null(rig.Targeting.GetAmbientTarget());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Targets_WhenTheirEnemyDiesAndItsBodyStays_AreDropped(bool directional)
+    {
+        using var rig = new Rig();
+        rig.Targeting.SetDirectionalTargetingRange(10f);
+        rig.Input.MouseButton(1, directional);
+        var enemy = rig.Enemy(new Vector3(0f, 0f, 2f));
+        rig.Frame();
+        Assert.Same(enemy, directional ? rig.Targeting.GetDirectionalTarget() : rig.Targeting.GetAmbientTarget());
+
+        // a death takes the enemy out of the group; the body lies where it fell
+        CommonObjects.UnregisterObjectFromGroup(enemy, ObjectGroups.Enemies);
+        rig.Frame();
+
+        Assert.True(Entity.IsAlive(enemy));
+        Assert.Null(rig.Targeting.GetAmbientTarget());
+        Assert.Null(rig.Targeting.GetDirectionalTarget());
+    }
+
     [Fact]
     public void PathToTarget_WhenAThinPillarBlocksOnlyOneSideRay_IsNotClear()
     {
