@@ -83,7 +83,8 @@ public sealed class DashTargetingComponent : Component
     {
         _isTargetValid = false;
 
-        var allowed = _dashComp is not null && _dashComp.IsDashTargetingAvailable() && !_isExternallyDisabled;
+        // a dead player cannot dash, so it does not aim (nor slow the time) either
+        var allowed = _dashComp is not null && _dashComp.IsDashTargetingAvailable() && _dashComp.CanDash() && !_isExternallyDisabled;
         _inputComp?.SetDashEnabled(allowed);
 
         var stickAim = _inputComp is not null && _inputComp.HasDashDirection();

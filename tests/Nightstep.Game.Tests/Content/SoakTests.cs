@@ -71,6 +71,8 @@ public sealed class SoakTests : IDisposable
         List<Entity> guards = [];
         (Vector2 Min, Vector2 Max) bounds = default;
         var slowFramesAtRest = 0;
+        Vector3? deadAt = null;
+        var deadTakedown = false;
 
         for (var frame = 0; frame < frames; frame++)
         {
@@ -104,6 +106,25 @@ public sealed class SoakTests : IDisposable
                     var g = guard.Transform.Position;
                     Assert.True(IsFinite(g) && g.Y >= Floor, $"frame {frame}: {guard.Name} at {g}");
                 }
+            }
+
+            // caught: the player stays where it fell, starts no takedown and slows no time by aiming
+            var dead = player.GetComponent<PlayerHealthComponent>()!.IsDead();
+            if (dead && deadAt is { } fell)
+            {
+                Assert.True(MathF.Abs(at.X - fell.X) + MathF.Abs(at.Z - fell.Z) < 0.05f, $"frame {frame}: the dead player moved from {fell} to {at}");
+                Assert.True(player.GetComponent<PlayerTakedownComponent>()!.GetState() is not TakedownState.Approach || deadTakedown,
+                    $"frame {frame}: the dead player started a takedown");
+                Assert.False(player.GetComponent<DashTargetingComponent>()!.GetIsTargetingActive(), $"frame {frame}: the dead player aims a dash");
+            }
+            else if (dead)
+            {
+                deadAt = at;
+                deadTakedown = player.GetComponent<PlayerTakedownComponent>()!.GetState() is TakedownState.Approach;
+            }
+            else
+            {
+                deadAt = null;
             }
 
             var slowed = IsSomethingSlowingTime(player);

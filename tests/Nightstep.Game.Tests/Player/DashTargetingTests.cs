@@ -3,6 +3,8 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Core;
+using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Tests.Player;
 
@@ -175,6 +177,21 @@ public sealed class DashTargetingTests : IDisposable
         _rig.Player.SetActive(false);
         _rig.World.RunFrames(60);
 
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Update_WhenThePlayerIsKilledWhileAiming_StopsAimingAndTimeReturnsToNormal()
+    {
+        AimAhead(30);
+        Assert.True(GameTime.TimeScale < 0.2f);
+
+        var guard = _rig.AddTarget(new Vector3(0f, 0f, -1f), "Guard");
+        EventManager.SendEventGeneric(_rig.Player, EventTypeNS.OnDamageTaken, guard);
+        _rig.World.RunFrames(60); // the stick still held
+
+        Assert.True(_rig.Player.GetComponent<PlayerHealthComponent>()!.IsDead());
+        Assert.False(_rig.Targeting.GetIsTargetingActive());
         Assert.Equal(1f, GameTime.TimeScale);
     }
 }
