@@ -36,6 +36,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     [NonSerialized] private CharacterController? _controller;
     [NonSerialized] private PlayerInputComponent? _inputComp;
     [NonSerialized] private LookAtComponent? _lookAtComp;
+    [NonSerialized] private PlayerHealthComponent? _healthComp;
     [NonSerialized] private TakedownState _state = TakedownState.Ready;
     [NonSerialized] private Entity? _target;
     [NonSerialized] private float _stateTimer;
@@ -62,11 +63,15 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         _controller = GetComponent<CharacterController>();
         _inputComp = GetComponent<PlayerInputComponent>();
         _lookAtComp = GetComponent<LookAtComponent>();
+        _healthComp = GetComponent<PlayerHealthComponent>();
         if (HasSiblings())
         {
             _targetingComp!.SetAmbientTargetingRange(p_takedownRange);
         }
+        EventManager.RegisterListener(Entity, EventTypeNS.PlayerKilled, OnPlayerKilled);
     }
+
+    protected override void OnDisable() => EventManager.UnregisterListener(Entity, EventTypeNS.PlayerKilled, this);
 
     protected override void Update()
     {
@@ -129,7 +134,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     private void UpdateReady()
     {
         var target = _targetingComp!.GetAmbientTarget();
-        if (target is null)
+        if (target is null || (_healthComp is not null && _healthComp.IsDead()))
         {
             return;
         }
@@ -224,6 +229,29 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
             victim.GetComponent<HealthComponent>()?.TakeDamage(1, Entity);
         }
         _target = null;
+    }
+
+    /// <summary>
+    /// Killed during the approach or the kill: the victim is let go unharmed with its body back, the time returns to
+    /// normal, and the movement stays off, a dead player walking nowhere. The cooldown follows as after any takedown.
+    /// </summary>
+    private void OnPlayerKilled(EventParam? param)
+    {
+        if (_state is not (TakedownState.Approach or TakedownState.Takedown))
+        {
+            return;
+        }
+        var victim = _target;
+        _target = null;
+        if (Entity.IsAlive(victim))
+        {
+            EnemyBodyParts.SetEnabled(victim!, true);
+            EventManager.SendEventGeneric(victim!, EventTypeNS.TakedownVictimToggled, false);
+        }
+        TimeScaleManager.GetInstance().OnTakedownEnd();
+        _moveComp?.SetExternallyDisabled(true);
+        _state = TakedownState.Cooldown;
+        _stateTimer = p_cooldownDuration;
     }
 
     private bool HasSiblings() => _targetingComp is not null && _moveComp is not null && _controller is not null;

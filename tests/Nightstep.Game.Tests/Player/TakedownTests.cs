@@ -130,6 +130,37 @@ public class TakedownTests
         Assert.Equal(1f, GameTime.TimeScale);
     }
 
+    [Theory]
+    [InlineData(TakedownState.Approach)]
+    [InlineData(TakedownState.Takedown)]
+    public void Takedown_WhenThePlayerIsKilledDuringIt_LetsTheVictimGoAndTheDeadPlayerStaysDown(TakedownState killedIn)
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        rig.Tap();
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == killedIn, 2f) >= 0f);
+        Assert.Equal(killedIn, rig.Takedown.GetState());
+
+        // another guard's hit, as its chase delivers it: the hit, then the player's movement switched off
+        var killer = rig.Arena.Guard(new Vector3(6f, 0f, 0f), -90f);
+        EventManager.SendEventGeneric(rig.Player, EventTypeNS.OnDamageTaken, killer);
+        rig.Player.GetComponent<PlayerMovementComponent>()!.SetExternallyDisabled(true);
+        var fell = rig.Player.Transform.Position;
+        rig.Arena.Input!.Hold(Key.W);
+        rig.Arena.Run(8f);
+
+        Assert.True(rig.Player.GetComponent<PlayerHealthComponent>()!.IsDead());
+        Assert.NotEqual(TakedownState.Approach, rig.Takedown.GetState());
+        Assert.NotEqual(TakedownState.Takedown, rig.Takedown.GetState());
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth()); // a dead player kills no one
+        Assert.Contains(rig.Guard, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.Equal("TakedownVictimToggled=False", rig.Events.Last(static e => e.StartsWith("TakedownVictimToggled", StringComparison.Ordinal)));
+        Assert.InRange(Vector3.Distance(fell with { Y = 0f }, rig.Player.Transform.Position with { Y = 0f }), 0f, 0.05f);
+        Assert.Equal(1f, GameTime.TimeScale, 3);
+
+        rig.Tap(); // and no new takedown once dead
+        Assert.NotEqual(TakedownState.Approach, rig.Takedown.GetState());
+    }
+
     public enum TakedownInput
     {
         SpaceKey,
