@@ -63,7 +63,17 @@ public static class Program
             }
             return Run(options);
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // unknown options and values that do not parse are usage errors like the ones checked above
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+            return ExitUsage;
+        }
+        return parsed.Invoke();
     }
 
     public static int Run(LaunchOptions options)

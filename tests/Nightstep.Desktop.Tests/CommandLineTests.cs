@@ -57,6 +57,8 @@ public sealed class CommandLineTests
     [InlineData("--scene", "Nowhere")]
     [InlineData("--frames", "0")]
     [InlineData("--mission", "-1")]
+    [InlineData("--mission", "two")]
+    [InlineData("--no-such-option", "1")]
     public void BadOptions_ExitWithAUsageError(string option, string value)
     {
         var run = ProgramRun.Start(null, "--headless", option, value);

@@ -93,5 +93,61 @@ public class SharedRandomTests
     [InlineData(5, 2)]
     public void RangeInt_WhenEmpty_ReturnsTheMinimum(int min, int max) => Assert.Equal(min, SharedRandom.Range(min, max));
 
+    // Content seeds with small indices plus hashes of float bit patterns, so seeds often agree in their low bits and
+    // differ only higher up. The seed pairs are fixed, so these statistical checks are deterministic; the margins are
+    // several standard deviations wide for 3000 pairs.
+    [Theory]
+    [InlineData(2, 20)]
+    [InlineData(2, 24)]
+    [InlineData(2, 28)]
+    [InlineData(4, 20)]
+    [InlineData(4, 24)]
+    [InlineData(4, 28)]
+    [InlineData(10, 20)]
+    [InlineData(10, 24)]
+    [InlineData(10, 28)]
+    public void RangeInt_WhenSeedsDifferOnlyInHighBits_EachEarlyDrawAgreesAboutAsOftenAsChance(int span, int shift)
+    {
+        const int draws = 4;
+        var pairs = HighBitSeedPairs(shift);
+        var agreeing = new int[draws];
+        foreach (var (a, b) in pairs)
+        {
+            var (first, second) = (FirstRanges(a, span, draws), FirstRanges(b, span, draws));
+            for (var i = 0; i < draws; i++)
+            {
+                agreeing[i] += first[i] == second[i] ? 1 : 0;
+            }
+        }
+
+        var chance = 1.0 / span;
+        Assert.All(agreeing, n => Assert.InRange((double)n / pairs.Length, chance - 0.05, chance + 0.05));
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(28)]
+    public void RangeInt_WhenSeedsDifferOnlyInTheTopBits_TheFirstDrawsDifferInNearlyAllCases(int shift)
+    {
+        // four quarter turns in a row match by chance once in 256 pairs
+        var pairs = HighBitSeedPairs(shift);
+
+        var identical = pairs.Count(p => FirstRanges(p.A, 4, 4).SequenceEqual(FirstRanges(p.B, 4, 4)));
+
+        Assert.True(identical <= pairs.Length / 50, $"{identical} of {pairs.Length} seed pairs drew the same four turns");
+    }
+
+    private static (int A, int B)[] HighBitSeedPairs(int shift) =>
+        [.. from i in Enumerable.Range(0, 200)
+            from k in Enumerable.Range(1, 15)
+            let seed = unchecked((i * 7919) - 5000)
+            select (seed, unchecked(seed + (int)((uint)k << shift)))];
+
+    private static int[] FirstRanges(int seed, int span, int count)
+    {
+        SharedRandom.InitState(seed);
+        return [.. Enumerable.Range(0, count).Select(_ => SharedRandom.Range(0, span))];
+    }
+
     private static uint[] Draw(int n) => Enumerable.Range(0, n).Select(_ => SharedRandom.NextUInt()).ToArray();
 }

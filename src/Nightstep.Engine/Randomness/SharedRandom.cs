@@ -24,15 +24,16 @@ public static class SharedRandom
     /// <summary>Reseeds the generator; equal seeds give equal sequences.</summary>
     public static void InitState(int seed)
     {
-        // Spread the seed over the four words with a 32-bit LCG, as is customary for xorshift128.
-        _s0 = (uint)seed;
-        _s1 = _s0 * 1812433253u + 1u;
-        _s2 = _s1 * 1812433253u + 1u;
-        _s3 = _s2 * 1812433253u + 1u;
-        if ((_s0 | _s1 | _s2 | _s3) == 0)
-        {
-            _s3 = 1;
-        }
+        // Each word is a full avalanche of the seed stepped along a Weyl sequence, so seeds that differ in any bit,
+        // high bits included, start from unrelated states (a plain LCG would leave the low bits of every word, and
+        // with them the low bits of the early draws, equal for seeds that agree in their low bits). Avalanche is a
+        // bijection that maps only 0 to 0 and the four steps are distinct, so at most one word is zero: the state
+        // is never the all-zero fixed point.
+        var x = (uint)seed;
+        _s0 = Avalanche(x += 0x9E3779B9u);
+        _s1 = Avalanche(x += 0x9E3779B9u);
+        _s2 = Avalanche(x += 0x9E3779B9u);
+        _s3 = Avalanche(x + 0x9E3779B9u);
     }
 
     /// <summary>Next raw 32-bit draw.</summary>
@@ -69,5 +70,14 @@ public static class SharedRandom
         return minInclusive <= maxInclusive
             ? Math.Clamp(value, minInclusive, maxInclusive)
             : Math.Clamp(value, maxInclusive, minInclusive);
+    }
+
+    // The 32-bit finalizer of MurmurHash3: a bijection in which every input bit flips each output bit with
+    // probability close to one half.
+    private static uint Avalanche(uint z)
+    {
+        z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+        z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+        return z ^ (z >> 16);
     }
 }

@@ -43,6 +43,35 @@ public sealed class TileSetLoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Load_WhenReadingTheGameTileSet_EveryInnerTileKeepsAGuardThatNoRandomizerHides()
+    {
+        // the smallest levels hold two or three inner tiles, all of them possibly copies of one tile
+        var set = TileSetLoader.Load(TileSetLoader.DefaultDirectory, Characters);
+
+        foreach (var tile in set.Tiles1x1.Concat(set.Tiles2x1))
+        {
+            var hideable = HideTargets(tile);
+            var patrols = new List<PatrolDefinitionComponent>();
+            tile.GetComponentsInChildren(patrols, includeInactive: true);
+            Assert.True(
+                patrols.Any(p => !hideable.Any(h => p.Transform == h || p.Transform.IsChildOf(h))),
+                $"every guard of '{tile.Name}' can be hidden, so a level of such tiles may have none");
+        }
+    }
+
+    private static List<Transform> HideTargets(Entity tile)
+    {
+        var (singles, groups) = (new List<LayoutRandomizerComponent>(), new List<LayoutGroupRandomizerComponent>());
+        tile.GetComponentsInChildren(singles, includeInactive: true);
+        tile.GetComponentsInChildren(groups, includeInactive: true);
+        return
+        [
+            .. singles.SelectMany(r => r.p_hideRandomizer).Where(h => h.p_hideChance > 0f && h.p_targetEntity is not null).Select(h => h.p_targetEntity!.Transform),
+            .. groups.Where(g => g.p_hideRandomizer.HasEffect()).SelectMany(g => g.p_targetEntities).OfType<Entity>().Select(e => e.Transform),
+        ];
+    }
+
     public static TheoryData<string, string> BrokenTiles => new()
     {
         { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ", "bad.json" },
