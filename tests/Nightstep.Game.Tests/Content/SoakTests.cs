@@ -29,6 +29,9 @@ public sealed class SoakTests : IDisposable
     private const int TimeScaleSettleFrames = 30;
 
     private const float BoundsSlack = 0.5f;
+
+    /// <summary>How far a dead player may be pushed from where it fell; a walk gets farther within a second.</summary>
+    private const float DeadDrift = 0.5f;
     private const float Floor = -0.5f;
 
     private readonly GameTestWorld _world = new();
@@ -108,11 +111,12 @@ public sealed class SoakTests : IDisposable
                 }
             }
 
-            // caught: the player stays where it fell, starts no takedown and slows no time by aiming
+            // caught: the player stays where it fell (a guard walking into the body may shove it a little), starts
+            // no takedown and slows no time by aiming
             var dead = player.GetComponent<PlayerHealthComponent>()!.IsDead();
             if (dead && deadAt is { } fell)
             {
-                Assert.True(MathF.Abs(at.X - fell.X) + MathF.Abs(at.Z - fell.Z) < 0.05f, $"frame {frame}: the dead player moved from {fell} to {at}");
+                Assert.True(MathF.Abs(at.X - fell.X) + MathF.Abs(at.Z - fell.Z) < DeadDrift, $"frame {frame}: the dead player moved from {fell} to {at}");
                 Assert.True(player.GetComponent<PlayerTakedownComponent>()!.GetState() is not TakedownState.Approach || deadTakedown,
                     $"frame {frame}: the dead player started a takedown");
                 Assert.False(player.GetComponent<DashTargetingComponent>()!.GetIsTargetingActive(), $"frame {frame}: the dead player aims a dash");
@@ -212,7 +216,10 @@ public sealed class SoakTests : IDisposable
     {
         private static readonly Key[] WalkKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Left, Key.Down, Key.Right];
 
+        private const int TapFinger = 3;
+
         private readonly List<Key> _held = [];
+        private bool _fingerDown;
         private int _phaseFrames;
         private Phase _phase = Phase.Walk;
         private Vector2 _aim;
@@ -234,6 +241,11 @@ public sealed class SoakTests : IDisposable
             input.Release(Key.Space);
             input.PadButton(GamepadButton.South, false);
             input.Release(PlayerDashComponent.RestoreChargeKey);
+            if (_fingerDown)
+            {
+                input.TouchEnd(TapFinger);
+                _fingerDown = false;
+            }
 
             var dead = player.GetComponent<PlayerHealthComponent>()!.IsDead();
             if (dead || CommonObjects.GetObjectList(ObjectGroups.Enemies).Count == 0)
@@ -297,10 +309,15 @@ public sealed class SoakTests : IDisposable
                     break;
                 case Phase.Tap:
                     _phaseFrames = random.Next(2, 12);
-                    switch (random.Next(2))
+                    switch (random.Next(3))
                     {
                         case 0:
                             input.Hold(Key.Space);
+                            break;
+                        case 1:
+                            // a short touch on the dash stick, in the lower right of the screen
+                            input.TouchBegin(TapFinger, new Vector2(Screen.Width * 0.8f, Screen.Height * 0.15f));
+                            _fingerDown = true;
                             break;
                         default:
                             ConnectPad();
