@@ -44,7 +44,7 @@ public sealed class AiStateComponent : Component
         _patrolOverride = patrol;
         foreach (var s in p_states)
         {
-            if (s.GetStateType() == RuleAiState.Patrol && s is Rules.RuleAiStatePatrol patrolState)
+            if (s is Rules.RuleAiStatePatrol patrolState)
             {
                 patrolState.OnPatrolChanged();
             }

@@ -79,7 +79,7 @@ public sealed class PatrolDefinitionComponent : Component
                 {
                     var next = p_patrol[1]!.GetPatrolPoints();
                     var towards = next.Count > 0 ? next[0].GetPos() - p0.GetPos() : Vector3.Zero;
-                    rotation = Rotation.FromYaw(MathF.Atan2(towards.X, towards.Z) * Rotation.Rad2Deg);
+                    rotation = Rotation.FromYaw(Rotation.YawOf(towards));
                 }
                 else
                 {

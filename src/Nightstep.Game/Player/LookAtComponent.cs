@@ -22,7 +22,7 @@ public sealed class LookAtComponent : Component
     public void RequestLookAtPos(Vector3 pos, float turnTime) => RequestLookAtDir(pos - Transform.Position, turnTime);
 
     public void RequestLookAtDir(Vector3 dir, float turnTime) =>
-        RequestLookAtAngle(MathF.Atan2(dir.X, dir.Z) * Rotation.Rad2Deg, turnTime);
+        RequestLookAtAngle(Rotation.YawOf(dir), turnTime);
 
     /// <summary>A negative <paramref name="turnTime"/> turns with <see cref="p_turnTime"/>.</summary>
     public void RequestLookAtAngle(float yawDegrees, float turnTime)
