@@ -1,6 +1,5 @@
 // Hides each target of a group with the same chance.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Randomness;
 
 namespace Nightstep.Game.Level;
 
@@ -11,11 +10,5 @@ public sealed class LayoutGroupHideRandomizer : LayoutGroupRandomizerElement
 
     public override bool HasEffect() => p_hideChance > 0f;
 
-    protected override void ApplyInternal(Entity target)
-    {
-        if (SharedRandom.Value < p_hideChance)
-        {
-            target.SetActive(false);
-        }
-    }
+    protected override void ApplyInternal(Entity target) => LayoutHideRandomizer.Hide(target, p_hideChance);
 }

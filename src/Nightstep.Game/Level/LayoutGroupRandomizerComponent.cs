@@ -1,8 +1,6 @@
 // Varies a copied tile by applying one hide setting and one turn setting to every entity of a list, from a seed
 // fixed by the mission and the tile's place, and leaves the shared random generator as it found it.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Randomness;
-using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Level;
 
@@ -16,13 +14,8 @@ public sealed class LayoutGroupRandomizerComponent : Component
 
     [NonSerialized] private readonly int _instanceId = LayoutSeedNs.NewInstanceId();
 
-    protected override void OnCreate()
-    {
-        var kept = SharedRandom.State;
-        SharedRandom.InitState(p_dontSeedFromLevel
-            ? LayoutSeedNs.UnseededSeed(_instanceId)
-            : LayoutSeedNs.LevelSeed(MissionSelector.GetInstance().GetMissionIndex(), Transform.Position));
-        try
+    protected override void OnCreate() =>
+        LayoutSeedNs.RunSeeded(p_dontSeedFromLevel, _instanceId, Transform.Position, () =>
         {
             // A target hidden by the first pass still takes its turn draws, so hiding never shifts the sequence.
             if (p_hideRandomizer is not null && p_hideRandomizer.HasEffect())
@@ -33,10 +26,5 @@ public sealed class LayoutGroupRandomizerComponent : Component
             {
                 p_transformRandomizer.Apply(p_targetEntities);
             }
-        }
-        finally
-        {
-            SharedRandom.State = kept;
-        }
-    }
+        });
 }

@@ -1,4 +1,5 @@
 // Hides its target with a given chance.
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Randomness;
 
 namespace Nightstep.Game.Level;
@@ -10,11 +11,14 @@ public sealed class LayoutHideRandomizer : LayoutRandomizerElement
     public float p_hideChance = 0.25f;
 
     /// <summary>Draws one value, even when the chance is 0, and deactivates the target when it falls below the chance.</summary>
-    protected override void ApplyInternal()
+    protected override void ApplyInternal() => Hide(p_targetEntity!, p_hideChance);
+
+    /// <summary>One draw; below <paramref name="hideChance"/> the target is deactivated.</summary>
+    internal static void Hide(Entity target, float hideChance)
     {
-        if (SharedRandom.Value < p_hideChance)
+        if (SharedRandom.Value < hideChance)
         {
-            p_targetEntity!.SetActive(false);
+            target.SetActive(false);
         }
     }
 }

@@ -1,8 +1,6 @@
 // Varies a copied tile: hides some of its entities and turns or mirrors others, each by its own setting, from a
 // seed fixed by the mission and the tile's place, and leaves the shared random generator as it found it.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Randomness;
-using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Level;
 
@@ -15,13 +13,8 @@ public sealed class LayoutRandomizerComponent : Component
 
     [NonSerialized] private readonly int _instanceId = LayoutSeedNs.NewInstanceId();
 
-    protected override void OnCreate()
-    {
-        var kept = SharedRandom.State;
-        SharedRandom.InitState(p_dontSeedFromLevel
-            ? LayoutSeedNs.UnseededSeed(_instanceId)
-            : LayoutSeedNs.LevelSeed(MissionSelector.GetInstance().GetMissionIndex(), Transform.Position));
-        try
+    protected override void OnCreate() =>
+        LayoutSeedNs.RunSeeded(p_dontSeedFromLevel, _instanceId, Transform.Position, () =>
         {
             foreach (var hide in p_hideRandomizer)
             {
@@ -31,10 +24,5 @@ public sealed class LayoutRandomizerComponent : Component
             {
                 turn?.Apply();
             }
-        }
-        finally
-        {
-            SharedRandom.State = kept;
-        }
-    }
+        });
 }

@@ -1,7 +1,9 @@
 // Seeds for content that must come out the same for the same mission and place: the position hash and the
 // per-object seed used when a designer asks for a different result on every play.
 using System.Numerics;
+using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Level;
 
@@ -21,6 +23,27 @@ public static class LayoutSeedNs
 
     /// <summary>A new identifier, different from every earlier one in this run.</summary>
     public static int NewInstanceId() => Interlocked.Increment(ref _nextInstanceId);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with the shared random generator seeded from the level (the mission index and
+    /// <paramref name="position"/>) or, when <paramref name="dontSeedFromLevel"/>, from the clock; the generator's
+    /// state is given back afterwards, so the caller's sequence is untouched.
+    /// </summary>
+    internal static void RunSeeded(bool dontSeedFromLevel, int instanceId, Vector3 position, Action body)
+    {
+        var kept = SharedRandom.State;
+        SharedRandom.InitState(dontSeedFromLevel
+            ? UnseededSeed(instanceId)
+            : LevelSeed(MissionSelector.GetInstance().GetMissionIndex(), position));
+        try
+        {
+            body();
+        }
+        finally
+        {
+            SharedRandom.State = kept;
+        }
+    }
 
     private static int Bits(float c) => c == 0f ? 0 : BitConverter.SingleToInt32Bits(c);
 }
