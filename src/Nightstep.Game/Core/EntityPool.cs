@@ -19,16 +19,9 @@ public sealed class EntityPool
         _containerActive = new Entity("ObjectsActive").Transform;
     }
 
-    public static void CreateInstance() => _instance ??= new EntityPool();
+    public static void CreateInstance() => GetInstance();
 
-    public static EntityPool GetInstance()
-    {
-        if (_instance is null)
-        {
-            CreateInstance();
-        }
-        return _instance!;
-    }
+    public static EntityPool GetInstance() => _instance ??= new EntityPool();
 
     /// <summary>Marks an entity the pool made, with the template it came from.</summary>
     public sealed class PoolMember : Component

@@ -31,53 +31,19 @@ public sealed class TimeScaleManager
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
 
-    public static void CreateInstance()
-    {
-        if (_instance is not null)
-        {
-            return;
-        }
-        _instance = new TimeScaleManager();
-    }
+    public static void CreateInstance() => GetInstance();
 
-    public static TimeScaleManager GetInstance()
-    {
-        if (_instance is null)
-        {
-            CreateInstance();
-        }
-        return _instance!;
-    }
+    public static TimeScaleManager GetInstance() => _instance ??= new TimeScaleManager();
 
-    public void OnDashTargetingBegin()
-    {
-        _dashLoweredTimescale = SlowTimescale;
-        SetTargetTimescale(GetLowestTimescale(), DashTargetingBeginSmoothTime);
-    }
+    public void OnDashTargetingBegin() => RequestDash(SlowTimescale, DashTargetingBeginSmoothTime);
 
-    public void OnDashTargetingCancel()
-    {
-        _dashLoweredTimescale = NormalTimescale;
-        SetTargetTimescale(GetLowestTimescale(), DashTargetingCancelSmoothTime);
-    }
+    public void OnDashTargetingCancel() => RequestDash(NormalTimescale, DashTargetingCancelSmoothTime);
 
-    public void OnDashBegin()
-    {
-        _dashLoweredTimescale = NormalTimescale;
-        SetTargetTimescale(GetLowestTimescale(), DashBeginSmoothTime);
-    }
+    public void OnDashBegin() => RequestDash(NormalTimescale, DashBeginSmoothTime);
 
-    public void OnTakedownBegin()
-    {
-        _takedownLoweredTimescale = SlowTimescale;
-        SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
-    }
+    public void OnTakedownBegin() => RequestTakedown(SlowTimescale);
 
-    public void OnTakedownEnd()
-    {
-        _takedownLoweredTimescale = NormalTimescale;
-        SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
-    }
+    public void OnTakedownEnd() => RequestTakedown(NormalTimescale);
 
     public float GetLowestTimescale() => MathF.Min(_dashLoweredTimescale, _takedownLoweredTimescale);
 
@@ -96,6 +62,18 @@ public sealed class TimeScaleManager
             _timescaleSmoother.Step();
             GameTime.TimeScale = _timescaleSmoother.GetValue();
         }
+    }
+
+    private void RequestDash(float timescale, float smoothTime)
+    {
+        _dashLoweredTimescale = timescale;
+        SetTargetTimescale(GetLowestTimescale(), smoothTime);
+    }
+
+    private void RequestTakedown(float timescale)
+    {
+        _takedownLoweredTimescale = timescale;
+        SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
     }
 
     private void OnSceneLoaded(string sceneName)
