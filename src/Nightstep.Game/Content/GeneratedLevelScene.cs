@@ -7,9 +7,7 @@ using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Core;
-using Nightstep.Game.Input;
 using Nightstep.Game.Level;
-using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content;
 
@@ -33,11 +31,8 @@ public static class GeneratedLevelScene
     public static void Build()
     {
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.05f, 0.06f, 0.08f));
-        var cameraEntity = camera.Entity;
 
-        var moon = new Entity("Moon").AddComponent<DirectionalLight>();
-        moon.Transform.Rotation = Rotation.Euler(60f, -35f, 0f);
-        RenderSettings.AmbientColor = new Color(0.30f, 0.33f, 0.42f);
+        MissionSceneSetup.CreateLight("Moon", new Vector3(60f, -35f, 0f), new Color(0.30f, 0.33f, 0.42f));
 
         var generator = CreateGenerator();
         BuildGround(generator);
@@ -53,9 +48,7 @@ public static class GeneratedLevelScene
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
 
-        cameraEntity.GetComponent<CameraTopDownViewComponent>()!.p_target = player.Transform;
-        InputManager.GetInstance().SetReferenceCamera(camera);
-        cameraEntity.SetActive(true);
+        MissionSceneSetup.FollowPlayer(camera, player);
     }
 
     /// <summary>The generator with its navigation surface, configured from the tile set; creating it builds the level.</summary>
@@ -80,5 +73,4 @@ public static class GeneratedLevelScene
         ground.AddComponent<MeshFilter>().Mesh = ContentMeshes.Box(size, Color.White);
         ground.AddComponent<MeshRenderer>().SharedMaterial = TileLook.Material(new Color(0.09f, 0.1f, 0.11f));
     }
-
 }

@@ -34,6 +34,21 @@ internal static class MissionSceneSetup
         return camera;
     }
 
+    /// <summary>The scene's one directional light, turned by <paramref name="angles"/>, and the ambient colour.</summary>
+    public static void CreateLight(string name, Vector3 angles, Color ambient)
+    {
+        new Entity(name).AddComponent<DirectionalLight>().Transform.Rotation = Rotation.Euler(angles);
+        RenderSettings.AmbientColor = ambient;
+    }
+
+    /// <summary>Points the mission camera at the player, makes it the input's reference camera and turns it on.</summary>
+    public static void FollowPlayer(Camera camera, Entity player)
+    {
+        camera.Entity.GetComponent<CameraTopDownViewComponent>()!.p_target = player.Transform;
+        InputManager.GetInstance().SetReferenceCamera(camera);
+        camera.Entity.SetActive(true);
+    }
+
     /// <summary>
     /// When a mission scene is the first scene the persistent singletons are placed there; when it follows the
     /// bootstrap they already exist and nothing is added.

@@ -5,8 +5,6 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Input;
-using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content;
 
@@ -37,11 +35,8 @@ public static class SandboxScene
         var lit = Shader.Find(Shader.LitColor);
 
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.07f, 0.08f, 0.1f));
-        var cameraEntity = camera.Entity;
 
-        var sun = new Entity("Sun").AddComponent<DirectionalLight>();
-        sun.Transform.Rotation = Rotation.Euler(55f, -30f, 0f);
-        RenderSettings.AmbientColor = new Color(0.34f, 0.36f, 0.44f);
+        MissionSceneSetup.CreateLight("Sun", new Vector3(55f, -30f, 0f), new Color(0.34f, 0.36f, 0.44f));
 
         BuildFloor(lit);
         BuildWalls(lit);
@@ -53,11 +48,8 @@ public static class SandboxScene
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
-        cameraEntity.GetComponent<CameraTopDownViewComponent>()!.p_target = player.Transform;
-        InputManager.GetInstance().SetReferenceCamera(camera);
-        cameraEntity.SetActive(true);
+        MissionSceneSetup.FollowPlayer(camera, player);
     }
-
 
     private static void BuildFloor(Shader? lit)
     {
