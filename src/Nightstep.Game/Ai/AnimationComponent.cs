@@ -8,6 +8,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
+using Nightstep.Game.Math;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Ai;
@@ -192,14 +193,7 @@ public sealed class AnimationComponent : Component
     /// <summary>Signed angle in degrees from <paramref name="from"/> to <paramref name="to"/> about <paramref name="axis"/>.</summary>
     internal static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
-        var denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denom < 1e-15f)
-        {
-            return 0f;
-        }
-        var cos = System.Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
-        var angle = MathF.Acos(cos) * (180f / MathF.PI);
-        var cross = Vector3.Cross(from, to);
-        return Vector3.Dot(axis, cross) < 0f ? -angle : angle;
+        var angle = MathNs.AngleDeg(from, to);
+        return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
     }
 }

@@ -386,18 +386,10 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
         return Physics.Raycast(from, d / length, out _, length, LineOfSightMask);
     }
 
-    private static Vector2 Horizontal(Vector3 v) => new(v.X, v.Z);
+    private static Vector2 Horizontal(Vector3 v) => MathNs.ToHorizVector2(v);
 
     /// <summary>Unsigned angle in degrees between two horizontal vectors; 0 when either has no length.</summary>
-    internal static float Angle(Vector2 a, Vector2 b)
-    {
-        var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (denom < 1e-15f)
-        {
-            return 0f;
-        }
-        return MathF.Acos(System.Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
-    }
+    internal static float Angle(Vector2 a, Vector2 b) => MathNs.AngleDeg(a, b);
 
     internal static float HorizontalAngle(Vector3 a, Vector3 b) => Angle(Horizontal(a), Horizontal(b));
 

@@ -74,6 +74,20 @@ public static class MathNs
 
     public static float GetSquareLength(Vector3 v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z;
 
+    /// <summary>Unsigned angle in degrees between two vectors; 0 when either has no length.</summary>
+    public static float AngleDeg(Vector2 a, Vector2 b)
+    {
+        var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        return denom < 1e-15f ? 0f : MathF.Acos(System.Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    /// <summary>Unsigned angle in degrees between two vectors; 0 when either has no length.</summary>
+    public static float AngleDeg(Vector3 a, Vector3 b)
+    {
+        var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        return denom < 1e-15f ? 0f : MathF.Acos(System.Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
+    }
+
     // ---- curves and cursors -------------------------------------------------------------------------
 
     /// <summary>A curve with one key: the constant <paramref name="value"/>.</summary>

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Timing;
+using Nightstep.Game.Math;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Ai.Rules;
@@ -293,13 +294,5 @@ public sealed class RuleAiStatePatrol : BaseRuleAiState
     }
 
     /// <summary>Unsigned angle in degrees between two 3D vectors; 0 when either has no length.</summary>
-    internal static float AngleBetween(Vector3 a, Vector3 b)
-    {
-        var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (denom < 1e-15f)
-        {
-            return 0f;
-        }
-        return MathF.Acos(System.Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
-    }
+    internal static float AngleBetween(Vector3 a, Vector3 b) => MathNs.AngleDeg(a, b);
 }
