@@ -49,40 +49,9 @@ public sealed class TargetingComponent : Component
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;
 
-        if (_ambientTarget is not null)
-        {
-            if (!IsLivingEnemy(_ambientTarget))
-            {
-                _ambientTarget = null;
-            }
-            else
-            {
-                var d = HorizontalDistance(_ambientTarget.Transform.Position, own);
-                _distToAmbientTarget = d;
-                if (d > _ambientTargetingRange + _targetLossHysteresis || !IsPathToTargetClear(_ambientTarget.Transform.Position))
-                {
-                    _ambientTarget = null;
-                }
-            }
-        }
-
-        if (_directionalTarget is not null)
-        {
-            if (!IsLivingEnemy(_directionalTarget))
-            {
-                _directionalTarget = null;
-            }
-            else
-            {
-                var d = HorizontalDistance(_directionalTarget.Transform.Position, own);
-                _distToDirectionalTarget = d;
-                if (!_directionalTargetingActive || d > _directionalTargetingRange + _targetLossHysteresis ||
-                    !IsPathToTargetClear(_directionalTarget.Transform.Position))
-                {
-                    _directionalTarget = null;
-                }
-            }
-        }
+        _ambientTarget = KeepTarget(_ambientTarget, true, _ambientTargetingRange, own, ref _distToAmbientTarget);
+        _directionalTarget = KeepTarget(_directionalTarget, _directionalTargetingActive, _directionalTargetingRange, own,
+            ref _distToDirectionalTarget);
 
         var r = _ambientTargetingRange;
         if (_ambientTarget is not null)
@@ -175,6 +144,21 @@ public sealed class TargetingComponent : Component
         return !Physics.Raycast(a, dir, out _, m, BlockingMask) && !Physics.Raycast(b, dir, out _, m, BlockingMask);
     }
 
+    /// <summary>
+    /// A held target stays while it is a living enemy, still <paramref name="wanted"/>, within the range plus the
+    /// loss hysteresis and with a clear path; a living one's distance is written to <paramref name="distance"/>.
+    /// </summary>
+    private Entity? KeepTarget(Entity? target, bool wanted, float range, Vector3 own, ref float distance)
+    {
+        if (target is null || !IsLivingEnemy(target))
+        {
+            return null;
+        }
+        var pos = target.Transform.Position;
+        distance = MathNs.GetHorizontalLength(pos - own);
+        return wanted && !(distance > range + _targetLossHysteresis) && IsPathToTargetClear(pos) ? target : null;
+    }
+
     /// <summary>Still in the world and still in the enemy group: a dead enemy leaves the group, its body stays.</summary>
     private static bool IsLivingEnemy(Entity target)
     {
@@ -191,12 +175,5 @@ public sealed class TargetingComponent : Component
             }
         }
         return false;
-    }
-
-    private static float HorizontalDistance(Vector3 a, Vector3 b)
-    {
-        var dx = a.X - b.X;
-        var dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }
