@@ -16,7 +16,6 @@ public sealed class RuleAiStateCheckLkp : BaseRuleAiState
     }
 
     private const float ReachedStoppedSqDistance = 3.5f;
-    private const float StoppedSqSpeed = 0.1f;
     private const float WaitDuration = 1f;
     private const float LookDuration = 1.5f;
     private const float LookLeftAngle = -85f;
@@ -65,22 +64,14 @@ public sealed class RuleAiStateCheckLkp : BaseRuleAiState
         switch (_substate)
         {
             case SubstateCheckLkp.GotoLkp:
-            {
-                var own = GetOwnerTransform().Position;
-                var lkp = _detectionComp!.GetLkpPos();
-                var dx = lkp.X - own.X;
-                var dz = lkp.Z - own.Z;
-                var d2 = dx * dx + dz * dz;
-                var vel = _navAgentComp!.Velocity;
-                if (d2 < p_checkLkpRange * p_checkLkpRange ||
-                    (d2 < ReachedStoppedSqDistance && vel.X * vel.X + vel.Z * vel.Z < StoppedSqSpeed))
+                if (RuleAiStops.HasArrived(_navAgentComp!, GetOwnerTransform(), _detectionComp!.GetLkpPos(),
+                        p_checkLkpRange * p_checkLkpRange, ReachedStoppedSqDistance))
                 {
                     _lookAtComp!.RequestLookAtDir(_detectionComp.GetLkpVel(), -1f);
                     _substate = SubstateCheckLkp.Wait;
                     _substateTimer = WaitDuration;
                 }
                 break;
-            }
             case SubstateCheckLkp.Wait:
                 _substateTimer -= dt;
                 if (_substateTimer <= 0f)

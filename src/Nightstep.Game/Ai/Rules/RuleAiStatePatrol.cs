@@ -23,7 +23,6 @@ public sealed class RuleAiStatePatrol : BaseRuleAiState
     private const float StuckSqDistance = 0.25f;
     private const float ArrivedSqDistance = 0.1f;
     private const float ArrivedStoppedSqDistance = 3f;
-    private const float StoppedSqSpeed = 0.1f;
     private const float AlignSqDistance = 0.25f;
     private const float AlignAngle = 90f;
     private const float AlignTolerance = 30f;
@@ -279,19 +278,8 @@ public sealed class RuleAiStatePatrol : BaseRuleAiState
         StartStuckDetector();
     }
 
-    private bool HasArrived(Vector3 target)
-    {
-        var own = GetOwnerTransform().Position;
-        var dx = target.X - own.X;
-        var dz = target.Z - own.Z;
-        var d2 = dx * dx + dz * dz;
-        if (d2 < ArrivedSqDistance)
-        {
-            return true;
-        }
-        var vel = _navAgentComp!.Velocity;
-        return d2 < ArrivedStoppedSqDistance && vel.X * vel.X + vel.Z * vel.Z < StoppedSqSpeed;
-    }
+    private bool HasArrived(Vector3 target) =>
+        RuleAiStops.HasArrived(_navAgentComp!, GetOwnerTransform(), target, ArrivedSqDistance, ArrivedStoppedSqDistance);
 
     /// <summary>Unsigned angle in degrees between two 3D vectors; 0 when either has no length.</summary>
     internal static float AngleBetween(Vector3 a, Vector3 b) => MathNs.AngleDeg(a, b);
