@@ -233,6 +233,22 @@ internal static class Geometry
         return box.Center + Vector3.Transform(q, box.Rotation);
     }
 
+    /// <summary>The point of the shape nearest to <paramref name="p"/>; <paramref name="p"/> itself when it lies inside.</summary>
+    public static Vector3 ClosestPoint(in ShapeData s, Vector3 p)
+    {
+        if (s.Kind == ShapeKind.Box)
+        {
+            return ClosestPointOnBox(s, p);
+        }
+        var ab = s.P1 - s.P0;
+        var l2 = ab.LengthSquared();
+        var k = l2 > Tiny ? Math.Clamp(Vector3.Dot(p - s.P0, ab) / l2, 0f, 1f) : 0f;
+        var onCore = s.P0 + ab * k;
+        var away = p - onCore;
+        var d2 = away.LengthSquared();
+        return d2 <= s.Radius * s.Radius ? p : onCore + away * (s.Radius / MathF.Sqrt(d2));
+    }
+
     public static float DistanceSquaredToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;

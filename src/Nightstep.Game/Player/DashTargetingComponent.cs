@@ -27,6 +27,11 @@ public sealed class DashTargetingComponent : Component
     internal const float UntestedLastStretch = 1f;
     internal const float RangeBand = 1f;
 
+    /// <summary>A dash heading into an overlapped wall by more than this cosine (about 0.6 degrees) is blocked.</summary>
+    private const float IntoWallCos = 0.01f;
+
+    private const float StartInsideEpsilon = 1e-5f;
+
     /// <summary>A dash without an enemy is only valid if it can travel at least this far.</summary>
     public float p_minRangeNoEntity = 1f;
 
@@ -45,6 +50,7 @@ public sealed class DashTargetingComponent : Component
     private bool _isExternallyDisabled;
     [NonSerialized] private PlayerDashComponent? _dashComp;
     [NonSerialized] private PlayerInputComponent? _inputComp;
+    [NonSerialized] private readonly List<Collider> _startOverlaps = new(8);
 
     public void SetTargetingRange(float range) => _targetingRange = range;
 
@@ -145,7 +151,32 @@ public sealed class DashTargetingComponent : Component
         {
             return 0f;
         }
-        return Physics.SphereCast(own, _clearPathRadius, v / n, out var hit, reach, BlockingMask) ? hit.Distance : reach;
+        var dir = v / n;
+        if (StartsAgainstAWall(own, dir))
+        {
+            return 0f;
+        }
+        return Physics.SphereCast(own, _clearPathRadius, dir, out var hit, reach, BlockingMask) ? hit.Distance : reach;
+    }
+
+    /// <summary>
+    /// The path sweep is wider than the body, so it already overlaps a wall the player touches, and a sweep does not
+    /// report what it starts in. A wall the path overlaps at its start blocks at once when the dash goes into it;
+    /// one it only runs along or away from does not.
+    /// </summary>
+    private bool StartsAgainstAWall(Vector3 own, Vector3 dir)
+    {
+        var count = Physics.OverlapSphere(own, _clearPathRadius, _startOverlaps, BlockingMask);
+        var blocked = false;
+        for (var i = 0; i < count && !blocked; i++)
+        {
+            var away = own - _startOverlaps[i].ClosestPoint(own);
+            away.Y = 0f;
+            var length = away.Length();
+            blocked = length <= StartInsideEpsilon || Vector3.Dot(dir, away / length) < -IntoWallCos;
+        }
+        _startOverlaps.Clear();
+        return blocked;
     }
 
     /// <summary>

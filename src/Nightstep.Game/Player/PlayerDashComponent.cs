@@ -12,9 +12,10 @@ using Nightstep.Game.Math;
 namespace Nightstep.Game.Player;
 
 /// <summary>
-/// Ready → Approach on a launch; Approach → Takedown within hand-over range of a target enemy, → Ready on arrival
-/// or after <see cref="BlockedTimeout"/>; Takedown → Ready on the takedown's success or after
-/// <see cref="TakedownTimeout"/>; any state → Ready on InterruptDash. The charge is spent at launch.
+/// Ready → Approach on a launch; Approach → Takedown within hand-over range of a target enemy, → Ready on arrival,
+/// when a step is held up (the player stopped moving), or after <see cref="BlockedTimeout"/>; Takedown → Ready on
+/// the takedown's success or after <see cref="TakedownTimeout"/>; any state → Ready on InterruptDash. The charge is
+/// spent at launch.
 /// </summary>
 public sealed class PlayerDashComponent : Component
 {
@@ -23,6 +24,12 @@ public sealed class PlayerDashComponent : Component
     internal const float TakedownTimeout = 3f;
     internal const float LaunchTurnTime = 0.01f;
     internal const Key RestoreChargeKey = Key.E;
+
+    /// <summary>A dash step that carries the player less than this part of its length counts as held up.</summary>
+    private const float StalledFraction = 0.1f;
+
+    /// <summary>Steps shorter than this (time nearly stopped) are not judged.</summary>
+    private const float MinStepToJudge = 1e-4f;
 
     /// <summary>Travel speed in units per second.</summary>
     public float p_dashSpeed = 20f;
@@ -245,7 +252,14 @@ public sealed class PlayerDashComponent : Component
         {
             var dt = GameTime.DeltaTime;
             var speed = dt > 0f ? MathF.Min(p_dashSpeed, h / dt) : p_dashSpeed;
+            var before = Transform.Position;
             _controller!.SimpleMove(v / h * speed);
+            // the dash hides the player only while it carries it: one held up by something ends at once
+            var moved = MathNs.GetHorizontalLength(Transform.Position - before);
+            if (speed * dt > MinStepToJudge && moved < StalledFraction * speed * dt)
+            {
+                ResetToReady();
+            }
         }
 
         if (_state == DashState.Approach && _substateTimer > BlockedTimeout)
