@@ -240,8 +240,10 @@ public sealed class PlayerDashComponent : Component
         {
             _substateTimer = 0f;
             _markedVictim = null;
-            SetState(DashState.Takedown);
+            // handed over before the state changes: a takedown the dash did not start may be finished by it, and
+            // its success must not read as this dash's own
             _takedownComp.TriggerTakedown(target);
+            SetState(DashState.Takedown);
             CachedGameData.SetIsPlayerVisible(true);
         }
         else if (h < ArrivalDistance)
@@ -289,11 +291,21 @@ public sealed class PlayerDashComponent : Component
     private bool IsLaunchInput() =>
         (_inputComp is not null && _inputComp.HasDashInput()) || PlayerInputComponent.IsMouseLaunchPressed();
 
+    /// <summary>
+    /// A takedown ended. A refunding one, or one the player started without dashing, gives the charge back. Only the
+    /// takedown this dash handed over to ends it; one that ends while the dash is still travelling (a close takedown
+    /// that was playing when the dash left) leaves the dash going, and the dash keeps the player's walking off.
+    /// </summary>
     private void OnTakedownSuccess(EventParam? param)
     {
         if ((_willTakedownRestoreCharge || _state != DashState.Takedown) && !_hasCharge)
         {
             _hasCharge = true;
+        }
+        if (_state == DashState.Approach)
+        {
+            _moveComp?.SetExternallyDisabled(true);
+            return;
         }
         ResetToReady();
     }
