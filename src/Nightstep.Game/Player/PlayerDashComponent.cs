@@ -8,6 +8,7 @@ using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Math;
+using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
 
@@ -132,7 +133,27 @@ public sealed class PlayerDashComponent : Component
                 UpdateTakedown();
                 break;
         }
+        if (DebugSettings.IsActive(DebugKit.Dash))
+        {
+            DrawDebug();
+        }
     }
+
+    /// <summary>The state's name at the player, green with a charge and red without; with a charge, a faint disc.</summary>
+    private void DrawDebug()
+    {
+        var position = Transform.Position;
+        GDK.DrawText(StateNames[(int)_state], position, _hasCharge ? ColorNs.green : ColorNs.red, true);
+        if (_hasCharge)
+        {
+            GDK.DrawCircle(position + new Vector3(0f, DebugCircleHeight, 0f), DebugCircleRadius, ColorNs.green.WithAlpha(DebugCircleAlpha));
+        }
+    }
+
+    private const float DebugCircleRadius = 0.65f;
+    private const float DebugCircleHeight = 0.01f;
+    private const float DebugCircleAlpha = 0.2f;
+    private static readonly string[] StateNames = ["Ready", "Approach", "Takedown"];
 
     public void SetState(DashState state)
     {
@@ -168,7 +189,7 @@ public sealed class PlayerDashComponent : Component
     private void UpdateReady()
     {
         _substateTimer += GameTime.DeltaTime;
-        if (!_hasCharge && InputDevices.GetKeyDown(RestoreChargeKey))
+        if (!_hasCharge && (InputDevices.GetKeyDown(RestoreChargeKey) || DebugSettings.IsActive(DebugKit.InfiniteDash)))
         {
             _hasCharge = true;
         }
