@@ -182,7 +182,7 @@ public sealed class LevelGenerator : Component
         var defs = new List<OuterWallTileDef>(p_outerWalls.Count);
         foreach (var def in p_outerWalls)
         {
-            if (def?.p_tileObject is not null)
+            if (def?.p_tileObject is { IsDestroyed: false })
             {
                 defs.Add(def);
             }

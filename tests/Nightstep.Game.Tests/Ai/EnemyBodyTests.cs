@@ -64,6 +64,22 @@ public class EnemyBodyTests
     }
 
     [Fact]
+    public void TakeDamage_OnAnEnemyAlreadyDead_AnnouncesNothingAgain()
+    {
+        using var world = new GameTestWorld();
+        var enemy = Body(1);
+        var health = enemy.GetComponent<HealthComponent>()!;
+        health.TakeDamage(1, null);
+        var trail = Record(enemy);
+
+        health.TakeDamage(1, new Entity("Ninja"));
+        health.Die(null);
+
+        Assert.Empty(trail);
+        Assert.Equal(0, health.GetCurrentHealth());
+    }
+
+    [Fact]
     public void TakeDamage_NotLethal_StillAlertsButNobodyDies()
     {
         using var world = new GameTestWorld();
