@@ -3,7 +3,7 @@ using System.Text;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Navigation;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
 

@@ -5,7 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 internal static class TileLook
 {

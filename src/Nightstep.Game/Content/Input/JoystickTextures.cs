@@ -3,7 +3,7 @@
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Input;
 
 public static class JoystickTextures
 {

@@ -8,7 +8,7 @@ using Nightstep.Game.Core;
 using Nightstep.Game.Player;
 using Nightstep.Game.Shapes;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Missions;
 
 public sealed class SandboxRestartComponent : Nightstep.Engine.Core.Component
 {

@@ -3,7 +3,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
 using Nightstep.Game.Input;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Input;
 
 public static class GameInput
 {

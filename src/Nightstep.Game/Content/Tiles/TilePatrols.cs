@@ -2,7 +2,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Game.Ai;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 internal static class TilePatrols
 {

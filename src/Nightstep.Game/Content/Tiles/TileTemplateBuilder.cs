@@ -7,7 +7,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Level;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> characters)
 {

@@ -1,7 +1,7 @@
 // The characters that designer data names (the tile set's patrols), mapped to their templates.
 using Nightstep.Engine.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Characters;
 
 public static class GameCharacters
 {

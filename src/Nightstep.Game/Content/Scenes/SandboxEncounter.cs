@@ -4,9 +4,11 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
+using Nightstep.Game.Missions;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 public static class SandboxEncounter
 {

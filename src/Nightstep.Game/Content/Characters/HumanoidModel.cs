@@ -6,8 +6,9 @@ using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Meshes;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Characters;
 
 public static class HumanoidModel
 {

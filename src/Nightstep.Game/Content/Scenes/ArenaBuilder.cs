@@ -4,8 +4,9 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
+using Nightstep.Game.Content.Characters;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 public static class ArenaBuilder
 {

@@ -1,5 +1,5 @@
 // What a tile template is built for: an inner tile with its floor, or an outer piece without one.
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 public enum TileFootprint
 {

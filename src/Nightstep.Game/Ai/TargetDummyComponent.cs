@@ -2,7 +2,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Game.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Ai;
 
 public sealed class TargetDummyComponent : Component
 {

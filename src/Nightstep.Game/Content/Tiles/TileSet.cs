@@ -2,7 +2,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Game.Level;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 public sealed class TileSet
 {

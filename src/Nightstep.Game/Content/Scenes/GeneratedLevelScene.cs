@@ -6,10 +6,14 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
+using Nightstep.Game.Missions;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 public static class GeneratedLevelScene
 {

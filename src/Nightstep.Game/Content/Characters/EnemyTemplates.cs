@@ -10,7 +10,7 @@ using Nightstep.Game.Ai.Rules;
 using Nightstep.Game.Player;
 using Nightstep.Game.Presentation;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Characters;
 
 public static class EnemyTemplates
 {

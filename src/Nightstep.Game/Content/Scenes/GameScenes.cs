@@ -2,9 +2,10 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 public static class GameScenes
 {

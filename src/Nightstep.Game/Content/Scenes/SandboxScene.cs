@@ -5,8 +5,10 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Meshes;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 public static class SandboxScene
 {

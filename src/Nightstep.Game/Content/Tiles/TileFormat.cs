@@ -2,7 +2,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Tiles;
 
 internal static class TileFormat
 {

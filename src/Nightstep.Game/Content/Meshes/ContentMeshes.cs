@@ -4,7 +4,7 @@ using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Meshes;
 
 public static class ContentMeshes
 {

@@ -6,10 +6,12 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Meshes;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Characters;
 
 public static class PlayerTemplate
 {

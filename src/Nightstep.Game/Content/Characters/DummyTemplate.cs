@@ -4,8 +4,10 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Meshes;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Characters;
 
 public static class DummyTemplate
 {

@@ -4,11 +4,12 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Presentation;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Scenes;
 
 internal static class MissionSceneSetup
 {

@@ -6,7 +6,7 @@ using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Presentation;
 
 public sealed class HumanoidAnimatorController : AnimatorController
 {
