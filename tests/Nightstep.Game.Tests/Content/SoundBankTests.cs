@@ -1,6 +1,7 @@
 using Nightstep.Engine.Audio;
+using Nightstep.Game.Content.Audio;
 
-namespace Nightstep.Engine.Tests.Audio;
+namespace Nightstep.Game.Tests.Content;
 
 public class SoundBankTests
 {
@@ -24,8 +25,8 @@ public class SoundBankTests
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         AssertLevel(clip);
-        Assert.True(Math.Abs(clip.Samples[0]) < 0.01f, $"starts with a click: {clip.Samples[0]}");
-        Assert.True(Math.Abs(clip.Samples[^1]) < 0.01f, $"ends with a click: {clip.Samples[^1]}");
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f, $"starts with a click: {clip.Samples[0]}");
+        Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"ends with a click: {clip.Samples[^1]}");
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public class SoundBankTests
         Assert.InRange(clip.Length, 8f, 16f);
         AssertLevel(clip);
         Assert.False(clip.HasLoopPoints);
-        var seam = Math.Abs(clip.Samples[^1] - clip.Samples[0]);
+        var seam = MathF.Abs(clip.Samples[^1] - clip.Samples[0]);
         Assert.True(seam < 0.03f, $"the loop jumps by {seam}");
         // No long silence anywhere: every second has some sound.
         for (var s = 0; s + AudioClip.SampleRate <= clip.SampleCount; s += AudioClip.SampleRate)

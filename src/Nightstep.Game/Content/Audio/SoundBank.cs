@@ -1,5 +1,7 @@
 // The game's sounds, synthesised in code the first time each is asked for and then shared.
-namespace Nightstep.Engine.Audio;
+using Nightstep.Engine.Audio;
+
+namespace Nightstep.Game.Content.Audio;
 
 public static class SoundBank
 {
