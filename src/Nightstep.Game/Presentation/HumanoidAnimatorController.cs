@@ -77,7 +77,7 @@ public sealed class HumanoidAnimatorController : AnimatorController
         public bool IsDead => _deathTime >= 0f;
 
         /// <summary>0 before death, rising to 1 once the body lies on the floor.</summary>
-        public float DeathProgress => _deathTime < 0f ? 0f : System.Math.Clamp(_deathTime / System.Math.Max(_c.p_deathDuration, 1e-3f), 0f, 1f);
+        public float DeathProgress => _deathTime < 0f ? 0f : Math.Clamp(_deathTime / Math.Max(_c.p_deathDuration, 1e-3f), 0f, 1f);
 
         public bool IsAttacking => _attackTime >= 0f;
 
@@ -106,20 +106,20 @@ public sealed class HumanoidAnimatorController : AnimatorController
 
             var speed = MathF.Sqrt(MathF.Max(0f, a.GetFloat(AnimParamHash.RunSpeed)));
             var dashing = a.GetBool(AnimParamHash.IsDashing);
-            var targetSwing = dashing ? 0f : System.Math.Clamp(speed / _c.p_fullSwingSpeed, 0f, 1f);
-            _swing += (targetSwing - _swing) * System.Math.Clamp(dt * 10f, 0f, 1f);
+            var targetSwing = dashing ? 0f : Math.Clamp(speed / _c.p_fullSwingSpeed, 0f, 1f);
+            _swing += (targetSwing - _swing) * Math.Clamp(dt * 10f, 0f, 1f);
             _phase += dt * speed / _c.p_strideLength * MathF.Tau;
             if (_phase > MathF.Tau * 64f)
             {
                 _phase -= MathF.Tau * 64f;
             }
             var targetLean = dashing ? 35f : 6f * _swing;
-            _lean += (targetLean - _lean) * System.Math.Clamp(dt * 12f, 0f, 1f);
+            _lean += (targetLean - _lean) * Math.Clamp(dt * 12f, 0f, 1f);
 
             var s = MathF.Sin(_phase);
             var leg = s * _c.p_legSwing * _swing;
             var arm = s * _c.p_armSwing * _swing;
-            var twist = System.Math.Clamp(a.GetFloat(AnimParamHash.RemainingTurnAngle) * 0.25f, -20f, 20f);
+            var twist = Math.Clamp(a.GetFloat(AnimParamHash.RemainingTurnAngle) * 0.25f, -20f, 20f);
 
             SetLocalRotation(_body, 0f, 0f, 0f);
             if (_body is not null)
@@ -140,7 +140,7 @@ public sealed class HumanoidAnimatorController : AnimatorController
             if (_attackTime >= 0f)
             {
                 _attackTime += dt;
-                var t = _attackTime / System.Math.Max(_c.p_attackDuration, 1e-3f);
+                var t = _attackTime / Math.Max(_c.p_attackDuration, 1e-3f);
                 // raise above the head, then strike down in front (negative angles swing the arm forward)
                 var strike = t < 0.35f ? -170f * (t / 0.35f) : -170f + 110f * MathF.Min(1f, (t - 0.35f) / 0.4f);
                 if (_attackRight)

@@ -9,7 +9,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Tests.Content;

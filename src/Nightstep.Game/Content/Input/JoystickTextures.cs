@@ -25,7 +25,7 @@ public static class JoystickTextures
                 var dx = (x - centre) / (Size * 0.5f);
                 var dy = (y - centre) / (Size * 0.5f);
                 var r = MathF.Sqrt(dx * dx + dy * dy);
-                var edge = System.Math.Clamp((1f - r) * Size * 0.5f, 0f, 1f);
+                var edge = Math.Clamp((1f - r) * Size * 0.5f, 0f, 1f);
                 var alpha = r > 1f - rimWidth ? rimAlpha : fillAlpha;
                 texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha * edge));
             }

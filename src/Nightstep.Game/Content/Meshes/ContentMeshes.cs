@@ -25,7 +25,7 @@ public static class ContentMeshes
     /// <summary>An upright cylinder standing on the origin, with flat caps.</summary>
     public static Mesh Cylinder(float radius, float height, int sides, Color color)
     {
-        sides = System.Math.Max(3, sides);
+        sides = Math.Max(3, sides);
         var builder = new Builder(sides * 6, sides * 12);
         var top = new Vector3(0f, height, 0f);
         for (var i = 0; i < sides; i++)

@@ -1,7 +1,7 @@
 // An integer drawn at random from a range that never repeats the previous draw.
 using Nightstep.Engine.Randomness;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 public sealed class RandomNoDoubles
 {

@@ -1,7 +1,7 @@
 // A 3D vector whose components each follow the target with their own critically damped spring.
 using System.Numerics;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 /// <summary>The smooth time is shared by the three components; each step moves x, then y, then z.</summary>
 public sealed class VectorSmoother : Smoother<Vector3>

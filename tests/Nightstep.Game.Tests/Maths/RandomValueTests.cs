@@ -1,7 +1,7 @@
 using Nightstep.Engine.Randomness;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
-namespace Nightstep.Game.Tests.Math;
+namespace Nightstep.Game.Tests.Maths;
 
 public sealed class RandomValueTests : IDisposable
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
-namespace Nightstep.Game.Tests.Math;
+namespace Nightstep.Game.Tests.Maths;
 
 public sealed class SmootherTests : IDisposable
 {

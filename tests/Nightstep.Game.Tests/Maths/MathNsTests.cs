@@ -1,9 +1,9 @@
 using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
-namespace Nightstep.Game.Tests.Math;
+namespace Nightstep.Game.Tests.Maths;
 
 public sealed class MathNsTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Nightstep.Engine.Animation;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Timing;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 /// <summary>
 /// Conventions: a 3D vector (x, y, z) maps to the 2D vector (x, z), and back at a height h to (x, h, y).
@@ -78,14 +78,14 @@ public static class MathNs
     public static float AngleDeg(Vector2 a, Vector2 b)
     {
         var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        return denom < 1e-15f ? 0f : MathF.Acos(System.Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
+        return denom < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
     }
 
     /// <summary>Unsigned angle in degrees between two vectors; 0 when either has no length.</summary>
     public static float AngleDeg(Vector3 a, Vector3 b)
     {
         var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        return denom < 1e-15f ? 0f : MathF.Acos(System.Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
+        return denom < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * (180f / MathF.PI);
     }
 
     // ---- curves and cursors -------------------------------------------------------------------------

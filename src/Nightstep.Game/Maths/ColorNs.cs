@@ -1,7 +1,7 @@
 // Named debug colours, all opaque.
 using Nightstep.Engine.Mathematics;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 public static class ColorNs
 {

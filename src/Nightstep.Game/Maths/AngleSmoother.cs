@@ -1,7 +1,7 @@
 // An angle in degrees that follows its target the shorter way round with a critically damped spring.
 using Nightstep.Engine.Mathematics;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 /// <summary>
 /// The value is never wrapped: turning from 350° to 10° goes up through 360° to 370°.

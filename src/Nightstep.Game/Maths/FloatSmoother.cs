@@ -1,5 +1,5 @@
 // A scalar that follows its target with a critically damped spring, one step per frame.
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 /// <summary><see cref="Smoother{T}.GetRemaining"/> is target − current: negative when the target is below the current value.</summary>
 public sealed class FloatSmoother : Smoother<float>

@@ -1,7 +1,7 @@
 // A designer-set random float: a range, optionally mirrored to negative values, and the last value rolled.
 using Nightstep.Engine.Randomness;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 [Serializable]
 public sealed class RandomFloatMember

@@ -1,7 +1,7 @@
 // What the smoothers share: a value that follows its target with a critically damped spring, one step per frame.
 using Nightstep.Engine.Timing;
 
-namespace Nightstep.Game.Math;
+namespace Nightstep.Game.Maths;
 
 public abstract class Smoother<T>
     where T : struct
