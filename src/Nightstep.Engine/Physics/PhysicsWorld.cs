@@ -26,10 +26,12 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<(Collider Trigger, Collider Body)> _exits = new(16);
     private readonly List<(Collider Trigger, Collider Body)> _enters = new(16);
     private readonly List<(Collider Trigger, Collider Body)> _endedContacts = new(16);
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _gridDirty = true;
     private int _seenWatchStamp;
     private int _stamp;
+
+    /// <summary>Bad query arguments, each text logged once per world.</summary>
+    internal readonly WarnOnce Warnings = new();
 
     /// <summary>After navigation moved its agents, so triggers see where everything ended the frame.</summary>
     public override int Order => 100;
@@ -147,14 +149,6 @@ public sealed class PhysicsWorld : EngineSystem
             _gridDirty = false;
             _seenWatchStamp = stamp;
             _grid.Build(_statics);
-        }
-    }
-
-    internal void WarnOnce(string message)
-    {
-        if (_warned.Add(message))
-        {
-            Log.Warning(message);
         }
     }
 
@@ -367,7 +361,7 @@ public sealed class PhysicsWorld : EngineSystem
         hit = default;
         if (!float.IsFinite(radius) || radius < 0f)
         {
-            WarnOnce($"Physics.SphereCast: radius {radius} is not a finite value of 0 or more; nothing is hit.");
+            Warnings.Warn($"Physics.SphereCast: radius {radius} is not a finite value of 0 or more; nothing is hit.");
             return false;
         }
         if (radius == 0f)
@@ -440,13 +434,13 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (results is null)
         {
-            WarnOnce("Physics.OverlapSphere: no result list given.");
+            Warnings.Warn("Physics.OverlapSphere: no result list given.");
             return 0;
         }
         results.Clear();
         if (!IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
         {
-            WarnOnce($"Physics.OverlapSphere: centre {center} or radius {radius} is not usable; nothing overlaps.");
+            Warnings.Warn($"Physics.OverlapSphere: centre {center} or radius {radius} is not usable; nothing overlaps.");
             return 0;
         }
         EnsureFresh();
@@ -719,7 +713,7 @@ public sealed class PhysicsWorld : EngineSystem
         maxT = 0f;
         if (!IsFinite(origin) || !IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            WarnOnce($"Physics.{what}: origin {origin}, direction {direction} or distance {maxDistance} is not a number; nothing is hit.");
+            Warnings.Warn($"Physics.{what}: origin {origin}, direction {direction} or distance {maxDistance} is not a number; nothing is hit.");
             return false;
         }
         var length = direction.Length();
