@@ -37,5 +37,6 @@ public static class GameScenes
         bootstrap.SetActive(true);
 
         GameInput.CreateSettings();
+        PersistentSingletons.CreateProgression();
     }
 }
