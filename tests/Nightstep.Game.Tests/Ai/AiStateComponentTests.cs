@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;
@@ -169,7 +169,7 @@ public class AiStateComponentTests
         Assert.True(AiArena.HorizontalDistance(again.Transform.Position, post.Transform.Position) < 0.5f);
         Assert.Contains(again, CommonObjects.GetObjectList(ObjectGroups.Enemies));
         Assert.True(again.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
-        var pose = Assert.IsType<HumanoidAnimatorController.HumanoidPose>(again.GetComponentInChildren<Engine.Animation.Animator>()!.Pose);
+        var pose = Assert.IsType<Nightstep.Game.Presentation.HumanoidAnimatorController.HumanoidPose>(again.GetComponentInChildren<Engine.Animation.Animator>()!.Pose);
         Assert.False(pose.IsDead); // back on its feet
     }
 

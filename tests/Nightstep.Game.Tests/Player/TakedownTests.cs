@@ -266,7 +266,7 @@ public class TakedownTests
     public void ProximityTakedown_WhenADashReachesAnotherGuardDuringTheKillPhase_BothVictimsGetTheirWholeCourse()
     {
         using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
-        var second = rig.Arena.Guard(new Vector3(0f, 0f, -6f), 180f);
+        var second = rig.Arena.Guard(new Vector3(0f, 0f, -3f), 180f);
         rig.Arena.World.RunFrame(AiArena.Dt);
         rig.Tap();
         Assert.True(rig.Arena.RunUntil(() => rig.Takedown.IsDuringTakedown(), 2f) >= 0f);
@@ -280,6 +280,7 @@ public class TakedownTests
         rig.Arena.World.RunFrame(AiArena.Dt);
         var dash = rig.Player.GetComponent<PlayerDashComponent>()!;
         Assert.True(dash.IsDashing());
+        Assert.Same(second, dash.GetTargetEntity());
         Assert.True(rig.Takedown.IsDuringTakedown());
 
         Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetTarget() == second, 8f) >= 0f);
