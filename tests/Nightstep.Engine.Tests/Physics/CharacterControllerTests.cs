@@ -131,6 +131,60 @@ public class CharacterControllerTests
         }
     }
 
+    // A ramp rising along +X from floor level at x = 2, walked up at 3 units per second for 3 seconds.
+    [Theory]
+    [InlineData(30f, 45f, true)]
+    [InlineData(40f, 45f, true)]
+    [InlineData(55f, 45f, false)]
+    [InlineData(30f, 20f, false)] // a lower limit makes the same ramp a wall
+    public void SimpleMove_UpARamp_ClimbsOnlySlopesWithinTheSlopeLimit(float angle, float slopeLimit, bool climbs)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 40f, 20f);
+        var rotation = Mathematics.Rotation.Euler(0f, 0f, angle);
+        if (Vector3.Transform(Vector3.UnitX, rotation).Y < 0f)
+        {
+            rotation = Mathematics.Rotation.Euler(0f, 0f, -angle);
+        }
+        var along = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var ramp = new Entity("Ramp");
+        ramp.Transform.SetPositionAndRotation(new Vector3(2f, 0f, 0f) + along * 10f - up * 0.5f, rotation);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 6f);
+        var controller = TestScene.Controller("Player", Vector3.Zero);
+        controller.SlopeLimit = slopeLimit;
+
+        Frames(driver, 180, () => controller.SimpleMove(new Vector3(3f, 0f, 0f)));
+
+        var p = controller.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.Y > 2f, $"only reached {p}");
+            Assert.True(controller.IsGrounded);
+        }
+        else
+        {
+            Assert.True(p.Y < controller.StepOffset + 0.05f && p.X < 2.5f, $"climbed to {p}");
+        }
+    }
+
+    [Theory]
+    [InlineData(Layers.Default, false)]
+    [InlineData(5, true)] // a layer outside the controller's mask
+    public void SimpleMove_IntoAWall_PassesThroughOnlyWhenItsLayerIsOutsideTheCollisionMask(int wallLayer, bool passes)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 20f, 20f);
+        TestScene.Box("Wall", new Vector3(3f, 1f, 0f), new Vector3(0.5f, 2f, 6f), wallLayer);
+        var controller = TestScene.Controller("Player", Vector3.Zero);
+        controller.CollisionMask = LayerMask.AllLayers & ~(1 << 5);
+
+        Frames(driver, 120, () => controller.SimpleMove(new Vector3(3f, 0f, 0f)));
+
+        Assert.Equal(passes, controller.Transform.Position.X > 4f);
+        Assert.Equal(0f, controller.Transform.Position.Y, 3);
+    }
+
     [Fact]
     public void Move_IntoAnotherController_IsBlockedByIt_AndRaysHitBothOnTheirLayer()
     {
