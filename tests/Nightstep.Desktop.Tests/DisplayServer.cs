@@ -46,6 +46,17 @@ public sealed class DisplayServer : IDisposable
 
     private string? StartXvfb(string path)
     {
+        var started = StartXvfb(path, out _xvfb);
+        return started;
+    }
+
+    /// <summary>
+    /// Starts an Xvfb on a free display number with <paramref name="extraArguments"/> and waits until a client can
+    /// connect to it (the socket file alone appears before the server takes connections). Null when none starts.
+    /// </summary>
+    internal static string? StartXvfb(string path, out Process? server, params string[] extraArguments)
+    {
+        server = null;
         for (var n = 90; n < 140; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
@@ -53,7 +64,8 @@ public sealed class DisplayServer : IDisposable
                 continue;
             }
             var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+            // -noreset: the server does not restart (refusing connections meanwhile) each time its last client leaves
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
             {
                 info.ArgumentList.Add(a);
             }
@@ -65,9 +77,9 @@ public sealed class DisplayServer : IDisposable
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && X11.CanConnect($":{n}"))
                 {
-                    _xvfb = p;
+                    server = p;
                     return $":{n}";
                 }
                 Thread.Sleep(50);
@@ -80,6 +92,9 @@ public sealed class DisplayServer : IDisposable
         }
         return null;
     }
+
+    /// <summary>The Xvfb program, or null when it is not installed.</summary>
+    internal static string? XvfbPath => _xvfbPath.Value;
 
     private static string? FindOnPath(string name)
     {

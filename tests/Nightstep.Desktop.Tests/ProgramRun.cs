@@ -11,8 +11,36 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static string ProgramPath =>
         typeof(ProgramRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
 
-    /// <summary>Runs the program with <paramref name="args"/>; <paramref name="display"/> sets DISPLAY (null leaves it out).</summary>
-    public static ProgramRun Start(string? display, params string[] args)
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>; <paramref name="display"/> sets DISPLAY (null leaves it out).
+    /// A run given no --data keeps its save data in a temporary folder of its own, removed afterwards, so no test
+    /// touches the player's real data folder.
+    /// </summary>
+    public static ProgramRun Start(string? display, params string[] args) => StartProgram(ProgramPath, display, args);
+
+    /// <summary>As <see cref="Start"/>, for the program at <paramref name="programPath"/> (a copy with damaged files).</summary>
+    public static ProgramRun StartProgram(string programPath, string? display, params string[] args)
+    {
+        string? dataFolder = null;
+        if (!args.Contains("--data"))
+        {
+            dataFolder = Directory.CreateTempSubdirectory("nightstep-data-").FullName;
+            args = [.. args, "--data", dataFolder];
+        }
+        try
+        {
+            return Run(programPath, display, args);
+        }
+        finally
+        {
+            if (dataFolder is not null)
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
+        }
+    }
+
+    private static ProgramRun Run(string programPath, string? display, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -21,7 +49,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        info.ArgumentList.Add(ProgramPath);
+        info.ArgumentList.Add(programPath);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
