@@ -32,6 +32,9 @@ public static class GeneratedLevelScene
     /// <summary>The game's tile set, loaded on first use.</summary>
     public static TileSet TileSet => _tileSet ??= TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All);
 
+    /// <summary>Builds the next levels from <paramref name="set"/> (null: the game's own set, read again on next use).</summary>
+    internal static void UseTileSet(TileSet? set) => _tileSet = set;
+
     public static void Build()
     {
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.05f, 0.06f, 0.08f));
@@ -40,6 +43,15 @@ public static class GeneratedLevelScene
 
         var generator = CreateGenerator();
         BuildGround(generator);
+        var restart = new Entity("Restart").AddComponent<SandboxRestartComponent>();
+        if (generator.HasFailed())
+        {
+            // no player on a level that is not there: it would fall through the hole of the missing spawn tile
+            restart._levelFailure = generator.GetFailure();
+            Engine.Diagnostics.Log.Warning($"The level of mission {generator._levelIndex} could not be built: {generator.GetFailure()}.");
+            MissionSceneSetup.LookAt(camera, new Vector3(generator._width * LevelGenerator.tile_size * 0.5f, 0f, generator._height * LevelGenerator.tile_size * 0.5f));
+            return;
+        }
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
@@ -50,7 +62,6 @@ public static class GeneratedLevelScene
         }
         // until the floor cones exist, the detection view is how a player sees the guards' sight
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        new Entity("Restart").AddComponent<SandboxRestartComponent>();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }
