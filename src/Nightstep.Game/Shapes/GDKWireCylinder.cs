@@ -34,24 +34,21 @@ public class GDKWireCylinder : GDKShape
         _length = length;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var s = _sides;
-        var top = ShapeGeometry.CircleRim(_center + _normal * (_length * 0.5f), _normal, _radius, s);
+        var topCenter = _center + _normal * (_length * 0.5f);
+        var frame = ShapeGeometry.CircleFrame(_normal, _radius);
         var down = -_normal * _length;
-        var bottom = new Vector3[s];
-        for (var i = 0; i < s; i++)
-        {
-            bottom[i] = top[i] + down;
-        }
-        var lines = new List<Line>(2 * s + UprightCount);
-        lines.AddRange(ShapeGeometry.ClosedLoop(top));
-        lines.AddRange(ShapeGeometry.ClosedLoop(bottom));
+        ShapeGeometry.AddRimLoop(builder, topCenter, frame, s);
+        ShapeGeometry.AddRimLoop(builder, topCenter, frame, s, down);
         var step = s / UprightCount;
         for (var i = 0; i < s; i += step)
         {
-            lines.Add(new Line(top[i], bottom[i]));
+            var top = ShapeGeometry.RimPoint(topCenter, frame, i, s);
+            builder.AddRibbon(top, top + down);
         }
-        return GetMeshFromLines(lines.ToArray());
     }
 }
