@@ -8,7 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Shapes;
 
