@@ -42,13 +42,23 @@ public class GDKWireCylinder : GDKShape
         var topCenter = _center + _normal * (_length * 0.5f);
         var frame = ShapeGeometry.CircleFrame(_normal, _radius);
         var down = -_normal * _length;
-        ShapeGeometry.AddRimLoop(builder, topCenter, frame, s);
-        ShapeGeometry.AddRimLoop(builder, topCenter, frame, s, down);
+        Span<Vector3> top = stackalloc Vector3[s];
+        for (var i = 0; i < s; i++)
+        {
+            top[i] = ShapeGeometry.RimPoint(topCenter, frame, i, s);
+        }
+        for (var i = 0; i < s; i++)
+        {
+            builder.AddRibbon(top[i], top[(i + 1) % s]);
+        }
+        for (var i = 0; i < s; i++)
+        {
+            builder.AddRibbon(top[i] + down, top[(i + 1) % s] + down);
+        }
         var step = s / UprightCount;
         for (var i = 0; i < s; i += step)
         {
-            var top = ShapeGeometry.RimPoint(topCenter, frame, i, s);
-            builder.AddRibbon(top, top + down);
+            builder.AddRibbon(top[i], top[i] + down);
         }
     }
 }
