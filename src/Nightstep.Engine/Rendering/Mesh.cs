@@ -92,8 +92,8 @@ public sealed class Mesh : EngineResource
         _normals = [];
         _uv = [];
         _triangles = triangles ?? [];
-        _vertexCount = System.Math.Clamp(vertexCount, 0, _vertices.Length);
-        _indexCount = System.Math.Clamp(indexCount, 0, _triangles.Length);
+        _vertexCount = Math.Clamp(vertexCount, 0, _vertices.Length);
+        _indexCount = Math.Clamp(indexCount, 0, _triangles.Length);
         Touch();
     }
 

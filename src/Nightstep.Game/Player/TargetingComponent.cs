@@ -182,7 +182,7 @@ public sealed class TargetingComponent : Component
 
     /// <summary>The score as the debug view shows it, with two decimals, held to [-1, 1].</summary>
     internal static string ScoreText(float score) =>
-        ScoreTexts[(int)MathF.Round(System.Math.Clamp(score, -1f, 1f) * 100f) + 100];
+        ScoreTexts[(int)MathF.Round(Math.Clamp(score, -1f, 1f) * 100f) + 100];
 
     private static string[] BuildScoreTexts()
     {

@@ -834,7 +834,7 @@ public class GDK
             var indices = Builder.IndexSpan;
             if (_sortScratch.Length < indices.Length)
             {
-                _sortScratch = new int[System.Math.Max(indices.Length, _sortScratch.Length * 2)];
+                _sortScratch = new int[Math.Max(indices.Length, _sortScratch.Length * 2)];
             }
             var at = 0;
             foreach (ref var r in ranges)
