@@ -5,6 +5,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Core;
+using Nightstep.Game.Shapes;
 using LabelSink = Nightstep.Game.Tests.Shapes.RecordingGuiSink;
 
 namespace Nightstep.Game.Tests.Player;
@@ -21,7 +22,7 @@ public sealed class DashDebugViewTests : IDisposable
 
     private readonly PlayerRig _rig = new();
     private readonly LabelSink _gui = new();
-    private readonly List<List<QueuedMesh>> _culls = [];
+    private readonly List<List<(Vector3[] Vertices, Color Color)>> _culls = [];
 
     public DashDebugViewTests()
     {
@@ -39,7 +40,18 @@ public sealed class DashDebugViewTests : IDisposable
         _rig.Dispose();
     }
 
-    private void Record(Camera camera) => _culls.Add(RenderQueue.Meshes.ToList());
+    /// <summary>Each shape the kit drew for the camera: its vertices cut out of its batch, and its colour.</summary>
+    private void Record(Camera camera)
+    {
+        var shapes = new List<(Vector3[] Vertices, Color Color)>();
+        foreach (var shape in GDK.DrawnShapes)
+        {
+            var vertices = shape.Batch.Vertices.AsSpan(shape.FirstVertex, shape.VertexCount).ToArray();
+            var color = shape.VertexCount > 0 ? shape.Batch.Colors[shape.FirstVertex] : Color.White;
+            shapes.Add((vertices, color));
+        }
+        _culls.Add(shapes);
+    }
 
     private void RunFrame()
     {
@@ -48,19 +60,19 @@ public sealed class DashDebugViewTests : IDisposable
         _rig.World.RunFrame();
     }
 
-    private List<QueuedMesh> LastCull => _culls.Count > 0 ? _culls[^1] : [];
+    private List<(Vector3[] Vertices, Color Color)> LastCull => _culls.Count > 0 ? _culls[^1] : [];
 
-    private static Color ColorOf(QueuedMesh q) => q.Material.GetColor("_Color");
+    private static Color ColorOf((Vector3[] Vertices, Color Color) shape) => shape.Color;
 
-    private static (Vector3 Min, Vector3 Max) Extent(QueuedMesh q)
+    /// <summary>The world bounds of a shape (batches are drawn at the origin).</summary>
+    private static (Vector3 Min, Vector3 Max) Extent((Vector3[] Vertices, Color Color) shape)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var v in q.Mesh.Vertices)
+        foreach (var v in shape.Vertices)
         {
-            var w = Vector3.Transform(v, q.Transform);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
         }
         return (min, max);
     }
