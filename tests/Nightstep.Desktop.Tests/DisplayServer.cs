@@ -35,13 +35,48 @@ public sealed class DisplayServer : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
+        Stop(_xvfb);
         _xvfb = null;
+    }
+
+    /// <summary>
+    /// Stops a server this run started, asking first (SIGTERM), so it removes its lock file and socket; a killed
+    /// server leaves them behind and its display number looks taken to later runs.
+    /// </summary>
+    internal static void Stop(Process? server)
+    {
+        if (server is null)
+        {
+            return;
+        }
+        if (!server.HasExited)
+        {
+            _ = X11.Terminate(server.Id);
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        server.Dispose();
+    }
+
+    /// <summary>A display number is in use when its lock names a live process; a stale lock Xvfb clears itself.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private string? StartXvfb(string path)
@@ -59,7 +94,7 @@ public sealed class DisplayServer : IDisposable
         server = null;
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (InUse(n))
             {
                 continue;
             }

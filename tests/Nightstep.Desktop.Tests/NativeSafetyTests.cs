@@ -24,9 +24,7 @@ public sealed class NativeSafetyTests : IClassFixture<DisplayServer>
         }
         finally
         {
-            server!.Kill();
-            server.WaitForExit(5000);
-            server.Dispose();
+            DisplayServer.Stop(server);
         }
     }
 
