@@ -1,5 +1,6 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
-// it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
+// it, the player at the spawn tile's start, the mission camera following it, the guards the tiles' patrols spawn, and
+// the mission's rules, HUD and end screens.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -46,7 +47,7 @@ public static class GeneratedLevelScene
         }
         // until the floor cones exist, the detection view is how a player sees the guards' sight
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        new Entity("Restart").AddComponent<SandboxRestartComponent>();
+        MissionHud.Build(isTutorialLevel: false);
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }
