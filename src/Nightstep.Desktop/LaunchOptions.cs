@@ -4,7 +4,7 @@ namespace Nightstep.Desktop;
 public sealed record LaunchOptions
 {
     /// <summary>The real game: the bootstrap, which moves on to the main menu.</summary>
-    public const string DefaultScene = Game.Content.GameScenes.Bootstrap;
+    public const string DefaultScene = Game.Content.Scenes.GameScenes.Bootstrap;
 
     /// <summary>Frames run when only a screenshot is asked for, so the scene has settled.</summary>
     public const int ScreenshotFrames = 30;

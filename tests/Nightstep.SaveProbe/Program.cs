@@ -3,7 +3,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Storage;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Progression;
 
 if (args.Length != 1)

@@ -8,7 +8,7 @@ using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
 using Nightstep.Game.Progression;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 

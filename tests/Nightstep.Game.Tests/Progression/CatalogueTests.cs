@@ -2,7 +2,8 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Storage;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Catalogue;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Player;
 

@@ -4,7 +4,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Storage;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Tests.Progression;

@@ -6,12 +6,16 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Catalogue;
+using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Menus;
+using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Bootstrap;
 
 public static class PersistentSingletons
 {

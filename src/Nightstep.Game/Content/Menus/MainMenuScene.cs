@@ -5,9 +5,10 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Missions;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Menus;
 
 public static class MainMenuScene
 {

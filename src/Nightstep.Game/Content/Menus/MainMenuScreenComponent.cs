@@ -8,7 +8,7 @@ using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Menus;
 
 public sealed class MainMenuScreenComponent : Component
 {

@@ -8,7 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Progression;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Menus;
 
 internal static class UiBuild
 {

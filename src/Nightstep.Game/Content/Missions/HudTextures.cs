@@ -2,7 +2,7 @@
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Missions;
 
 internal static class HudTextures
 {

@@ -6,9 +6,10 @@ using Nightstep.Engine.Gui;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
+using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Missions;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Missions;
 
 public static class MissionHud
 {

@@ -6,7 +6,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Missions;
 
 public sealed class TrainingHintsComponent : Component
 {

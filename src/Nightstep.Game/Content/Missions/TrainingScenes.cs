@@ -8,9 +8,13 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Menus;
+using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Missions;
 
 public static class TrainingScenes
 {
