@@ -96,6 +96,7 @@ public sealed class GameModeComponent : Component
             return;
         }
         PayLevelReward();
+        AskForRatingAfterThisWin();
         if (p_missionSuccessUI is not null)
         {
             p_missionSuccessUI.SetActive(true);
@@ -142,6 +143,16 @@ public sealed class GameModeComponent : Component
             GameSaveManager.GetInstance()?.ConsumeDailyBonus();
         }
         _paidReward = new MissionReward(p_rewardComp.GetBaseLevelReward(), p_rewardComp.GetPointsFromCombos(), daily, p_rewardComp.GetUseAdBonus(), paid);
+    }
+
+    /// <summary>As the success sequence does: a rating is asked for once the index has become 3, or a multiple of 5.</summary>
+    private static void AskForRatingAfterThisWin()
+    {
+        var index = MissionSelector.GetInstance().GetMissionIndex();
+        if (index == 3 || (index > 0 && index % 5 == 0))
+        {
+            AdsManager.TryAskForRating();
+        }
     }
 
     /// <summary>
