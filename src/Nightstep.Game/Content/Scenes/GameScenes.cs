@@ -41,6 +41,7 @@ public static class GameScenes
         var camera = new Entity("Main camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.035f, 0.04f, 0.055f);
         PersistentSingletons.EnsureAll(camera);
+        ContentPreload.Run();
         new Entity("Main menu on start").AddComponent<MainMenuOnStartComponent>();
     }
 }
