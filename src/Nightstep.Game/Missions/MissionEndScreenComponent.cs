@@ -142,7 +142,7 @@ public sealed class MissionEndScreenComponent : Component
             var coins = GameSaveManager.GetInstance()?.GetCurrency() ?? 0;
             p_balance.Text = p_isSuccess
                 ? string.Format(CultureInfo.InvariantCulture, "Coins: {0}", coins)
-                : string.Format(CultureInfo.InvariantCulture, "{0} is still ahead. Coins: {1}", MissionText.MissionNumber(index), coins);
+                : string.Format(CultureInfo.InvariantCulture, "Coins: {0}. {1} stays next.", coins, MissionText.MissionNumber(index));
         }
         if (p_videoButton is not null)
         {

@@ -124,7 +124,7 @@ public sealed class EndScreenTests : IDisposable
         var screen = Screen(success: false);
         Assert.Equal(MissionEndScreenComponent.CaughtTitle, screen.p_title!.Text);
         Assert.StartsWith("Tip: ", screen.p_details!.Text, StringComparison.Ordinal);
-        Assert.Equal("Mission 5 is still ahead. Coins: 0", screen.p_balance!.Text);
+        Assert.Equal("Coins: 0. Mission 5 stays next.", screen.p_balance!.Text);
         Assert.Equal(MissionEndScreenComponent.RetryLabel, screen.p_primaryLabel!.Text);
 
         Press(key);
