@@ -22,10 +22,6 @@ public sealed class ComboComponent : Component
     private int _currentCombo;
     private float _comboTimer;
 
-    public int GetCurrentCombo() => _currentCombo;
-
-    public float GetComboTimer() => _comboTimer;
-
     protected override void OnEnable()
     {
         EventManager.RegisterGlobalListener(EventTypeNS.OnEnemyKilled, OnEnemyKilled);

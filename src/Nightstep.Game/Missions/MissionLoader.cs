@@ -26,16 +26,12 @@ public sealed class MissionLoader : Component
 
     [NonSerialized] private bool _levelGenerationDone;
     [NonSerialized] private Routine? _routine;
-    [NonSerialized] private string _sceneName = "";
     [NonSerialized] private SceneLoadOperation? _operation;
 
     public static MissionLoader? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>True from a start until the loading routine has ended.</summary>
     public bool IsLoading => _routine is { IsDone: false };
-
-    /// <summary>The scene being loaded (or the last one loaded).</summary>
-    public string SceneName => _sceneName;
 
     /// <summary>0 to 1: asked for, scene built, level built; 1 once the screen is taken down.</summary>
     public float Progress { get; private set; } = 1f;
@@ -88,7 +84,6 @@ public sealed class MissionLoader : Component
     /// <summary>The loading routine: one step per frame.</summary>
     public IEnumerator LoadMissionAsync(string sceneName)
     {
-        _sceneName = sceneName;
         Progress = RequestedProgress;
         _operation = SceneManager.LoadSceneAsync(sceneName);
         if (_operation is null)

@@ -113,6 +113,50 @@ public sealed class EndScreenTests : IDisposable
         Assert.False(Mode.IsCompletionHandled());
     }
 
+    /// <summary>How the player answers the screen: a click on the button, a key, or a gamepad button.</summary>
+    [Theory]
+    [InlineData("click", true)]
+    [InlineData("R", true)]
+    [InlineData("pad A", true)]
+    [InlineData("pad Start", true)]
+    [InlineData("click", false)]
+    [InlineData("pad B", false)]
+    public void SuccessScreen_PlaysOnOrGoesToTheMenu_ByClickKeyOrGamepad(string how, bool playOn)
+    {
+        Play(1);
+        Win();
+        _world.RunFrames(60);
+        var screen = Screen(success: true);
+        _input.ConnectGamepad();
+        switch (how)
+        {
+            case "click":
+                var rect = (playOn ? screen.p_primaryButton! : screen.p_menuButton!).RectTransform!.ScreenRect;
+                _input.MouseAt(new Vector2(rect.X + rect.Width * 0.5f, Engine.Platform.Screen.Height - (rect.Y + rect.Height * 0.5f)));
+                _world.RunFrame();
+                _input.MouseButton(0, true);
+                _world.RunFrame();
+                _input.MouseButton(0, false);
+                _world.RunFrames(2);
+                break;
+            case "R":
+                Press(Key.R);
+                break;
+            default:
+                var button = how switch { "pad A" => GamepadButton.South, "pad Start" => GamepadButton.Start, _ => GamepadButton.East };
+                _world.RunFrame();
+                _input.PadButton(button, true);
+                _world.RunFrame();
+                _input.PadButton(button, false);
+                _world.RunFrames(2);
+                break;
+        }
+
+        Assert.Equal(playOn ? Arena : GameScenes.MainMenu, SceneManager.ActiveSceneName);
+        Assert.Equal(2, MissionSelector.GetInstance().GetMissionIndex());
+        Assert.False(Entity.IsAlive(screen.Entity));
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.M)]
