@@ -112,6 +112,19 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal([expected], heard);
     }
 
+    [Theory]
+    [InlineData(7f, -1f, 1f, 0f)]
+    [InlineData(float.NaN, 0.5f, 1f, 0.5f)]
+    [InlineData(0.3f, float.PositiveInfinity, 0.3f, 1f)]
+    public void SetSettings_KeepsBothVolumesWithinZeroAndOne(float music, float fx, float storedMusic, float storedFx)
+    {
+        _folder.Start().SetSettings(music, fx);
+
+        var again = _folder.Restart();
+        Assert.Equal((storedMusic, storedFx), (again.GetMusicVolume(), again.GetFxVolume()));
+        Assert.DoesNotContain(Log.Entries, static e => e.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void SetCurrency_BelowZero_StoresZero()
     {
