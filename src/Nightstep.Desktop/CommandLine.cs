@@ -20,7 +20,7 @@ public static class CommandLine
     private static readonly Option<bool> _headless = new("--headless") { Description = "Run without a window." };
     private static readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in." };
     private static readonly Option<string?> _data = new("--data") { Description = "Folder for save data (default: the user's data folder)." };
-    private static readonly Option<string?> _mission = new("--mission") { Description = "Mission index (from 0) that the generated level and the mission flow start from." };
+    private static readonly Option<string?> _mission = new("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
 
     /// <summary>
@@ -93,7 +93,7 @@ public static class CommandLine
             {
                 return Usage("--scene expects a scene name.");
             }
-            options = options with { Scene = scene };
+            options = options with { Scene = scene, SceneGiven = true };
         }
         if (parsed.GetValue(_screenshot) is { } screenshot)
         {

@@ -37,10 +37,6 @@ public static class Program
             return ExitUsage;
         }
         KeyValueStore.OpenCurrent(options.DataDirectory);
-        if (options.Mission is { } index)
-        {
-            MissionSelector.GetInstance()._nextMissionIndex = index;
-        }
         if (options.BenchRender)
         {
             return RenderBench.Run(options);
@@ -55,7 +51,7 @@ public static class Program
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        LoadStartScene(options.Scene);
+        LoadStartScene(options);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -82,7 +78,7 @@ public static class Program
         }
         using (platform)
         {
-            LoadStartScene(options.Scene);
+            LoadStartScene(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -95,15 +91,23 @@ public static class Program
     }
 
     /// <summary>
-    /// The bootstrap scene first (its singletons stay for the whole run), then the scene asked for when it is
-    /// another one.
+    /// The bootstrap scene first (its singletons stay for the whole run, and on its own it moves on to the main menu),
+    /// then the scene asked for, or the mission asked for through the mission flow.
     /// </summary>
-    public static void LoadStartScene(string scene)
+    public static void LoadStartScene(LaunchOptions options)
     {
         SceneManager.LoadScene(GameScenes.Bootstrap);
-        if (scene != GameScenes.Bootstrap)
+        if (options.Mission is { } index)
         {
-            SceneManager.LoadScene(scene);
+            MissionSelector.GetInstance()._nextMissionIndex = index;
+        }
+        if (options.SceneGiven && options.Scene != GameScenes.Bootstrap)
+        {
+            SceneManager.LoadScene(options.Scene);
+        }
+        else if (options.Mission is not null)
+        {
+            MissionSelector.GetInstance().StartNextMission();
         }
     }
 }

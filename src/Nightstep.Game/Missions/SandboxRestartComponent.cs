@@ -22,9 +22,6 @@ public sealed class SandboxRestartComponent : Nightstep.Engine.Core.Component
     /// <summary>Set by a scene whose level failed to build: no outcome is judged, this is shown.</summary>
     [NonSerialized] public string? _levelFailure;
 
-    /// <summary>A level counts as cleared only once it has held a guard: an empty one is no win.</summary>
-    [NonSerialized] private bool _sawEnemies;
-
     [NonSerialized] private string? _shownText;
 
     /// <summary>The line on screen this frame, or null.</summary>
@@ -37,9 +34,7 @@ public sealed class SandboxRestartComponent : Nightstep.Engine.Core.Component
         _shownText = null;
         var player = CommonObjects.GetPlayerObject();
         var dead = player?.GetComponent<PlayerHealthComponent>()?.IsDead() ?? false;
-        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies).Count;
-        _sawEnemies |= enemies > 0;
-        var cleared = _sawEnemies && enemies == 0;
+        var cleared = CommonObjects.GetObjectList(ObjectGroups.Enemies).Count == 0;
         if (_levelFailure is not null)
         {
             _shownText = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelFailedText, _levelFailure);

@@ -1,17 +1,19 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
-// it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
+// it, the player at the spawn tile's start, the mission camera following it, the guards the tiles' patrols spawn, and
+// the mission's rules, HUD and end screens.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
-using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -43,12 +45,13 @@ public static class GeneratedLevelScene
 
         var generator = CreateGenerator();
         BuildGround(generator);
-        var restart = new Entity("Restart").AddComponent<SandboxRestartComponent>();
-        if (generator.HasFailed())
+        var failure = generator.HasFailed() ? generator.GetFailure() : HasGuards(generator) ? null : NoGuardsFailure;
+        if (failure is not null)
         {
-            // no player on a level that is not there: it would fall through the hole of the missing spawn tile
-            restart._levelFailure = generator.GetFailure();
-            Engine.Diagnostics.Log.Warning($"The level of mission {generator._levelIndex} could not be built: {generator.GetFailure()}.");
+            // No player on a level that is not there (it would fall through the hole of a missing spawn tile), and no
+            // referee: an empty level is no win. The notice says what is missing; R builds the scene again.
+            new Entity("Level failed").AddComponent<Nightstep.Game.Missions.SandboxRestartComponent>()._levelFailure = failure;
+            Engine.Diagnostics.Log.Warning($"The level of mission {generator._levelIndex} could not be built: {failure}.");
             MissionSceneSetup.LookAt(camera, new Vector3(generator._width * LevelGenerator.tile_size * 0.5f, 0f, generator._height * LevelGenerator.tile_size * 0.5f));
             return;
         }
@@ -62,8 +65,20 @@ public static class GeneratedLevelScene
         }
         // until the floor cones exist, the detection view is how a player sees the guards' sight
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
+        MissionHud.Build(isTutorialLevel: false);
 
         MissionSceneSetup.FollowPlayer(camera, player);
+    }
+
+    /// <summary>What a level built from tiles without any patrol lacks.</summary>
+    public const string NoGuardsFailure = "no guard to take down";
+
+    /// <summary>Whether some tile of the level holds a patrol that spawns a guard (one no randomizer hid).</summary>
+    private static bool HasGuards(LevelGenerator generator)
+    {
+        var patrols = new List<PatrolDefinitionComponent>();
+        generator._tilesContainer?.Entity.GetComponentsInChildren(patrols);
+        return patrols.Exists(static p => p.p_characterToSpawn is not null && p.Entity.ActiveInHierarchy);
     }
 
     /// <summary>The generator with its navigation surface, configured from the tile set; creating it builds the level.</summary>
