@@ -2,6 +2,7 @@
 // before a camera culls the queued shapes become meshes drawn for that frame, and the GUI pass draws the texts.
 // Not for persistent scenery: every queued shape builds a fresh mesh each frame.
 using System.Numerics;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
@@ -22,47 +23,65 @@ public class GDK
 
     private static readonly Vector3 _up = Vector3.UnitY;
 
-    private static GDK? _instance;
+    private static readonly ContextSlot<GDK> _instance = new();
 
-    private static readonly Stack<GDKShape> _pendingShapeRequests = new();
-    private static readonly Stack<GDKText> _pendingTextRequests = new();
+    // The queues and pools of the current engine context's frames (see FrameState).
+    private static readonly ContextSlot<FrameState> _frame = new();
+
+    private static FrameState Frame => _frame.GetOrCreate(FrameState.Create);
+
+    private static Stack<GDKShape> _pendingShapeRequests => Frame.PendingShapes;
+
+    private static Stack<GDKText> _pendingTextRequests => Frame.PendingTexts;
     private static readonly Material? _depthBufferMaterial = MakeMaterial(Shader.TransparentZTest);
     private static readonly Material? _noDepthBufferMaterial = MakeMaterial(Shader.TransparentNoZTest);
 
     // The render queue keeps each draw's material until the frame is drawn, so every draw needs its own colour
     // holder: copies of the two materials, reused from frame to frame.
-    private static readonly List<Material> _depthMaterialPool = new();
-    private static readonly List<Material> _noDepthMaterialPool = new();
-    private static int _depthMaterialsInUse;
-    private static int _noDepthMaterialsInUse;
+    private static List<Material> _depthMaterialPool => Frame.DepthMaterialPool;
+
+    private static List<Material> _noDepthMaterialPool => Frame.NoDepthMaterialPool;
+
+    private static ref int _depthMaterialsInUse => ref Frame.DepthMaterialsInUse;
+
+    private static ref int _noDepthMaterialsInUse => ref Frame.NoDepthMaterialsInUse;
 
     /// <summary>Meshes built from queued shapes, released once the frame has been rendered.</summary>
-    private static readonly List<Mesh> _meshesInFlight = new();
+    private static List<Mesh> _meshesInFlight => Frame.MeshesInFlight;
 
-    private static Texture? _whiteTexture;
+    private static readonly Lazy<Texture> _whiteTexture = new(static () =>
+    {
+        var texture = new Texture(1, 1);
+        texture.SetPixel(0, 0, Color.White);
+        return texture;
+    });
 
-    static GDK() => RenderQueue.FrameEnded += OnFrameEnded;
+    /// <summary>One engine context's shape and text queues, colour holders and meshes in flight; made with the
+    /// context's first use of the kit, which also hooks the end of that context's frames.</summary>
+    private sealed class FrameState
+    {
+        public readonly Stack<GDKShape> PendingShapes = new();
+        public readonly Stack<GDKText> PendingTexts = new();
+        public readonly List<Material> DepthMaterialPool = new();
+        public readonly List<Material> NoDepthMaterialPool = new();
+        public readonly List<Mesh> MeshesInFlight = new();
+        public int DepthMaterialsInUse;
+        public int NoDepthMaterialsInUse;
+
+        public static FrameState Create()
+        {
+            RenderQueue.FrameEnded += OnFrameEnded;
+            return new FrameState();
+        }
+    }
 
     private GDK()
     {
     }
 
-    public static void CreateInstance()
-    {
-        if (_instance is null)
-        {
-            _instance = new GDK();
-        }
-    }
+    public static void CreateInstance() => _instance.GetOrCreate(static () => new GDK());
 
-    public static GDK GetInstance()
-    {
-        if (_instance is null)
-        {
-            CreateInstance();
-        }
-        return _instance!;
-    }
+    public static GDK GetInstance() => _instance.GetOrCreate(static () => new GDK());
 
     // ---- frame hooks ---------------------------------------------------------------------------------------------
 
@@ -450,18 +469,7 @@ public class GDK
         }
     }
 
-    private static Texture WhiteTexture
-    {
-        get
-        {
-            if (_whiteTexture is null)
-            {
-                _whiteTexture = new Texture(1, 1);
-                _whiteTexture.SetPixel(0, 0, Color.White);
-            }
-            return _whiteTexture;
-        }
-    }
+    private static Texture WhiteTexture => _whiteTexture.Value;
 
     private static Material? MakeMaterial(string shaderName)
     {
