@@ -24,9 +24,6 @@ internal sealed class ShapeKitFrame : IDisposable
             .GetComponent<SingletonManager>()!;
         new Entity("Game code").AddComponent<Requester>().Owner = this;
         Camera.BeforeCull += _ => Culls.Add(RenderQueue.Meshes.ToList());
-        // a frame with no camera drops whatever an earlier test left queued
-        _world.RunFrame();
-        Gui.Labels.Clear();
     }
 
     public SingletonManager Bootstrap { get; }
