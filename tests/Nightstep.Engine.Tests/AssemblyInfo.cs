@@ -1,2 +1,2 @@
-// The engine's world is process-wide: tests that touch it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own engine context, current on the thread that runs it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
