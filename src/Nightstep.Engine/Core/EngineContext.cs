@@ -1,8 +1,8 @@
 // One run of the engine, created and disposed whole: the world's entities and systems, the clock, the input state,
 // the scenes, the render state (queue, cameras, lighting), the GUI state, the screen, the log, the shared random
-// generator, the store and the audio device, and the values code keeps per run in context slots. The static
-// facades (World, GameTime, InputDevices, SceneManager, ...) forward to the calling thread's current context, so
-// one thread runs one context at a time and threads run theirs side by side.
+// generator, the store, the audio device, the platform services, and the values code keeps per run in context
+// slots. The static facades (World, GameTime, InputDevices, SceneManager, ...) forward to the calling thread's
+// current context, so one thread runs one context at a time and threads run theirs side by side.
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
@@ -60,6 +60,8 @@ public sealed class EngineContext : IDisposable
     internal KeyValueStore Store { get; set; } = new();
 
     internal AudioState Audio { get; } = new();
+
+    internal Services.PlatformServicesState Services { get; } = new();
 
     /// <summary>Bumped whenever a transform carrying a static collider changes; physics rebuilds its grid on a new value.</summary>
     internal int WatchedTransformStamp;

@@ -340,7 +340,21 @@ internal sealed class WorldState
     internal void RunLateUpdates() => RunComponentHook(static c => c.LateUpdate(), "LateUpdate", startedOnly: true);
 
     /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
-    public void RunGuiPass() => RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+    public void RunGuiPass()
+    {
+        RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+        if (TryGetSystem<Ui.UiSystem>() is { } ui)
+        {
+            try
+            {
+                ui.DrawOverlays();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"Drawing the overlay canvases failed: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>Calls a hook on every enabled component of the active entities, in update order.</summary>
     private void RunComponentHook(Action<Component> hook, string hookName, bool startedOnly)

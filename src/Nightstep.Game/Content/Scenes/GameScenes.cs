@@ -38,5 +38,6 @@ public static class GameScenes
         bootstrap.SetActive(true);
 
         GameInput.CreateSettings();
+        PersistentSingletons.CreateProgression();
     }
 }
