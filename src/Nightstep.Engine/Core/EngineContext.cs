@@ -3,6 +3,7 @@
 // generator, the store, the audio device, the platform services, and the values code keeps per run in context
 // slots. The static facades (World, GameTime, InputDevices, SceneManager, ...) forward to the calling thread's
 // current context, so one thread runs one context at a time and threads run theirs side by side.
+using System.Runtime.CompilerServices;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
@@ -36,7 +37,11 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>The calling thread's context; a new one is made on first use.</summary>
-    public static EngineContext Current => t_current ?? Enter(new EngineContext());
+    public static EngineContext Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => t_current ?? MakeForThread();
+    }
 
     internal WorldState World { get; }
 
@@ -124,6 +129,10 @@ public sealed class EngineContext : IDisposable
             t_current = ReferenceEquals(previous, this) ? null : previous;
         }
     }
+
+    // Kept out of line so that reading Current stays a thread-static load and a null test.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineContext MakeForThread() => Enter(new EngineContext());
 
     internal static int ReserveSlot() => Interlocked.Increment(ref _slotCount) - 1;
 
