@@ -8,7 +8,7 @@ namespace Nightstep.Engine.Navigation;
 /// <summary>Draws the active navigation mesh (blue) and every agent's path (white lines) while <see cref="Enabled"/>.</summary>
 public static class NavMeshDebugView
 {
-    // The materials are shared by every context; the path mesh and its lists belong to one context's frames.
+    // The materials are shared by every context; the path mesh and its arrays belong to one context's frames.
     private static readonly Lazy<(Material Floor, Material Lines)> _materials = new(static () =>
     {
         var shader = Shader.Find(Shader.TransparentZTest) ?? Shader.Find(Shader.LitColor)!;
@@ -16,6 +16,7 @@ public static class NavMeshDebugView
     });
 
     private static readonly Core.ContextSlot<PathLines> _pathLines = new();
+    private static readonly Vector3 _lift = new(0f, 0.05f, 0f);
 
     /// <summary>Off by default; a setting of the current engine context.</summary>
     public static bool Enabled
@@ -24,11 +25,30 @@ public static class NavMeshDebugView
         set => Core.EngineContext.Current.NavMeshDebugViewOn = value;
     }
 
+    /// <summary>The path lines, rebuilt every frame into arrays that only grow.</summary>
     private sealed class PathLines
     {
         public readonly Mesh Mesh = new() { Name = "Agent paths", Topology = MeshTopology.Lines };
-        public readonly List<Vector3> Vertices = new();
-        public readonly List<int> Indices = new();
+        public Vector3[] Vertices = new Vector3[64];
+        public Color[] Colors = new Color[64];
+        public int[] Indices = new int[64];
+        public int Count;
+
+        /// <summary>One line end; each pair of ends is one line.</summary>
+        public void Add(Vector3 point)
+        {
+            if (Count == Vertices.Length)
+            {
+                var capacity = Vertices.Length * 2;
+                Array.Resize(ref Vertices, capacity);
+                Array.Resize(ref Indices, capacity);
+                Array.Resize(ref Colors, capacity);
+            }
+            Vertices[Count] = point;
+            Colors[Count] = Color.White;
+            Indices[Count] = Count;
+            Count++;
+        }
     }
 
     internal static void Draw(NavMesh? mesh, List<NavMeshAgent> agents)
@@ -38,30 +58,20 @@ public static class NavMeshDebugView
         {
             RenderQueue.DrawMesh(mesh.DebugMesh, Matrix4x4.Identity, floor);
         }
-        // debug drawing may allocate: the path mesh is rebuilt each frame
         var paths = _pathLines.GetOrCreate(static () => new PathLines());
-        var vertices = paths.Vertices;
-        var indices = paths.Indices;
-        vertices.Clear();
-        indices.Clear();
+        paths.Count = 0;
         foreach (var agent in agents)
         {
             var corners = agent.PathCorners;
             for (var i = 1; i < corners.Length; i++)
             {
-                indices.Add(vertices.Count);
-                vertices.Add(corners[i - 1] + new Vector3(0f, 0.05f, 0f));
-                indices.Add(vertices.Count);
-                vertices.Add(corners[i] + new Vector3(0f, 0.05f, 0f));
+                paths.Add(corners[i - 1] + _lift);
+                paths.Add(corners[i] + _lift);
             }
         }
-        if (vertices.Count > 0)
+        if (paths.Count > 0)
         {
-            paths.Mesh.Vertices = vertices.ToArray();
-            var colors = new Color[vertices.Count];
-            Array.Fill(colors, Color.White);
-            paths.Mesh.Colors = colors;
-            paths.Mesh.Triangles = indices.ToArray();
+            paths.Mesh.SetBuffers(paths.Vertices, paths.Colors, paths.Count, paths.Indices, paths.Count);
             RenderQueue.DrawMesh(paths.Mesh, Matrix4x4.Identity, lines);
         }
     }
