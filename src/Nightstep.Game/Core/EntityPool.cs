@@ -26,7 +26,7 @@ public sealed class EntityPool
     /// <summary>Marks an entity the pool made, with the template it came from.</summary>
     public sealed class PoolMember : Component
     {
-        public Entity? _poolKey;
+        internal Entity? _poolKey;
     }
 
     public static Entity? Spawn(Entity? template) => Spawn(template, Vector3.Zero, Quaternion.Identity, null);
