@@ -32,7 +32,7 @@ public static class RenderBench
         }
         using (platform)
         {
-            Program.LoadStartScene(options.Scene);
+            Program.LoadStartScene(options);
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];

@@ -25,14 +25,16 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Start(string? display, params string[] args) => Start(display, inspect: null, args);
 
     /// <summary>Runs the program like <see cref="Start(string?, string[])"/>; <paramref name="inspect"/> sees the run's
-    /// temporary folder before it is deleted.</summary>
+    /// temporary folder before it is deleted. A run given its own --data keeps it (a test that reads a save back across
+    /// runs); the fake home is there either way.</summary>
     public static ProgramRun Start(string? display, Action<string>? inspect, params string[] args)
     {
         var root = Directory.CreateTempSubdirectory("nightstep-run-").FullName;
         try
         {
             var home = Path.Combine(root, HomeFolderName);
-            return Run(display, [.. args, "--data", Path.Combine(root, DataFolderName)], home, () => inspect?.Invoke(root));
+            string[] withData = args.Contains("--data") ? args : [.. args, "--data", Path.Combine(root, DataFolderName)];
+            return Run(display, withData, home, () => inspect?.Invoke(root));
         }
         finally
         {

@@ -1,5 +1,6 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
-// it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
+// it, the player at the spawn tile's start, the mission camera following it, the guards the tiles' patrols spawn, and
+// the mission's rules, HUD and end screens.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -8,10 +9,10 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
-using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -51,7 +52,7 @@ public static class GeneratedLevelScene
         }
         // until the floor cones exist, the detection view is how a player sees the guards' sight
         DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        new Entity("Restart").AddComponent<SandboxRestartComponent>();
+        MissionHud.Build(isTutorialLevel: false);
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }
