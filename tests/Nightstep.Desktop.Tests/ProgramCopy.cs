@@ -25,7 +25,7 @@ public sealed class ProgramCopy : IDisposable
     /// <summary>The path of a file inside the copy, for example "Fonts/DejaVuSans.ttf".</summary>
     public string PathOf(string relative) => Path.Combine(Folder, relative);
 
-    public ProgramRun Start(string? display, params string[] args) => ProgramRun.StartProgram(ProgramPath, display, args);
+    public ProgramRun Start(string? display, params string[] args) => ProgramRun.StartProgram(ProgramPath, display, inspect: null, args);
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }

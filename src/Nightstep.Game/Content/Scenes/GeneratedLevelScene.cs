@@ -29,13 +29,14 @@ public static class GeneratedLevelScene
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
 
-    private static TileSet? _tileSet;
+    private static readonly ContextSlot<TileSet> _tileSet = new();
 
-    /// <summary>The game's tile set, loaded on first use.</summary>
-    public static TileSet TileSet => _tileSet ??= TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All);
+    /// <summary>The game's tile set, loaded on first use in each engine context.</summary>
+    public static TileSet TileSet =>
+        _tileSet.GetOrCreate(static () => TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All));
 
     /// <summary>Builds the next levels from <paramref name="set"/> (null: the game's own set, read again on next use).</summary>
-    internal static void UseTileSet(TileSet? set) => _tileSet = set;
+    internal static void UseTileSet(TileSet? set) => _tileSet.Value = set;
 
     public static void Build()
     {
