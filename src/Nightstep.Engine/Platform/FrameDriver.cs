@@ -19,6 +19,9 @@ public sealed class FrameDriver
 
     public IPlatform Platform { get; }
 
+    /// <summary>A recorder or a replay between the backend and the frame; none by default.</summary>
+    public IFrameFeed? Feed { get; set; }
+
     /// <summary>
     /// One frame: advance the clock; read input; finish background scene loads; delayed destructions;
     /// systems before update; updates (each component's first-frame hook before its first update); routines;
@@ -35,8 +38,10 @@ public sealed class FrameDriver
         }
         var world = context.World;
         var scenes = context.Scenes;
-        context.Time.Advance(realDeltaSeconds);
+        var feed = Feed;
+        context.Time.Advance(feed is null ? realDeltaSeconds : feed.BeginFrame(realDeltaSeconds));
         Platform.BeginFrame();
+        feed?.AfterInput();
         world.InFrame = true;
         try
         {
@@ -58,6 +63,7 @@ public sealed class FrameDriver
         {
             world.InFrame = false;
             world.Compact();
+            feed?.EndFrame();
             if (!ReferenceEquals(previous, context) && !previous.IsDisposed)
             {
                 EngineContext.Enter(previous);
