@@ -67,6 +67,7 @@ public sealed class MissionSelector
             return;
         }
         var scene = SceneForMission(_nextMissionIndex);
+        Replays.MissionRecorder.Current?.MissionStarting();
         if (loader is not null)
         {
             loader.LoadMission(scene);
@@ -86,6 +87,7 @@ public sealed class MissionSelector
             return;
         }
         EventManager.SendGlobalEvent(EventTypeNS.OnAboutToUnloadScene);
+        Replays.MissionRecorder.Current?.MissionLeft();
         SceneManager.LoadScene(MissionSceneMapping.GetInstance()?.GetMainMenuScene() ?? MissionSceneMapping.DefaultMainMenuScene);
     }
 
