@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>True when --size gave the window's size (a replay otherwise opens at its recorded size).</summary>
+    public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public string Scene { get; init; } = DefaultScene;
 
@@ -29,6 +32,29 @@ public sealed record LaunchOptions
     /// <summary>The mission to play instead of the saved one (not saved itself): started through the mission flow, or
     /// the index the scene named by --scene builds.</summary>
     public int? Mission { get; init; }
+
+    /// <summary>The code --mission was given as, when it was one; its tile set version is checked once the tile set is loaded.</summary>
+    public string? MissionCode { get; init; }
+
+    /// <summary>Where each mission's replay is written (--record FILE).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay to play (--replay FILE).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Print the world's fingerprint after every frame of a mission.</summary>
+    public bool StateHash { get; init; }
+
+    /// <summary>The bot's range of missions (--autoplay FROM..TO).</summary>
+    public int? AutoplayFrom { get; init; }
+
+    public int? AutoplayTo { get; init; }
+
+    /// <summary>Threads for --autoplay; null for one per core.</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>Where --autoplay writes its CSV; null for the default.</summary>
+    public string? CsvPath { get; init; }
 
     public bool BenchRender { get; init; }
 

@@ -9,6 +9,7 @@ using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Replays;
 
 namespace Nightstep.Desktop;
 
@@ -38,10 +39,38 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.");
             return ExitUsage;
         }
-        KeyValueStore.OpenCurrent(options.DataDirectory);
+        if (options.AutoplayFrom is not null)
+        {
+            return AutoplayCommand.Run(options);
+        }
+        if (options.MissionCode is { } code &&
+            !MissionCode.TryRead(code, GeneratedLevelScene.TileSetVersion, out _, out var codeProblem))
+        {
+            Console.Error.WriteLine($"--mission {code}: {codeProblem}.");
+            return ExitUsage;
+        }
+        MissionReplay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayFile.Load(replayPath, out var problem);
+            problem = replay is null ? problem : ReplayPlayer.WhyIncompatible(replay);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"Replay '{replayPath}' cannot be played: {problem}.");
+                return ExitUsage;
+            }
+        }
+        else
+        {
+            KeyValueStore.OpenCurrent(options.DataDirectory); // a replay brings its own save data and never touches the player's
+        }
         if (options.BenchRender)
         {
             return RenderBench.Run(options);
+        }
+        if (replay is not null)
+        {
+            return options.Headless ? ReplayCommand.RunHeadless(options, replay) : ReplayCommand.RunWindow(options, replay);
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -53,36 +82,45 @@ public static class Program
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        LoadStartScene(options);
         var driver = new FrameDriver(platform);
+        var recorder = InstallRecorder(driver, options);
+        LoadStartScene(options);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
+        recorder.Close();
         Log.Info($"Ran {count} frames headless in scene '{SceneManager.ActiveSceneName}'.");
         return 0;
     }
 
     private static int RunWindow(LaunchOptions options)
     {
-        RaylibPlatform platform;
-        try
+        if (OpenWindow(options, options.Width, options.Height, out var failed) is not { } platform)
         {
-            platform = new RaylibPlatform(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
-        }
-        catch (WindowSizeException ex)
-        {
-            Console.Error.WriteLine($"--size: {ex.Message}");
-            return ExitUsage;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"Cannot open a window: {ex.Message} Run with --headless where there is no display.");
-            return ExitNoWindow;
+            return failed;
         }
         using (platform)
         {
+            var driver = new FrameDriver(platform);
+            var recorder = InstallRecorder(driver, options);
+            MissionReplay? toWatch = null;
+            ReplayViewing.Install(replay => toWatch = replay);
             LoadStartScene(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
-            var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
+            var ran = RaylibRunner.Run(driver, new RunOptions
+            {
+                Frames = frames,
+                ScreenshotPath = options.ScreenshotPath,
+                FrameFinished = (_, _) =>
+                {
+                    if (toWatch is { } replay)
+                    {
+                        toWatch = null;
+                        ReplayCommand.WatchInWindow(platform, replay, options.StateHash);
+                        recorder.SwallowNextPresses();
+                    }
+                },
+            });
+            recorder.Close();
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
             {
                 Log.Warning($"No screenshot was saved after {ran} frames.");
@@ -90,6 +128,45 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Opens the window; null when it could not, with the exit code in <paramref name="exitCode"/> (the reason is printed).</summary>
+    internal static RaylibPlatform? OpenWindow(LaunchOptions options, int width, int height, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            return new RaylibPlatform(new WindowOptions { Width = width, Height = height, Fullscreen = options.Fullscreen });
+        }
+        catch (WindowSizeException ex)
+        {
+            Console.Error.WriteLine($"--size: {ex.Message}");
+            exitCode = ExitUsage;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Cannot open a window: {ex.Message} Run with --headless where there is no display.");
+            exitCode = ExitNoWindow;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Every mission played is recorded: the last one is kept in the data folder (and in --record's file); with
+    /// --state-hash each recorded frame's fingerprint is printed.
+    /// </summary>
+    private static MissionRecorder InstallRecorder(FrameDriver driver, LaunchOptions options)
+    {
+        var recorder = MissionRecorder.Install(driver);
+        recorder.LastReplayPath = MissionRecorder.LastReplayPathFor(KeyValueStore.Current);
+        recorder.RecordPath = options.RecordPath;
+        if (options.StateHash)
+        {
+            recorder.FrameHashed = ReplayCommand.PrintHash;
+        }
+        recorder.Finished += static replay => Log.Info(
+            $"Recorded mission {replay.MissionIndex + 1}: {replay.FrameCount} frames, {ReplayCommand.OutcomeText(replay.Outcome)}.");
+        return recorder;
     }
 
     /// <summary>

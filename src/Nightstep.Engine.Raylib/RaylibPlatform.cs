@@ -109,6 +109,20 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
 
+    /// <summary>Drawn after the world's GUI pass each frame (the program's own lines, such as a replay's banner).</summary>
+    public Action? Overlay { get; set; }
+
+    /// <summary>
+    /// Makes the current engine context draw and sound through this window (its GUI sink and audio device): for a second
+    /// context the program runs in the same window, such as a replay's.
+    /// </summary>
+    public void AdoptCurrentContext()
+    {
+        ImmediateGui.Sink = _gui;
+        Engine.Audio.AudioSystem.Backend = _audio;
+        UpdateScreen();
+    }
+
     public void BeginFrame()
     {
         if (Rl.IsKeyPressed(KeyboardKey.F11) ||
@@ -131,6 +145,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             _gui.BeginPass(Screen.Width, Screen.Height);
             ImmediateGui.ResetClip();
             World.RunGuiPass();
+            ImmediateGui.ResetClip();
+            Overlay?.Invoke();
             ImmediateGui.ResetClip();
             _gui.EndPass();
             _renderer.EndFrame();

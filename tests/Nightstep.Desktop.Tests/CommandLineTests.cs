@@ -46,14 +46,16 @@ public sealed class CommandLineTests
         Assert.Equal(new LaunchOptions
         {
             Frames = 12, Mission = 0, Width = 720, Height = 1280, Scene = "GeneratedLevel", ScreenshotPath = "shot.PNG",
-            SceneGiven = true, DataDirectory = "saves", Headless = true, Fullscreen = true,
+            SceneGiven = true, SizeGiven = true, DataDirectory = "saves", Headless = true, Fullscreen = true,
         }, outcome.Options);
     }
 
     /// <summary>Option names, values that are often wrong, and random text, in any order.</summary>
     private static readonly Gen<string[]> _commandLines = Gen.OneOf(
-            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--headless", "--scene", "--data", "--mission", "--bench-render"),
-            Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-"),
+            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--headless", "--scene", "--data", "--mission", "--bench-render",
+                "--record", "--replay", "--state-hash", "--autoplay", "--jobs", "--csv"),
+            Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-",
+                "0..5", "5..0", "3..", "..", "1..9999999", "0AAAA-AAAAA", "ZZZZZ-ZZZZZ", "uuuu"),
             Gen.Int[-5, 100_000].Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Gen.String[Gen.Char.Where(static c => c != '@' && c != '?'), 0, 12].Where(static s => s is not ("-h" or "/h" or "--help" or "--version")))
         .Array[0, 8];
