@@ -170,6 +170,15 @@ public sealed class AutoplayBot
         _aimFrames = 0;
     }
 
+    /// <summary>Counts what the last frame brought: for the frame that decided the mission, after which the bot plays no more.</summary>
+    public void ObserveLastFrame()
+    {
+        if (CommonObjects.GetPlayerObject() is { } player && Entity.IsAlive(player) && player.GetComponent<PlayerDashComponent>() is { } dash)
+        {
+            Observe(dash);
+        }
+    }
+
     /// <summary>Kills, the times a guard noticed the player, dashes launched.</summary>
     private void Observe(PlayerDashComponent dash)
     {

@@ -157,6 +157,7 @@ public static class AutoplayRunner
                     break;
                 }
             }
+            bot.ObserveLastFrame();
             wall.Release();
             var reward = (GameSaveManager.GetInstance()?.GetCurrency() ?? 0) - coinsBefore;
             return new MissionResult(mission, outcome, seconds, bot.Stats.Kills, bot.Stats.TimesSeen, bot.Stats.Dashes, reward,

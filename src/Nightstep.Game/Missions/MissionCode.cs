@@ -26,7 +26,13 @@ public static class MissionCode
     {
         ArgumentOutOfRangeException.ThrowIfNegative(mission);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(mission, GameSaveManager.MaxNextLevel);
-        var payload = (uint)mission | ((ulong)ShortVersion(tileSetVersion) << IndexBits);
+        return EncodeRaw((uint)mission, ShortVersion(tileSetVersion));
+    }
+
+    /// <summary>Any index that fits the code's 20 bits, beyond the last mission too (what a damaged or made-up code holds).</summary>
+    internal static string EncodeRaw(uint index, ushort shortVersion)
+    {
+        var payload = (index & ((1u << IndexBits) - 1)) | ((ulong)shortVersion << IndexBits);
         var check = Check(payload);
         var value = ((payload ^ Mask(check)) << CheckBits) | check;
         var text = new StringBuilder(Length + 1);
