@@ -22,6 +22,21 @@ public sealed class CommandLineTests
         { ["--bogus"], "--bogus" },
         { ["@args.txt"], "@args.txt" }, // no response files are read
         { ["-h~LTA-80", "--data", "52438"], "-h~LTA-80" }, // found by the property below: not help in disguise
+        { ["--mission", "1000000"], "--mission 1000000 is beyond the last mission" },
+        { ["--mission", "ABCDE-FGHJK"], "it is not a mission code" },
+        { ["--mission", "12345-678"], "a mission code has 10 characters" },
+        { ["--autoplay", "5..2"], "FROM comes after TO" },
+        { ["--autoplay", "0..x"], "--autoplay expects FROM..TO" },
+        { ["--autoplay", "-1..3"], "--autoplay expects FROM..TO" },
+        { ["--autoplay", "0..1000000"], "the last mission index is 999999" },
+        { ["--autoplay", "0..3", "--jobs", "0"], "--jobs expects a number of threads from 1 to 256" },
+        { ["--autoplay", "0..3", "--record", "a.replay"], "--record with --autoplay keeps the replay of one mission" },
+        { ["--autoplay", "1", "--frames", "5"], "--autoplay plays its own range of missions; it does not take --frames" },
+        { ["--jobs", "4"], "--jobs belongs to --autoplay" },
+        { ["--csv", "table.csv"], "--csv belongs to --autoplay" },
+        { ["--replay", "a.replay", "--mission", "3"], "--replay plays the mission its file holds; it does not take --mission" },
+        { ["--replay", " "], "--replay expects the path of a replay file" },
+        { ["--record", "."], "is a folder, not a file" },
     };
 
     [Theory]
