@@ -1,5 +1,5 @@
 // The player as the game spawns it: a character controller and a body collider, the input adapter with its two
-// joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
+// joysticks, walking and facing, dash targeting, the dash and one-hit death, the four abilities, and a plain model that shows its
 // facing (a light mask and a red sash on the front).
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -8,8 +8,11 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Props;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
+using Nightstep.Game.Player.Abilities;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Characters;
 
@@ -48,8 +51,12 @@ public static class PlayerTemplate
         player.AddComponent<TargetingComponent>();
         player.AddComponent<PlayerTakedownComponent>();
         player.AddComponent<PlayerHealthComponent>();
+        AddAbilities(player);
 
-        BuildModel(player);
+        var model = BuildModel(player);
+        var look = player.AddComponent<AbilityLookComponent>();
+        look.p_model = model.Transform;
+        look.p_burstRing = BuildBurstRing(player);
         return player;
     }
 
@@ -81,7 +88,26 @@ public static class PlayerTemplate
     /// A dark figure facing +Z: a pale mask and a knot that stick out in front, and a red scarf whose tail trails
     /// behind, so the facing reads from any side and from above.
     /// </summary>
-    private static void BuildModel(Entity player)
+    /// <summary>The selector first, so a key pressed this frame selects before the abilities read it.</summary>
+    private static void AddAbilities(Entity player)
+    {
+        player.AddComponent<AbilitySelectorComponent>();
+        player.AddComponent<AbilityKnifeThrowComponent>().p_knifeObject = PropTemplates.Knife();
+        player.AddComponent<AbilityInvisibilityComponent>();
+        player.AddComponent<AbilityDashComponent>();
+        player.AddComponent<AbilitySmokeBombComponent>().p_smokeBombObject = PropTemplates.SmokeBomb();
+    }
+
+    /// <summary>A flat bright ring round the feet, shown during the speed burst.</summary>
+    private static Entity BuildBurstRing(Entity player)
+    {
+        var ring = Part(player, "Burst ring", ContentMeshes.Cylinder(0.75f, 0.03f, 24, Color.White), Shader.Find(Shader.TransparentZTest),
+            new Color(1f, 0.85f, 0.25f, 0.55f), new Vector3(0f, 0.02f, 0f));
+        ring.SetActive(false);
+        return ring;
+    }
+
+    private static Entity BuildModel(Entity player)
     {
         var lit = Shader.Find(Shader.LitColor);
         var cloth = new Color(0.13f, 0.14f, 0.21f);
@@ -94,6 +120,7 @@ public static class PlayerTemplate
         Part(model, "Scarf", ContentMeshes.Box(new Vector3(0.5f, 0.1f, 0.1f), Color.White), lit, red, new Vector3(0f, 1.62f, 0f)).Transform.LocalScale = new Vector3(1.2f, 1f, 1f);
         var tail = Part(model, "Scarf tail", ContentMeshes.Box(new Vector3(0.14f, 0.06f, 0.7f), Color.White), lit, red, new Vector3(0.06f, 1.5f, -0.55f));
         tail.Transform.LocalRotation = Rotation.Euler(-18f, 10f, 0f);
+        return model;
     }
 
     internal static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition)
