@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Desktop;
@@ -28,7 +29,9 @@ public static class Program
         var data = new Option<string?>("--data") { Description = "Folder for save data (default: the user's data folder)." };
         var mission = new Option<int?>("--mission") { Description = "Mission index (from 0) that the generated level and the mission flow start from." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
-        var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, mission, benchRender };
+        var debug = new Option<bool>("--debug") { Description = "Development build tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
+        var debugOpen = new Option<bool>("--debug-open") { Description = "As --debug, with the debug overlay open from the start." };
+        var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, mission, benchRender, debug, debugOpen };
         root.SetAction(result =>
         {
             var options = new LaunchOptions
@@ -41,6 +44,8 @@ public static class Program
                 DataDirectory = result.GetValue(data),
                 Mission = result.GetValue(mission),
                 BenchRender = result.GetValue(benchRender),
+                Debug = result.GetValue(debug) || result.GetValue(debugOpen),
+                DebugOpen = result.GetValue(debugOpen),
             };
             if (result.GetValue(size) is { } sizeText)
             {
@@ -106,6 +111,7 @@ public static class Program
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
         LoadStartScene(options.Scene);
+        PlaceDebugTools(options);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -128,6 +134,7 @@ public static class Program
         using (platform)
         {
             LoadStartScene(options.Scene);
+            PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -149,6 +156,16 @@ public static class Program
         if (scene != GameScenes.Bootstrap)
         {
             SceneManager.LoadScene(scene);
+        }
+    }
+
+    /// <summary>The debug overlay, for a program started with --debug only.</summary>
+    private static void PlaceDebugTools(LaunchOptions options)
+    {
+        if (options.Debug)
+        {
+            DebugOverlayComponent.Create().SetOpen(options.DebugOpen);
+            Log.Info("Debug tools on: F1 opens the debug overlay.");
         }
     }
 }

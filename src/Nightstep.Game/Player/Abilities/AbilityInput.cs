@@ -1,6 +1,7 @@
 // The input that uses the selected ability: the left mouse button (while the right button is not aiming the dash,
-// whose launch that click is), the F key, or the gamepad's West button.
+// whose launch that click is, and while the debug picker takes clicks), the F key, or the gamepad's West button.
 using Nightstep.Engine.Input;
+using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 
 namespace Nightstep.Game.Player.Abilities;
@@ -18,7 +19,7 @@ public static class AbilityInput
     /// <summary>Whether the selected ability is used this frame.</summary>
     public static bool IsUsePressed()
     {
-        if (PlayerInputComponent.IsMouseLaunchPressed() && !PlayerInputComponent.IsMouseAiming())
+        if (PlayerInputComponent.IsMouseLaunchPressed() && !PlayerInputComponent.IsMouseAiming() && !ObjectPickerDebug.IsPicking())
         {
             return true;
         }
