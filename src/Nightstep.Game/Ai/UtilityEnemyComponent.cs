@@ -1,5 +1,6 @@
-// The body side of an enemy the utility AI drives: its AI stands still while the player's takedown runs on it and
-// stops for good when it dies, so a swing never lands from a dying or held enemy.
+// The body side of an enemy the utility AI drives: its AI stands still while the player's takedown runs on it, and
+// stops for good when it dies or has killed the player (as a guard ends its chase), so a swing never lands from a dying
+// or held enemy and nobody keeps walking into the player's body.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Navigation;
 using Nightstep.Game.Ai.Tree;
@@ -13,9 +14,10 @@ public sealed class UtilityEnemyComponent : Component
     [NonSerialized] private NavMeshAgent? _navAgent;
     [NonSerialized] private bool _isTakedownVictim;
     [NonSerialized] private bool _isDead;
+    [NonSerialized] private bool _playerKilled;
     [NonSerialized] private bool _agentWasStopped;
 
-    public bool IsHalted() => _isTakedownVictim || _isDead;
+    public bool IsHalted() => _isTakedownVictim || _isDead || _playerKilled;
 
     protected override void OnCreate()
     {
@@ -27,19 +29,22 @@ public sealed class UtilityEnemyComponent : Component
     {
         _isTakedownVictim = false;
         _isDead = false;
+        _playerKilled = false;
         EventManager.RegisterListener(Entity, EventTypeNS.TakedownVictimToggled, OnTakedownVictimToggled);
         EventManager.RegisterListener(Entity, EventTypeNS.OnDeath, OnDeath);
+        EventManager.RegisterGlobalListener(EventTypeNS.PlayerKilled, OnPlayerKilled);
     }
 
     protected override void OnDisable()
     {
         EventManager.UnregisterListener(Entity, EventTypeNS.TakedownVictimToggled, this);
         EventManager.UnregisterListener(Entity, EventTypeNS.OnDeath, this);
+        EventManager.UnregisterGlobalListener(EventTypeNS.PlayerKilled, this);
     }
 
     public void OnTakedownVictimToggled(EventParam? e)
     {
-        if (!EventParam.GetParam(e, out bool victim) || _isDead || victim == _isTakedownVictim)
+        if (!EventParam.GetParam(e, out bool victim) || _isDead || _playerKilled || victim == _isTakedownVictim)
         {
             return;
         }
@@ -68,6 +73,16 @@ public sealed class UtilityEnemyComponent : Component
             return;
         }
         _isDead = true;
+        Halt();
+    }
+
+    public void OnPlayerKilled(EventParam? e)
+    {
+        if (_isDead || _playerKilled)
+        {
+            return;
+        }
+        _playerKilled = true;
         Halt();
     }
 

@@ -149,6 +149,13 @@ public sealed class AbilityPlayTests
         Assert.InRange(killedAfter, 0.5f, 0.65f); // the strike lands as the 0.6 s wind-up ends
         Assert.True(swing.IsInsideSwing(player.Transform.Position));
         Assert.InRange(MathNs.GetHorizontalLength(player.Transform.Position - brawler.Transform.Position), 0f, BrawlerTree.SwingReach);
+
+        // the dead player walks no more, and the brawler stands over it instead of walking into the body
+        var fell = player.Transform.Position;
+        arena.Input!.Hold(Key.D);
+        arena.Run(1f);
+        Assert.True(MathNs.GetHorizontalLength(player.Transform.Position - fell) < 0.05f, $"the dead player moved from {fell} to {player.Transform.Position}");
+        Assert.True(brawler.GetComponent<UtilityEnemyComponent>()!.IsHalted());
     }
 
     [Fact]
