@@ -45,6 +45,13 @@ public static class PropTemplates
     public static Entity BuildPickup(AbilityType ability, int count)
     {
         var t = Entity.CreateTemplate($"Pickup {ability}");
+        MakePickup(t, ability, count);
+        return t;
+    }
+
+    /// <summary>Makes <paramref name="t"/> (a template or a part of one) a pickup of <paramref name="ability"/>, with its look.</summary>
+    public static void MakePickup(Entity t, AbilityType ability, int count)
+    {
         t.Layer = Layers.IgnoreQueries;
         var pickable = t.AddComponent<PickableComponent>();
         pickable.p_ability = ability;
@@ -59,7 +66,6 @@ public static class PropTemplates
         // a dark plinth ring under it, so a pickup reads as one from above whatever its colour
         Part(t, "Plinth", ContentMeshes.Cylinder(0.42f, 0.05f, 20, Color.White), lit, new Color(0.12f, 0.12f, 0.14f), Vector3.Zero);
         Part(t, "Glow", ContentMeshes.Cylinder(0.34f, 0.06f, 20, Color.White), lit, color, Vector3.Zero);
-        return t;
     }
 
     private static (Color Color, Mesh Mesh) PickupLook(AbilityType ability) => ability switch
