@@ -16,5 +16,6 @@ public static class BenchSuites
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
+        ["spatial"] = SpatialBench.Run,
     };
 }
