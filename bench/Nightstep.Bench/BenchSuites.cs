@@ -16,6 +16,7 @@ public static class BenchSuites
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
+        ["progression"] = Progression.ProgressionBench.Run,
         ["spatial"] = SpatialBench.Run,
     };
 }

@@ -10,7 +10,21 @@ public static class RenderSuite
     public static void Run()
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
-        var args = new List<string> { program, "--bench-render", "--scene", "Showcase", "--size", "1280x720", "--frames", "600" };
+        // a bench run keeps any save data in a folder of its own, never in the player's
+        var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
+        try
+        {
+            Run(program, data);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Run(string program, string data)
+    {
+        var args = new List<string> { program, "--bench-render", "--scene", "Showcase", "--size", "1280x720", "--frames", "600", "--data", data };
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

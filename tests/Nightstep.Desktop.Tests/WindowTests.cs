@@ -55,7 +55,7 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
     [InlineData("--debug", false)]
     public void Sandbox_WithTheDebugOverlayOpen_ShowsItsPanelAndItsWipeButtonOnTheRight(string option, bool open)
     {
-        var image = Screenshot($"debug{option}", "--frames", "10", "--size", "1280x720", option);
+        var image = Screenshot($"debug{option}", "--scene", "Sandbox", "--frames", "10", "--size", "1280x720", option);
 
         // the wipe button's dark red, in the lower right where the panel's last button sits
         var wipe = Find(image, static p => p.R is > 100 and < 160 && p.G < 60 && p.B < 60, 830, 560, 1260, 700);
@@ -115,7 +115,7 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
     [InlineData(720, 1280)]
     public void Sandbox_LandscapeOrPortrait_ShowsThePlayerInTheMiddleAndBothJoysticksAtTheBottomCorners(int width, int height)
     {
-        var image = Screenshot($"sandbox-{width}x{height}", "--frames", "20", "--size", $"{width}x{height}");
+        var image = Screenshot($"sandbox-{width}x{height}", "--scene", "Sandbox", "--frames", "20", "--size", $"{width}x{height}");
 
         // the joysticks' pale rings and knobs: movement lower-left, dash lower-right
         static bool Pale((byte R, byte G, byte B, byte A) p) => p.R > 185 && p.G > 185 && p.B > 185;
@@ -148,5 +148,20 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
         var east = Find(image, p => !Blue(p), 440, 0, 800, 600);
         Assert.True(west.Count == 0, $"pixels west of x = 0 that are not the red half: {west}");
         Assert.True(east.Count == 0, $"pixels east of x = 0 that are not the blue half: {east}");
+    }
+
+    [WindowFact]
+    public void ShapeBatch_AfterGrowingAndShrinking_ShowsOnlyTheLastFramesQuad()
+    {
+        var image = Screenshot("shape-batch", "--scene", "ShapeBatch", "--frames", "10", "--size", "800x600", "--data", Path.Combine(_folder, "data"));
+
+        // earlier frames drew up to 1024 quads west of the centre into the same buffers; none of them may be left
+        static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 200 && p.R < 60 && p.B < 60;
+        var west = Find(image, Green, 0, 0, 390, 600);
+        Assert.True(west.Count == 0, $"green west of the centre: {west}");
+        // the last frames' one quad, x 2 to 4 and z -1 to 1, about 52 pixels a unit
+        var east = Find(image, Green, 410, 0, 800, 600);
+        Assert.True(east.Count > 8000, $"green quad pixels {east}");
+        Assert.True(Vector2.Distance(east.Centre, new Vector2(556f, 300f)) < 10f, $"green quad at {east.Centre}");
     }
 }

@@ -8,49 +8,71 @@ namespace Nightstep.Engine.Navigation;
 /// <summary>Draws the active navigation mesh (blue) and every agent's path (white lines) while <see cref="Enabled"/>.</summary>
 public static class NavMeshDebugView
 {
-    private static Material? _floor;
-    private static Material? _lines;
-    private static readonly Mesh _paths = new() { Name = "Agent paths", Topology = MeshTopology.Lines };
-    private static readonly List<Vector3> _vertices = new();
-    private static readonly List<int> _indices = new();
+    // The materials are shared by every context; the path mesh and its arrays belong to one context's frames.
+    private static readonly Lazy<(Material Floor, Material Lines)> _materials = new(static () =>
+    {
+        var shader = Shader.Find(Shader.TransparentZTest) ?? Shader.Find(Shader.LitColor)!;
+        return (new Material(shader) { Color = Color.White }, new Material(shader) { Color = new Color(1f, 1f, 1f, 0.9f) });
+    });
 
-    /// <summary>Off by default.</summary>
-    public static bool Enabled { get; set; }
+    private static readonly Core.ContextSlot<PathLines> _pathLines = new();
+    private static readonly Vector3 _lift = new(0f, 0.05f, 0f);
+
+    /// <summary>Off by default; a setting of the current engine context.</summary>
+    public static bool Enabled
+    {
+        get => Core.EngineContext.Current.NavMeshDebugViewOn;
+        set => Core.EngineContext.Current.NavMeshDebugViewOn = value;
+    }
+
+    /// <summary>The path lines, rebuilt every frame into arrays that only grow.</summary>
+    private sealed class PathLines
+    {
+        public readonly Mesh Mesh = new() { Name = "Agent paths", Topology = MeshTopology.Lines };
+        public Vector3[] Vertices = new Vector3[64];
+        public Color[] Colors = new Color[64];
+        public int[] Indices = new int[64];
+        public int Count;
+
+        /// <summary>One line end; each pair of ends is one line.</summary>
+        public void Add(Vector3 point)
+        {
+            if (Count == Vertices.Length)
+            {
+                var capacity = Vertices.Length * 2;
+                Array.Resize(ref Vertices, capacity);
+                Array.Resize(ref Indices, capacity);
+                Array.Resize(ref Colors, capacity);
+            }
+            Vertices[Count] = point;
+            Colors[Count] = Color.White;
+            Indices[Count] = Count;
+            Count++;
+        }
+    }
 
     internal static void Draw(NavMesh? mesh, List<NavMeshAgent> agents)
     {
-        if (_floor is null)
-        {
-            var shader = Shader.Find(Shader.TransparentZTest) ?? Shader.Find(Shader.LitColor)!;
-            _floor = new Material(shader) { Color = Color.White };
-            _lines = new Material(shader) { Color = new Color(1f, 1f, 1f, 0.9f) };
-        }
+        var (floor, lines) = _materials.Value;
         if (mesh is not null && !mesh.IsEmpty)
         {
-            RenderQueue.DrawMesh(mesh.DebugMesh, Matrix4x4.Identity, _floor);
+            RenderQueue.DrawMesh(mesh.DebugMesh, Matrix4x4.Identity, floor);
         }
-        // debug drawing may allocate: the path mesh is rebuilt each frame
-        _vertices.Clear();
-        _indices.Clear();
+        var paths = _pathLines.GetOrCreate(static () => new PathLines());
+        paths.Count = 0;
         foreach (var agent in agents)
         {
             var corners = agent.PathCorners;
             for (var i = 1; i < corners.Length; i++)
             {
-                _indices.Add(_vertices.Count);
-                _vertices.Add(corners[i - 1] + new Vector3(0f, 0.05f, 0f));
-                _indices.Add(_vertices.Count);
-                _vertices.Add(corners[i] + new Vector3(0f, 0.05f, 0f));
+                paths.Add(corners[i - 1] + _lift);
+                paths.Add(corners[i] + _lift);
             }
         }
-        if (_vertices.Count > 0)
+        if (paths.Count > 0)
         {
-            _paths.Vertices = _vertices.ToArray();
-            var colors = new Color[_vertices.Count];
-            Array.Fill(colors, Color.White);
-            _paths.Colors = colors;
-            _paths.Triangles = _indices.ToArray();
-            RenderQueue.DrawMesh(_paths, Matrix4x4.Identity, _lines!);
+            paths.Mesh.SetBuffers(paths.Vertices, paths.Colors, paths.Count, paths.Indices, paths.Count);
+            RenderQueue.DrawMesh(paths.Mesh, Matrix4x4.Identity, lines);
         }
     }
 }

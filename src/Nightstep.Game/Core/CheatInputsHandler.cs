@@ -12,7 +12,7 @@ public sealed class CheatInputsHandler
     public const int CoinsPerCheat = 100;
     public const int ChargesPerCheat = 3;
 
-    private static CheatInputsHandler? _instance;
+    private static readonly ContextSlot<CheatInputsHandler> _instance = new();
 
     private readonly List<Entity> _enemies = new();
 
@@ -22,7 +22,7 @@ public sealed class CheatInputsHandler
 
     public static void CreateInstance() => GetInstance();
 
-    public static CheatInputsHandler GetInstance() => _instance ??= new CheatInputsHandler();
+    public static CheatInputsHandler GetInstance() => _instance.GetOrCreate(static () => new CheatInputsHandler());
 
     /// <summary>The bootstrap's per-frame step: nothing.</summary>
     public void Update()

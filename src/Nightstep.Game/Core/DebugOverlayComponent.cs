@@ -26,7 +26,7 @@ public sealed class DebugOverlayComponent : Component
     internal const string WipeConfirmLabel = "Yes, wipe it";
     internal const string WipeCancelLabel = "Cancel";
 
-    private static DebugOverlayComponent? _instance;
+    private static readonly ContextSlot<DebugOverlayComponent> _instance = new();
 
     [NonSerialized] private Entity? _panel;
     [NonSerialized] private Entity? _confirm;
@@ -37,7 +37,7 @@ public sealed class DebugOverlayComponent : Component
     [NonSerialized] private Entity? _shownSelection;
     [NonSerialized] private string _status = "";
 
-    public static DebugOverlayComponent? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static DebugOverlayComponent? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     /// <summary>The overlay, closed, kept across scenes; with a debug settings object when the scene has none.</summary>
     public static DebugOverlayComponent Create()
@@ -87,14 +87,14 @@ public sealed class DebugOverlayComponent : Component
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 

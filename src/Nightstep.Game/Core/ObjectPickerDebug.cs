@@ -19,7 +19,7 @@ public sealed class ObjectPickerDebug
 {
     internal static readonly Vector2 NamePosition = new(5f, 0f);
 
-    private static ObjectPickerDebug? _instance;
+    private static readonly ContextSlot<ObjectPickerDebug> _instance = new();
 
     private Entity? _selectedObject;
     private readonly List<MeshRenderer> _renderers = new();
@@ -30,7 +30,7 @@ public sealed class ObjectPickerDebug
 
     public static void CreateInstance() => GetInstance();
 
-    public static ObjectPickerDebug GetInstance() => _instance ??= new ObjectPickerDebug();
+    public static ObjectPickerDebug GetInstance() => _instance.GetOrCreate(static () => new ObjectPickerDebug());
 
     public static Entity? GetSelectedObject()
     {

@@ -22,24 +22,26 @@ public sealed class TargetingComponent : Component
     /// <summary>Left-trigger travel beyond which a gamepad aims the directional target.</summary>
     internal const float GamepadAimTrigger = 0.5f;
 
-    [NonSerialized] public float _targetLossHysteresis = 0.25f;
-    [NonSerialized] public float _targetChangeHysteresis = 0.25f;
-    [NonSerialized] public float _targetScoreHysteresis = 0.25f;
+    [NonSerialized] private float _targetLossHysteresis = 0.25f;
+    [NonSerialized] private float _targetChangeHysteresis = 0.25f;
+    [NonSerialized] private float _targetScoreHysteresis = 0.25f;
     [NonSerialized] public float _clearPathRadius = 0.5f;
-    [NonSerialized] public float _ambientTargetingRange = 2.5f;
-    [NonSerialized] public float _directionalTargetingRange;
-    [NonSerialized] public Entity? _ambientTarget;
-    [NonSerialized] public Entity? _directionalTarget;
-    [NonSerialized] public float _distToAmbientTarget = float.MaxValue;
-    [NonSerialized] public float _distToDirectionalTarget = float.MaxValue;
-    [NonSerialized] public float _directionalTargetScore = float.MinValue;
-    [NonSerialized] public bool _directionalTargetingActive;
+    [NonSerialized] private float _ambientTargetingRange = 2.5f;
+    [NonSerialized] private float _directionalTargetingRange;
+    [NonSerialized] private Entity? _ambientTarget;
+    [NonSerialized] private Entity? _directionalTarget;
+    [NonSerialized] private float _distToAmbientTarget = float.MaxValue;
+    [NonSerialized] private float _distToDirectionalTarget = float.MaxValue;
+    [NonSerialized] private float _directionalTargetScore = float.MinValue;
+    [NonSerialized] private bool _directionalTargetingActive;
 
     public void SetAmbientTargetingRange(float range) => _ambientTargetingRange = range;
 
     public void SetDirectionalTargetingRange(float range) => _directionalTargetingRange = range;
 
     public float GetAmbientTargetingRange() => _ambientTargetingRange;
+
+    public float GetDirectionalTargetingRange() => _directionalTargetingRange;
 
     public Entity? GetAmbientTarget() => _ambientTarget;
 
@@ -103,7 +105,7 @@ public sealed class TargetingComponent : Component
                 var score = len > 1e-6f ? Vector3.Dot(v / len, cursorDir) : 0f;
                 if (drawScores)
                 {
-                    GDK.DrawText(score.ToString("0.00", CultureInfo.InvariantCulture), pos, ColorNs.blue, false);
+                    GDK.DrawText(ScoreText(score), pos, ColorNs.blue, false);
                 }
                 if (score > bestScore && (trusted || clearFoundHere || IsPathToTargetClear(pos)))
                 {
@@ -187,5 +189,22 @@ public sealed class TargetingComponent : Component
             }
         }
         return false;
+    }
+
+    // the directional score (a cosine) shown with two decimals: 201 texts, made once instead of every frame
+    private static readonly string[] ScoreTexts = BuildScoreTexts();
+
+    /// <summary>The score as the debug view shows it, with two decimals, held to [-1, 1].</summary>
+    internal static string ScoreText(float score) =>
+        ScoreTexts[(int)MathF.Round(Math.Clamp(score, -1f, 1f) * 100f) + 100];
+
+    private static string[] BuildScoreTexts()
+    {
+        var texts = new string[201];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = ((i - 100) / 100f).ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 }

@@ -102,13 +102,13 @@ public sealed class AbilityTests : IDisposable
     public void KnifeSelection_GivesTheEnemyTargetingItsRange_AtTheStartAndWhenChosenAgain()
     {
         var targeting = _rig.Player.GetComponent<TargetingComponent>()!;
-        Assert.Equal(10f, targeting._directionalTargetingRange);
+        Assert.Equal(10f, targeting.GetDirectionalTargetingRange());
 
         targeting.SetDirectionalTargetingRange(0f);
         Select(2);
         Select(1);
 
-        Assert.Equal(10f, targeting._directionalTargetingRange);
+        Assert.Equal(10f, targeting.GetDirectionalTargetingRange());
     }
 
     [Theory]

@@ -9,32 +9,34 @@ internal static class AiTreeCopy
 {
     internal const string CycleWarning = "AI state tree: '{0}' contains itself; the part that closes the loop is left out.";
 
-    // The assets whose copies are being built right now, outermost first (empty between copies).
-    private static readonly List<BaseAiState> _building = new();
+    // The assets whose copies are being built right now, outermost first (empty between copies); one list per thread,
+    // as each thread runs its own engine context.
+    [ThreadStatic] private static List<BaseAiState>? t_building;
 
     /// <summary>A copy of <paramref name="asset"/> (its creation step run), or null for no asset or a loop.</summary>
     public static BaseAiState? Copy(BaseAiState? asset)
     {
-        if (asset is null || IsLoop(asset))
+        var building = t_building ??= new List<BaseAiState>();
+        if (asset is null || IsLoop(building, asset))
         {
             return null;
         }
-        _building.Add(asset);
+        building.Add(asset);
         try
         {
             return DataAsset.Instantiate(asset);
         }
         finally
         {
-            _building.RemoveAt(_building.Count - 1);
+            building.RemoveAt(building.Count - 1);
         }
     }
 
-    private static bool IsLoop(BaseAiState asset)
+    private static bool IsLoop(List<BaseAiState> building, BaseAiState asset)
     {
-        foreach (var building in _building)
+        foreach (var outer in building)
         {
-            if (ReferenceEquals(building, asset))
+            if (ReferenceEquals(outer, asset))
             {
                 Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, CycleWarning, asset.Name));
                 return true;

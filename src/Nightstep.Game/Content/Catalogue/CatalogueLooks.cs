@@ -2,7 +2,7 @@
 // (character models, dash effects). A name without a template keeps none, and the player then wears the default look.
 using Nightstep.Engine.Core;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Catalogue;
 
 public static class CatalogueLooks
 {

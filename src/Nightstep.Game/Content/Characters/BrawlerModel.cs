@@ -20,14 +20,14 @@ public static class BrawlerModel
     private static readonly Color Wood = new(0.36f, 0.23f, 0.12f);
     private static readonly Color Trousers = new(0.2f, 0.15f, 0.12f);
 
-    private static Mesh[]? _meshes;
+    private static readonly ContextSlot<Mesh[]> _meshes = new();
 
     /// <summary>The model's root and its animator.</summary>
     public readonly record struct Built(Transform Root, Animator Animator);
 
     public static Built Build(Entity owner, AnimatorController controller)
     {
-        var m = _meshes ??= BuildMeshes();
+        var m = _meshes.GetOrCreate(BuildMeshes);
         var model = new Entity("Model", owner.Transform);
         var animator = model.AddComponent<Animator>();
         animator.Controller = controller;

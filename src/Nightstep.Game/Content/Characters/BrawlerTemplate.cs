@@ -21,14 +21,14 @@ public static class BrawlerTemplate
     public const float BodyRadius = 0.5f;
     public const float BodyHeight = 2.2f;
 
-    private static BrawlerAnimatorController? _controller;
-    private static Entity? _template;
-    private static Mesh? _telegraphMesh;
+    private static readonly ContextSlot<BrawlerAnimatorController> _controller = new();
+    private static readonly ContextSlot<Entity> _template = new();
+    private static readonly ContextSlot<Mesh> _telegraphMesh = new();
 
-    public static BrawlerAnimatorController Controller => _controller ??= new BrawlerAnimatorController("Brawler");
+    public static BrawlerAnimatorController Controller => _controller.GetOrCreate(static () => new BrawlerAnimatorController("Brawler"));
 
     /// <summary>The template, built on first use; copy it with World.Instantiate or spawn it through the pool.</summary>
-    public static Entity Get() => _template ??= Create();
+    public static Entity Get() => _template.GetOrCreate(static () => Create());
 
     /// <summary>Builds a brawler template, optionally with another state tree.</summary>
     public static Entity Create(BaseAiState? root = null)
@@ -80,8 +80,8 @@ public static class BrawlerTemplate
         }
         var sector = new Entity("Swing telegraph", t.Transform);
         sector.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
-        sector.AddComponent<MeshFilter>().Mesh = _telegraphMesh ??=
-            new GDKArc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, BrawlerTree.SwingAngle, 20).GetMesh();
+        sector.AddComponent<MeshFilter>().Mesh = _telegraphMesh.GetOrCreate(static () =>
+            new GDKArc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, BrawlerTree.SwingAngle, 20).GetMesh());
         var renderer = sector.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material(shader) { Color = Color.Red };
         sector.SetActive(false);

@@ -1,6 +1,7 @@
 // The brawler's utility AI as designer data: the assets of its state tree. An injector at the root supplies the
 // tree's main attack (the telegraphed two-handed swing); below it one selector weighs the swing, the approach, a
 // short wander, a pause and standing idle.
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Game.Ai.Tree;
 
@@ -20,10 +21,10 @@ public static class BrawlerTree
     /// <summary>Opening of the swing, in degrees.</summary>
     public const float SwingAngle = 80f;
 
-    private static InjectorState? _root;
+    private static readonly ContextSlot<InjectorState> _root = new();
 
     /// <summary>The root asset, built on first use; every brawler copies it.</summary>
-    public static InjectorState Root => _root ??= Build();
+    public static InjectorState Root => _root.GetOrCreate(Build);
 
     /// <summary>The swing asset the injector fills the tree's main attack with.</summary>
     public static MeleeAttackState CreateSwing() => new()

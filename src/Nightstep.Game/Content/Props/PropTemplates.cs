@@ -20,23 +20,24 @@ public static class PropTemplates
     /// <summary>Height of the knife's blade above the floor while it flies.</summary>
     public const float KnifeHeight = 1.1f;
 
-    private static Entity? _knife;
-    private static Entity? _smoke;
-    private static readonly Dictionary<AbilityType, Entity> _pickups = new();
-    private static Mesh? _puffMesh;
+    private static readonly ContextSlot<Entity> _knife = new();
+    private static readonly ContextSlot<Entity> _smoke = new();
+    private static readonly ContextSlot<Dictionary<AbilityType, Entity>> _pickups = new();
+    private static readonly ContextSlot<Mesh> _puffMesh = new();
 
-    public static Entity Knife() => _knife ??= BuildKnife();
+    public static Entity Knife() => _knife.GetOrCreate(BuildKnife);
 
-    public static Entity SmokeBomb() => _smoke ??= BuildSmoke();
+    public static Entity SmokeBomb() => _smoke.GetOrCreate(BuildSmoke);
 
     /// <summary>The pickup template of one ability, giving one charge (set <see cref="PickableComponent.p_count"/> on a copy
     /// or a template built with <see cref="BuildPickup"/> for more).</summary>
     public static Entity Pickup(AbilityType ability)
     {
-        if (!_pickups.TryGetValue(ability, out var template))
+        var pickups = _pickups.GetOrCreate(static () => new Dictionary<AbilityType, Entity>());
+        if (!pickups.TryGetValue(ability, out var template))
         {
             template = BuildPickup(ability, 1);
-            _pickups[ability] = template;
+            pickups[ability] = template;
         }
         return template;
     }
@@ -128,7 +129,7 @@ public static class PropTemplates
         return t;
     }
 
-    private static Mesh PuffMesh => _puffMesh ??= new GDKSphere(Vector3.Zero, 1f).GetMesh();
+    private static Mesh PuffMesh => _puffMesh.GetOrCreate(static () => new GDKSphere(Vector3.Zero, 1f).GetMesh());
 
     private static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition)
     {

@@ -1,6 +1,7 @@
 // Every pickup lying in the level, in a spatial hash: the player asks for the few within reach of where it stands
 // instead of every pickup measuring its distance to the player each frame.
 using System.Numerics;
+using Nightstep.Engine.Core;
 using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player.Abilities;
@@ -10,7 +11,7 @@ public sealed class PickupManager
     /// <summary>Side of a cell of the map: a pickup's reach is about a unit, so a query visits one to four cells.</summary>
     internal const float CellSize = 4f;
 
-    private static PickupManager? _instance;
+    private static readonly ContextSlot<PickupManager> _instance = new();
 
     private readonly SpacialHashMap2d _map = new();
     private int _nextKey = 1;
@@ -20,7 +21,7 @@ public sealed class PickupManager
 
     public static void CreateInstance() => GetInstance();
 
-    public static PickupManager GetInstance() => _instance ??= new PickupManager();
+    public static PickupManager GetInstance() => _instance.GetOrCreate(static () => new PickupManager());
 
     public int Count => _map.Count;
 
