@@ -23,6 +23,9 @@ public sealed class AbilitySelectorComponent : Component
 
     internal const float HudLeft = 20f;
     internal const float HudLineStep = 20f;
+
+    /// <summary>The lines start below the mission panel that holds the top-left corner.</summary>
+    internal const float HudTop = 100f;
     internal static readonly Color HudSelected = Color.White;
     internal static readonly Color HudOther = new(0.5f, 0.5f, 0.5f);
 
@@ -104,7 +107,8 @@ public sealed class AbilitySelectorComponent : Component
         DrawUi();
     }
 
-    /// <summary>The four HUD lines: "{name}: {charges}", the selected one white, the others grey, each with a shadow so it reads on any floor.</summary>
+    /// <summary>The four HUD lines: "{name}: {charges}" at (20, 100 + 20 × line), under the mission panel; the selected one
+    /// white, the others grey, each with a shadow so it reads on any floor.</summary>
     public void DrawUi()
     {
         for (var i = 0; i < HudOrder.Length; i++)
@@ -116,7 +120,7 @@ public sealed class AbilitySelectorComponent : Component
                 _hudCounts[i] = charges;
                 _hudTexts[i] = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ability, charges);
             }
-            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
+            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTop + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
         }
     }
 
