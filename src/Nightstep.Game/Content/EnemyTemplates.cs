@@ -78,6 +78,8 @@ public static class EnemyTemplates
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
+
+        FloorIndicators.AddVisionCone(t);
         return t;
     }
 }

@@ -44,8 +44,6 @@ public static class GeneratedLevelScene
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
 
         MissionSceneSetup.FollowPlayer(camera, player);

@@ -48,6 +48,7 @@ public static class PlayerTemplate
         player.AddComponent<PlayerHealthComponent>();
 
         BuildModel(player);
+        FloorIndicators.AddDashIndicators(player);
         return player;
     }
 
