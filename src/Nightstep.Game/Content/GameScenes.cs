@@ -37,5 +37,7 @@ public static class GameScenes
         bootstrap.SetActive(true);
 
         GameInput.CreateSettings();
+        // every clip is synthesised now, before the first scene plays one
+        GameSounds.WarmUp();
     }
 }

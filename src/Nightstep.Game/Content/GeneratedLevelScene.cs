@@ -45,6 +45,7 @@ public static class GeneratedLevelScene
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
+        SceneMusic.Create(GameSounds.MissionMusic);
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }

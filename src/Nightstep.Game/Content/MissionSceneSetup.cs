@@ -61,6 +61,7 @@ internal static class MissionSceneSetup
             bootstrap.SetActive(false);
             bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
             bootstrap.SetActive(true);
+            GameSounds.WarmUp();
         }
         if (InputSettings.GetInstance() is null)
         {

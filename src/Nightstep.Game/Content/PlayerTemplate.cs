@@ -2,12 +2,14 @@
 // joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
 // facing (a light mask and a red sash on the front).
 using System.Numerics;
+using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content;
 
@@ -49,6 +51,25 @@ public static class PlayerTemplate
 
         BuildModel(player);
         FloorIndicators.AddDashIndicators(player);
+        BuildSounds(player);
+        return player;
+    }
+
+    /// <summary>One source for the player's own sounds: the death and the takedown hit, as one-shots at the effects volume.</summary>
+    private static void BuildSounds(Entity player)
+    {
+        var sounds = new Entity("Sounds", player.Transform) { Layer = Layers.IgnoreQueries };
+        var source = sounds.AddComponent<AudioSource>();
+        player.GetComponent<PlayerHealthComponent>()!.p_deathSound = OneShot(sounds, source, GameSounds.PlayerDeath);
+        player.GetComponent<PlayerTakedownComponent>()!.p_takedownSound = OneShot(sounds, source, SoundBank.TakedownHit);
+    }
+
+    private static AudioPlayerComponent OneShot(Entity entity, AudioSource source, AudioClip clip)
+    {
+        var player = entity.AddComponent<AudioPlayerComponent>();
+        player.p_audioSource = source;
+        player.p_isOneShot = true;
+        player.p_soundList.Add(clip);
         return player;
     }
 

@@ -48,6 +48,7 @@ public static class SandboxScene
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
+        SceneMusic.Create(GameSounds.MissionMusic);
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 
