@@ -39,6 +39,7 @@ public static class GeneratedLevelScene
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
+        MissionSceneSetup.EquipPlayer(player);
 
         if (DebugSettings.GetInstance() is null)
         {

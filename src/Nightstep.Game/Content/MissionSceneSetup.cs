@@ -41,6 +41,9 @@ internal static class MissionSceneSetup
         RenderSettings.AmbientColor = ambient;
     }
 
+    /// <summary>Gives the player its dash effect.</summary>
+    public static void EquipPlayer(Entity player) => DashEffects.Attach(player, DashEffects.Default);
+
     /// <summary>Points the mission camera at the player, makes it the input's reference camera and turns it on.</summary>
     public static void FollowPlayer(Camera camera, Entity player)
     {

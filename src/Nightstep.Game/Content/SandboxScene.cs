@@ -46,6 +46,7 @@ public static class SandboxScene
         }
 
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
+        MissionSceneSetup.EquipPlayer(player);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         SceneMusic.Create(GameSounds.MissionMusic);
