@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuMeshCache _meshes = new();
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly WarnOnce _warnings = new();
 
     private GpuProgram? _program;
     private bool? _depthTest;
@@ -66,7 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             catch (Exception ex)
             {
-                WarnOnce($"camera:{ex.GetType().Name}:{ex.Message}", $"Drawing camera '{camera.Name}' failed: {ex}");
+                _warnings.Warn($"camera:{ex.GetType().Name}:{ex.Message}", $"Drawing camera '{camera.Name}' failed: {ex}");
             }
             finally
             {
@@ -331,12 +331,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-
-    private void WarnOnce(string key, string message)
-    {
-        if (_warned.Add(key))
-        {
-            Log.Warning(message);
-        }
-    }
 }

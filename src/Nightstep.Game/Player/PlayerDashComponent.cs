@@ -7,7 +7,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 

@@ -9,7 +9,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;

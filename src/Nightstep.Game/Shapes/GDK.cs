@@ -190,7 +190,7 @@ public class GDK
     // ---- arcs ----------------------------------------------------------------------------------------------------
 
     /// <summary>The side count of an arc drawn without one: one side per 15 degrees, at least three.</summary>
-    private static int GetAutoArcSides(float angleDeg) => System.Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
+    private static int GetAutoArcSides(float angleDeg) => Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
 
     public static void DrawArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>

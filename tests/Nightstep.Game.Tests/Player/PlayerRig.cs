@@ -3,7 +3,8 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Physics;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
