@@ -2,7 +2,7 @@ using System.Numerics;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Particles;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Effects;
 using Nightstep.Game.Core;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Tests.Player;

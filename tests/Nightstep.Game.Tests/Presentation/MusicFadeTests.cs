@@ -2,7 +2,7 @@ using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Core;
 using Nightstep.Game.Presentation;
 

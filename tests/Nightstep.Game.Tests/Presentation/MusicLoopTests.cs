@@ -1,5 +1,5 @@
 using Nightstep.Engine.Audio;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Audio;
 
 namespace Nightstep.Game.Tests.Presentation;
 

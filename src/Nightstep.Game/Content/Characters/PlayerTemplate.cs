@@ -1,6 +1,7 @@
 // The player as the game spawns it: a character controller and a body collider, the input adapter with its two
 // joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
 // facing (a light mask and a red sash on the front).
+using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;

@@ -2,6 +2,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 

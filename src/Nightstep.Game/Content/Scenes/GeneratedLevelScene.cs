@@ -1,5 +1,6 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
 // it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
+using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;

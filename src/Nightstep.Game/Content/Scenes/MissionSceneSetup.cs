@@ -1,5 +1,7 @@
 // What every playable scene starts with: the mission camera's framing and the persistent singletons when the scene
 // is the first one loaded.
+using Nightstep.Game.Content.Audio;
+using Nightstep.Game.Content.Effects;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;

@@ -1,5 +1,6 @@
 // "Sandbox": a walled yard with pillars and cover, the player, the mission camera following it, and the guards
 // of the encounter patrolling it.
+using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;

@@ -4,7 +4,7 @@ using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Presentation;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Audio;
 
 public static class SceneMusic
 {

@@ -1,6 +1,7 @@
 // The dash effects the player can carry: each a template with a DashFxComponent whose start, trail, end and takedown
 // effects are particle templates of their own, and a dash sound. Wind is pale air, Ember hot rising sparks, Shadow
 // dark smoke, Frost glittering ice.
+using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
@@ -9,7 +10,7 @@ using Nightstep.Engine.Particles;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Presentation;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Effects;
 
 public static class DashEffects
 {

@@ -2,7 +2,7 @@
 // dash effect. Synthesised in code; WarmUp builds every clip the game plays, so none is made mid-play.
 using Nightstep.Engine.Audio;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Audio;
 
 public static class GameSounds
 {
