@@ -52,6 +52,7 @@ public static class GeneratedLevelScene
         }
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
         SceneMusic.Create(GameSounds.MissionMusic);
+        MissionHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }

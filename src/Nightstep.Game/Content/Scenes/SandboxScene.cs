@@ -53,6 +53,7 @@ public static class SandboxScene
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         SceneMusic.Create(GameSounds.MissionMusic);
+        MissionHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 
