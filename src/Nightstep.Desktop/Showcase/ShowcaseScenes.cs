@@ -25,6 +25,7 @@ public static class ShowcaseScenes
         SceneManager.Register(Showcase, BuildShowcase);
         SceneManager.Register(OrientationTest, BuildOrientationTest);
         SceneManager.Register(LargeMesh, BuildLargeMesh);
+        PresentationScenes.Register();
     }
 
     private static void BuildShowcase()

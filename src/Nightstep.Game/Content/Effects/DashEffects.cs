@@ -131,22 +131,22 @@ public static class DashEffects
     {
         var pale = new Color(0.85f, 0.93f, 1f, 0.7f);
         return new Look(
-            Start: ps => Puff(ps, pale, count: 18, speed: (1.5f, 4f), size: (0.25f, 0.5f), life: (0.25f, 0.45f)),
+            Start: ps => Puff(ps, pale, count: 24, speed: (2f, 5f), size: (0.6f, 1.1f), life: (0.3f, 0.5f)),
             Trail: ps =>
             {
-                ps.RateOverTime = 160f;
-                ps.StartLifetime = MinMaxFloat.Range(0.25f, 0.4f);
-                ps.StartSpeed = MinMaxFloat.Range(0.1f, 0.5f);
-                ps.StartSize = MinMaxFloat.Range(0.3f, 0.55f);
+                ps.RateOverTime = 220f;
+                ps.StartLifetime = MinMaxFloat.Range(0.35f, 0.55f);
+                ps.StartSpeed = MinMaxFloat.Range(0.1f, 0.6f);
+                ps.StartSize = MinMaxFloat.Range(0.7f, 1.1f);
                 ps.StartColor = pale;
                 ps.ShapeRadius = 0.25f;
                 ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
                 ps.SizeOverLifetime = ParticleCurve.Linear(1f, 0.2f);
             },
-            End: ps => Puff(ps, pale, count: 14, speed: (1f, 2.5f), size: (0.2f, 0.4f), life: (0.2f, 0.35f)),
+            End: ps => Puff(ps, pale, count: 20, speed: (1.5f, 3.5f), size: (0.5f, 0.9f), life: (0.25f, 0.4f)),
             Takedown: ps =>
             {
-                Puff(ps, Color.White, count: 26, speed: (3f, 6f), size: (0.12f, 0.25f), life: (0.15f, 0.3f));
+                Puff(ps, Color.White, count: 36, speed: (4f, 8f), size: (0.3f, 0.6f), life: (0.2f, 0.35f));
                 ps.Additive = true;
             });
     }
@@ -158,17 +158,17 @@ public static class DashEffects
         return new Look(
             Start: ps =>
             {
-                Puff(ps, hot, count: 34, speed: (3f, 7f), size: (0.08f, 0.18f), life: (0.3f, 0.6f));
+                Puff(ps, hot, count: 40, speed: (3f, 7f), size: (0.25f, 0.45f), life: (0.35f, 0.7f));
                 ps.Additive = true;
                 ps.GravityModifier = 0.6f;
                 ps.ColorOverLifetime = fire;
             },
             Trail: ps =>
             {
-                ps.RateOverTime = 220f;
-                ps.StartLifetime = MinMaxFloat.Range(0.35f, 0.7f);
+                ps.RateOverTime = 260f;
+                ps.StartLifetime = MinMaxFloat.Range(0.4f, 0.8f);
                 ps.StartSpeed = MinMaxFloat.Range(0.3f, 1.2f);
-                ps.StartSize = MinMaxFloat.Range(0.1f, 0.22f);
+                ps.StartSize = MinMaxFloat.Range(0.3f, 0.55f);
                 ps.StartColor = hot;
                 ps.Additive = true;
                 ps.GravityModifier = -0.25f; // embers rise
@@ -178,14 +178,14 @@ public static class DashEffects
             },
             End: ps =>
             {
-                Puff(ps, hot, count: 24, speed: (2f, 5f), size: (0.08f, 0.16f), life: (0.3f, 0.5f));
+                Puff(ps, hot, count: 30, speed: (2f, 5f), size: (0.25f, 0.4f), life: (0.3f, 0.55f));
                 ps.Additive = true;
                 ps.GravityModifier = 0.8f;
                 ps.ColorOverLifetime = fire;
             },
             Takedown: ps =>
             {
-                Puff(ps, new Color(1f, 0.55f, 0.1f), count: 48, speed: (4f, 9f), size: (0.1f, 0.3f), life: (0.3f, 0.7f));
+                Puff(ps, new Color(1f, 0.55f, 0.1f), count: 60, speed: (4f, 9f), size: (0.3f, 0.6f), life: (0.3f, 0.7f));
                 ps.Additive = true;
                 ps.GravityModifier = 0.5f;
                 ps.ColorOverLifetime = fire;
@@ -194,21 +194,21 @@ public static class DashEffects
 
     private static Look ShadowLook()
     {
-        var smoke = new Color(0.16f, 0.08f, 0.24f, 0.85f);
+        var smoke = new Color(0.42f, 0.2f, 0.62f, 0.8f);
         var fade = new ColorGradient((0f, new Color(1f, 1f, 1f, 0f)), (0.15f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
         return new Look(
             Start: ps =>
             {
-                Puff(ps, smoke, count: 16, speed: (0.8f, 2f), size: (0.7f, 1.2f), life: (0.5f, 0.8f));
+                Puff(ps, smoke, count: 20, speed: (1f, 2.5f), size: (1.2f, 1.8f), life: (0.5f, 0.8f));
                 ps.ColorOverLifetime = fade;
                 ps.SizeOverLifetime = ParticleCurve.Linear(0.6f, 1.4f);
             },
             Trail: ps =>
             {
-                ps.RateOverTime = 90f;
-                ps.StartLifetime = MinMaxFloat.Range(0.5f, 0.8f);
+                ps.RateOverTime = 110f;
+                ps.StartLifetime = MinMaxFloat.Range(0.6f, 0.9f);
                 ps.StartSpeed = MinMaxFloat.Range(0.1f, 0.4f);
-                ps.StartSize = MinMaxFloat.Range(0.7f, 1.1f);
+                ps.StartSize = MinMaxFloat.Range(1.1f, 1.6f);
                 ps.StartColor = smoke;
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 0.35f;
@@ -217,12 +217,12 @@ public static class DashEffects
             },
             End: ps =>
             {
-                Puff(ps, smoke, count: 12, speed: (0.5f, 1.5f), size: (0.8f, 1.3f), life: (0.5f, 0.8f));
+                Puff(ps, smoke, count: 16, speed: (0.8f, 2f), size: (1.2f, 1.8f), life: (0.5f, 0.8f));
                 ps.ColorOverLifetime = fade;
             },
             Takedown: ps =>
             {
-                Puff(ps, new Color(0.55f, 0.2f, 0.85f, 0.9f), count: 30, speed: (2f, 5f), size: (0.3f, 0.6f), life: (0.3f, 0.6f));
+                Puff(ps, new Color(0.7f, 0.35f, 1f, 0.9f), count: 36, speed: (2f, 5f), size: (0.5f, 0.9f), life: (0.3f, 0.6f));
                 ps.Additive = true;
                 ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
             });
@@ -235,17 +235,17 @@ public static class DashEffects
         return new Look(
             Start: ps =>
             {
-                Puff(ps, ice, count: 40, speed: (2f, 5f), size: (0.06f, 0.14f), life: (0.4f, 0.8f));
+                Puff(ps, ice, count: 44, speed: (2f, 5f), size: (0.2f, 0.4f), life: (0.4f, 0.8f));
                 ps.Additive = true;
                 ps.GravityModifier = 0.3f;
                 ps.ColorOverLifetime = glitter;
             },
             Trail: ps =>
             {
-                ps.RateOverTime = 260f;
-                ps.StartLifetime = MinMaxFloat.Range(0.5f, 0.9f);
+                ps.RateOverTime = 300f;
+                ps.StartLifetime = MinMaxFloat.Range(0.6f, 1f);
                 ps.StartSpeed = MinMaxFloat.Range(0f, 0.4f);
-                ps.StartSize = MinMaxFloat.Range(0.05f, 0.13f);
+                ps.StartSize = MinMaxFloat.Range(0.18f, 0.36f);
                 ps.StartColor = ice;
                 ps.Additive = true;
                 ps.GravityModifier = 0.2f;
@@ -255,13 +255,13 @@ public static class DashEffects
             },
             End: ps =>
             {
-                Puff(ps, ice, count: 30, speed: (1.5f, 3.5f), size: (0.06f, 0.12f), life: (0.4f, 0.7f));
+                Puff(ps, ice, count: 34, speed: (1.5f, 3.5f), size: (0.2f, 0.35f), life: (0.4f, 0.7f));
                 ps.Additive = true;
                 ps.ColorOverLifetime = glitter;
             },
             Takedown: ps =>
             {
-                Puff(ps, Color.White, count: 44, speed: (4f, 8f), size: (0.08f, 0.2f), life: (0.25f, 0.5f));
+                Puff(ps, Color.White, count: 50, speed: (4f, 8f), size: (0.25f, 0.5f), life: (0.25f, 0.5f));
                 ps.Additive = true;
                 ps.GravityModifier = 0.6f;
                 ps.ColorOverLifetime = glitter;
