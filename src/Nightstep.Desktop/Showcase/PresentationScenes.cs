@@ -1,6 +1,8 @@
-// Scenes that show the game's presentation on its own, seen straight from above: "DashShowcase" has four players in
-// four lanes, one per dash effect (from the top: Wind, Ember, Shadow, Frost), that all dash east on a scripted
-// gamepad; "ConeShowcase" has a guard looking north at a wall, its cone cut short behind it. Window tests read both.
+// Scenes that show the game's presentation on its own: "DashShowcase", seen straight from above, has one player per
+// dash effect of the catalogue in lanes (from the top: smoke, embers, petals, ink, lightning) that all dash east on a
+// scripted gamepad; "ConeShowcase" has a guard looking north at a wall, its cone cut short behind it; "SkinShowcase"
+// stands one player in each skin in a row (ninja, ronin, ghost, oni, crane, jade from the left), seen as in a mission.
+// Window tests read the first two.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -10,6 +12,7 @@ using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Effects;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Input;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Desktop.Showcase;
 
@@ -17,6 +20,7 @@ public static class PresentationScenes
 {
     public const string DashShowcase = "DashShowcase";
     public const string ConeShowcase = "ConeShowcase";
+    public const string SkinShowcase = "SkinShowcase";
 
     /// <summary>Both scenes: a camera this high above the origin, looking straight down with this field of view.</summary>
     public const float CameraHeight = 16f;
@@ -24,7 +28,7 @@ public static class PresentationScenes
 
     /// <summary>Where the players of the dash showcase start: x, and the lanes' z from the top.</summary>
     public const float LaneStartX = -6f;
-    public static readonly float[] LaneZ = [4.5f, 1.5f, -1.5f, -4.5f];
+    public static readonly float[] LaneZ = [6f, 3f, 0f, -3f, -6f];
 
     /// <summary>The cone showcase's guard at the origin facing +Z, and the wall in front of it: centre z, width, depth.</summary>
     public const float WallZ = 3.25f;
@@ -37,6 +41,7 @@ public static class PresentationScenes
     {
         SceneManager.Register(DashShowcase, BuildDashShowcase);
         SceneManager.Register(ConeShowcase, BuildConeShowcase);
+        SceneManager.Register(SkinShowcase, BuildSkinShowcase);
     }
 
     private static void BuildDashShowcase()
@@ -47,6 +52,8 @@ public static class PresentationScenes
         for (var i = 0; i < DashEffects.Names.Count; i++)
         {
             var player = World.Instantiate(PlayerTemplate.Get(), new Vector3(LaneStartX, 0f, LaneZ[i]), Rotation.FromYaw(90f));
+            // the selected effect the player came with makes way for this lane's
+            World.Destroy(player.GetComponent<CustomizationLoaderComponent>()?.GetDashInstance());
             DashEffects.Attach(player, DashEffects.Names[i]);
         }
         InputManager.GetInstance().SetReferenceCamera(camera);
@@ -61,6 +68,23 @@ public static class PresentationScenes
         wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.LitColor)!) { Color = new Color(0.45f, 0.5f, 0.6f) };
         ArenaBuilder.BakeNavMesh(Vector3.Zero, new Vector2(30f, 30f));
         World.Instantiate(EnemyTemplates.Guard(), Vector3.Zero, Quaternion.Identity);
+    }
+
+    private static void BuildSkinShowcase()
+    {
+        var camera = TopDown();
+        // the mission camera's angle: 60 degrees down, from the south
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 7.8f, -4.5f), Rotation.Euler(60f, 0f, 0f));
+        for (var i = 0; i < PlayerSkins.Names.Count; i++)
+        {
+            var x = (i - (PlayerSkins.Names.Count - 1) * 0.5f) * 1.6f;
+            var player = World.Instantiate(PlayerTemplate.Get(), new Vector3(x, 0f, 0f), Rotation.FromYaw(200f));
+            var loader = player.GetComponent<CustomizationLoaderComponent>()!;
+            World.Destroy(loader.GetSkinInstance());
+            player.Transform.Find("Model")!.Entity.SetActive(false);
+            loader.LoadSkin(GameSettings.GetSkinCustomizationSettings().GetSkinByName(PlayerSkins.Names[i]));
+            player.GetComponent<PlayerInputComponent>()!.Enabled = false; // no sticks on this picture
+        }
     }
 
     private static Camera TopDown()

@@ -1,20 +1,17 @@
-// The saved-volume rule for bare audio sources, and the saved volumes themselves.
+// The saved-volume rule for bare audio sources, and the saved volumes it reads.
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Storage;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Presentation;
 
 public static class AudioHelpers
 {
-    public const string MusicVolumeKey = "musicVolume";
-    public const string EffectsVolumeKey = "fxVolume";
+    /// <summary>The saved music volume, 0 to 1 (full without save data).</summary>
+    public static float GetMusicVolume() => SafeVolume(GameSaveManager.GetInstance()?.GetMusicVolume() ?? 1f);
 
-    /// <summary>The saved music volume, 0 to 1 (1 when nothing is saved).</summary>
-    public static float GetMusicVolume() => SafeVolume(KeyValueStore.Current.GetFloat(MusicVolumeKey, 1f));
-
-    /// <summary>The saved effects volume, 0 to 1 (1 when nothing is saved).</summary>
-    public static float GetEffectsVolume() => SafeVolume(KeyValueStore.Current.GetFloat(EffectsVolumeKey, 1f));
+    /// <summary>The saved effects volume, 0 to 1 (full without save data).</summary>
+    public static float GetEffectsVolume() => SafeVolume(GameSaveManager.GetInstance()?.GetFxVolume() ?? 1f);
 
     /// <summary>A volume clamped to 0..1; a value that is not a number gives the default, full volume.</summary>
     public static float SafeVolume(float volume) => float.IsFinite(volume) ? System.Math.Clamp(volume, 0f, 1f) : 1f;

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Player;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Presentation;
@@ -52,7 +53,7 @@ public sealed class DashRangeIndicatorComponent : WorldUiBaseComponent
     {
         if (_dashComp is not null)
         {
-            var radius = _dashComp.GetDashRange();
+            var radius = DashUpgradeSettings.GetInstance().GetRange();
             radius = float.IsFinite(radius) ? MathF.Max(0f, radius) : 0f;
             _arc._radius = radius;
             var changed = radius != _range;

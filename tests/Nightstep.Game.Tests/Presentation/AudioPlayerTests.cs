@@ -2,9 +2,9 @@ using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Randomness;
-using Nightstep.Engine.Storage;
 using Nightstep.Game.Core;
 using Nightstep.Game.Presentation;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Tests.Presentation;
 
@@ -36,10 +36,11 @@ public sealed class AudioPlayerTests : IDisposable
         return player!;
     }
 
+    /// <summary>The volumes as the settings menu saves them, through the real save manager.</summary>
     private static void SaveVolumes(float music, float effects)
     {
-        KeyValueStore.Current.SetFloat(AudioHelpers.MusicVolumeKey, music);
-        KeyValueStore.Current.SetFloat(AudioHelpers.EffectsVolumeKey, effects);
+        var save = GameSaveManager.GetInstance() ?? new Entity(nameof(GameSaveManager)).AddComponent<GameSaveManager>();
+        save.SetSettings(music, effects);
     }
 
     [Fact]

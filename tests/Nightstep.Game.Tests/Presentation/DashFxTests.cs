@@ -70,7 +70,7 @@ public sealed class DashFxTests : IDisposable
     [Fact]
     public void Dash_ThatReachesAnEnemy_PlaysTheTakedownEffect()
     {
-        var fx = Equip(DashEffects.Ember);
+        var fx = Equip(DashEffects.Embers);
         _rig.AddTarget(new Vector3(0f, 0f, 6f));
         _rig.World.RunFrame();
 
@@ -96,7 +96,7 @@ public sealed class DashFxTests : IDisposable
     [Fact]
     public void AThousandDashes_LeaveNoParticleSystemBehind()
     {
-        Equip(DashEffects.Frost);
+        Equip(DashEffects.Lightning);
         _rig.World.RunFrame();
         var baseline = LiveSystems.Count;
 
@@ -115,13 +115,13 @@ public sealed class DashFxTests : IDisposable
         _rig.World.RunFrames(120);
 
         Assert.Equal(baseline, LiveSystems.Count);
-        Assert.DoesNotContain(World.Entities, e => e.Name.StartsWith("Frost", StringComparison.Ordinal) && !e.IsDestroyed);
+        Assert.DoesNotContain(World.Entities, e => e.Name.StartsWith(DashEffects.Lightning, StringComparison.Ordinal) && !e.IsDestroyed);
     }
 
     [Fact]
     public void DashEffect_WithoutAParent_ListensToNothing()
     {
-        var loose = World.Instantiate(DashEffects.Get(DashEffects.Shadow)!);
+        var loose = World.Instantiate(DashEffects.Get(DashEffects.Ink)!);
         var fx = loose.GetComponent<DashFxComponent>()!;
         _rig.World.RunFrame();
 
@@ -134,7 +134,7 @@ public sealed class DashFxTests : IDisposable
     [Fact]
     public void DashEffect_WithMissingEffectTemplates_StillPlaysTheOthers()
     {
-        var fx = Equip(DashEffects.Wind);
+        var fx = Equip(DashEffects.Smoke);
         fx.p_startFx._fx = null;
         fx.p_takedownFx._fx = null;
         _rig.World.RunFrame();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Presentation;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Player;
 
 namespace Nightstep.Game.Tests.Presentation;
@@ -94,5 +95,20 @@ public sealed class DashIndicatorTests : IDisposable
         _rig.ReleaseGamepadAim();
         _rig.World.RunFrames(2);
         Assert.False(Ring.IsVisible());
+    }
+
+    [Theory]
+    [InlineData(0, 5f)]
+    [InlineData(1, 5.4f)]
+    [InlineData(10, 9f)]
+    public void Ring_FollowsTheSavedDashUpgrade(int level, float radius)
+    {
+        GameSaveManager.GetInstance()!.SetDashLevel(level); // the rig's save data starts fully upgraded
+
+        _rig.AimWithGamepad(Vector3.UnitZ);
+
+        Assert.Equal(radius, Ring.GetRange(), 4);
+        Assert.Equal(radius, MaterialOf(Ring).GetFloat("_BlendDistanceMax"), 4);
+        Assert.Equal(radius - 1f, MaterialOf(Ring).GetFloat("_BlendDistanceMin"), 4);
     }
 }

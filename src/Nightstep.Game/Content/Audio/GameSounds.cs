@@ -1,5 +1,4 @@
-// The game's own clips beyond the engine's sound bank: the menu's music, the player's death and one dash sound per
-// dash effect. Synthesised in code; WarmUp builds every clip the game plays, so none is made mid-play.
+// The game's clips beyond the sound bank: the menu's music, the player's death and one dash sound per dash effect. Synthesised in code; WarmUp builds every clip the game plays, so none is made mid-play.
 using Nightstep.Engine.Audio;
 
 namespace Nightstep.Game.Content.Audio;
@@ -8,9 +7,10 @@ public static class GameSounds
 {
     private static AudioClip? _menuMusic;
     private static AudioClip? _playerDeath;
-    private static AudioClip? _dashEmber;
-    private static AudioClip? _dashShadow;
-    private static AudioClip? _dashFrost;
+    private static AudioClip? _dashEmbers;
+    private static AudioClip? _dashInk;
+    private static AudioClip? _dashPetals;
+    private static AudioClip? _dashLightning;
 
     /// <summary>The music of a mission.</summary>
     public static AudioClip MissionMusic => SoundBank.MusicLoop;
@@ -22,21 +22,24 @@ public static class GameSounds
     public static AudioClip PlayerDeath => _playerDeath ??= BuildPlayerDeath();
 
     /// <summary>The plain dash: a band of air.</summary>
-    public static AudioClip DashWind => SoundBank.DashWhoosh;
+    public static AudioClip DashSmoke => SoundBank.DashWhoosh;
 
     /// <summary>A hot, crackling rush.</summary>
-    public static AudioClip DashEmber => _dashEmber ??= BuildDashEmber();
+    public static AudioClip DashEmbers => _dashEmbers ??= BuildDashEmbers();
 
     /// <summary>A low, breathy swoop.</summary>
-    public static AudioClip DashShadow => _dashShadow ??= BuildDashShadow();
+    public static AudioClip DashInk => _dashInk ??= BuildDashInk();
 
     /// <summary>A glassy, ringing sweep.</summary>
-    public static AudioClip DashFrost => _dashFrost ??= BuildDashFrost();
+    public static AudioClip DashPetals => _dashPetals ??= BuildDashPetals();
+
+    /// <summary>A buzzing electric snap.</summary>
+    public static AudioClip DashLightning => _dashLightning ??= BuildDashLightning();
 
     /// <summary>Every clip the game plays, the engine's bank included.</summary>
     public static IReadOnlyList<AudioClip> All =>
     [
-        .. SoundBank.All, MenuMusic, PlayerDeath, DashEmber, DashShadow, DashFrost,
+        .. SoundBank.All, MenuMusic, PlayerDeath, DashEmbers, DashInk, DashPetals, DashLightning,
     ];
 
     /// <summary>Builds every clip now (about 50 ms once per run), so the first sound of a mission does not stall a frame.</summary>
@@ -109,7 +112,7 @@ public static class GameSounds
         return new AudioClip("PlayerDeath", buffer);
     }
 
-    private static AudioClip BuildDashEmber()
+    private static AudioClip BuildDashEmbers()
     {
         var rush = new Tone(Waveform.Noise, 0f, 0f, 0.22f, new Envelope(0.03f, 0.15f, 0.4f, 0.12f), 0.8f)
         {
@@ -128,10 +131,10 @@ public static class GameSounds
         }
         Synth.AddTone(buffer, 0, new Tone(Waveform.Sine, 150f, 90f, 0.2f, new Envelope(0.01f, 0.2f, 0f, 0.05f), 0.3f));
         Synth.Normalize(buffer, 0.7f);
-        return new AudioClip("DashEmber", buffer);
+        return new AudioClip("DashEmbers", buffer);
     }
 
-    private static AudioClip BuildDashShadow()
+    private static AudioClip BuildDashInk()
     {
         var breath = new Tone(Waveform.Noise, 0f, 0f, 0.3f, new Envelope(0.08f, 0.2f, 0.3f, 0.15f), 1f)
         {
@@ -141,10 +144,10 @@ public static class GameSounds
         var buffer = Synth.Render(breath);
         Synth.AddTone(buffer, 0, swoop);
         Synth.Normalize(buffer, 0.7f);
-        return new AudioClip("DashShadow", buffer);
+        return new AudioClip("DashInk", buffer);
     }
 
-    private static AudioClip BuildDashFrost()
+    private static AudioClip BuildDashPetals()
     {
         var air = new Tone(Waveform.Noise, 0f, 0f, 0.2f, new Envelope(0.04f, 0.16f, 0.25f, 0.1f), 0.5f)
         {
@@ -159,6 +162,28 @@ public static class GameSounds
             Synth.AddTone(buffer, Synth.SamplesFor(0.03f * i), chime);
         }
         Synth.Normalize(buffer, 0.6f);
-        return new AudioClip("DashFrost", buffer);
+        return new AudioClip("DashPetals", buffer);
+    }
+
+    private static AudioClip BuildDashLightning()
+    {
+        var snap = new Tone(Waveform.Noise, 0f, 0f, 0.02f, Envelope.Pluck(0.05f), 1f)
+        {
+            Filter = FilterKind.HighPass, FilterStartHz = 1800f, FilterEndHz = 1800f, NoiseSeed = 97u,
+        };
+        var buzz = new Tone(Waveform.Square, 110f, 70f, 0.22f, new Envelope(0.005f, 0.1f, 0.5f, 0.08f), 0.35f)
+        {
+            Duty = 0.3f, Filter = FilterKind.LowPass, FilterStartHz = 5000f, FilterEndHz = 1500f, VibratoHz = 35f, VibratoDepth = 1.5f,
+        };
+        var crackle = new Tone(Waveform.Noise, 0f, 0f, 0.25f, new Envelope(0.01f, 0.2f, 0.2f, 0.05f), 0.4f)
+        {
+            Filter = FilterKind.BandPass, FilterStartHz = 4000f, FilterEndHz = 2500f, FilterQ = 2f, NoiseSeed = 101u,
+        };
+        var buffer = Synth.Silence(0.4f);
+        Synth.AddTone(buffer, 0, snap);
+        Synth.AddTone(buffer, 0, crackle);
+        Synth.AddTone(buffer, Synth.SamplesFor(0.01f), buzz);
+        Synth.Normalize(buffer, 0.65f);
+        return new AudioClip("DashLightning", buffer);
     }
 }

@@ -1,33 +1,31 @@
-// The dash effects the player can carry: each a template with a DashFxComponent whose start, trail, end and takedown
-// effects are particle templates of their own, and a dash sound. Wind is pale air, Ember hot rising sparks, Shadow
-// dark smoke, Frost glittering ice.
-using Nightstep.Game.Content.Audio;
+// The dash effects of the catalogue, by data name: each a template with a DashFxComponent whose start, trail, end and
+// takedown effects are particle templates of their own, and a dash sound. Smoke is pale puffs, embers hot rising
+// sparks, petals pink flakes drifting down, ink a violet cloud, lightning white-blue crackle.
 using System.Numerics;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Particles;
 using Nightstep.Engine.Physics;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Effects;
 
 public static class DashEffects
 {
-    public const string Wind = "Wind";
-    public const string Ember = "Ember";
-    public const string Shadow = "Shadow";
-    public const string Frost = "Frost";
-
-    /// <summary>The effect a player carries when nothing else was chosen.</summary>
-    public const string Default = Wind;
+    public const string Smoke = "smoke";
+    public const string Embers = "embers";
+    public const string Petals = "petals";
+    public const string Ink = "ink";
+    public const string Lightning = "lightning";
 
     /// <summary>Height above the player's feet at which the effects play.</summary>
     private const float EffectHeight = 0.9f;
 
     private static readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
 
-    public static IReadOnlyList<string> Names { get; } = [Wind, Ember, Shadow, Frost];
+    public static IReadOnlyList<string> Names { get; } = [Smoke, Embers, Petals, Ink, Lightning];
 
     /// <summary>The effect's template, built on first use; null for a name that is none of <see cref="Names"/>.</summary>
     public static Entity? Get(string name)
@@ -38,10 +36,11 @@ public static class DashEffects
         }
         var built = name switch
         {
-            Wind => Build(Wind, WindLook(), GameSounds.DashWind),
-            Ember => Build(Ember, EmberLook(), GameSounds.DashEmber),
-            Shadow => Build(Shadow, ShadowLook(), GameSounds.DashShadow),
-            Frost => Build(Frost, FrostLook(), GameSounds.DashFrost),
+            Smoke => Build(Smoke, SmokeLook(), GameSounds.DashSmoke),
+            Embers => Build(Embers, EmberLook(), GameSounds.DashEmbers),
+            Petals => Build(Petals, PetalLook(), GameSounds.DashPetals),
+            Ink => Build(Ink, InkLook(), GameSounds.DashInk),
+            Lightning => Build(Lightning, LightningLook(), GameSounds.DashLightning),
             _ => null,
         };
         if (built is not null)
@@ -51,7 +50,7 @@ public static class DashEffects
         return built;
     }
 
-    /// <summary>A copy of the effect under <paramref name="player"/>, at floor height (what the mission does with the selection).</summary>
+    /// <summary>A copy of the effect under <paramref name="player"/>, at floor height, as the mission's customization loader puts it.</summary>
     public static Entity? Attach(Entity player, string name)
     {
         if (Get(name) is not { } template)
@@ -127,9 +126,9 @@ public static class DashEffects
         return ps;
     }
 
-    private static Look WindLook()
+    private static Look SmokeLook()
     {
-        var pale = new Color(0.85f, 0.93f, 1f, 0.7f);
+        var pale = new Color(0.8f, 0.82f, 0.86f, 0.65f);
         return new Look(
             Start: ps => Puff(ps, pale, count: 24, speed: (2f, 5f), size: (0.6f, 1.1f), life: (0.3f, 0.5f)),
             Trail: ps =>
@@ -192,9 +191,9 @@ public static class DashEffects
             });
     }
 
-    private static Look ShadowLook()
+    private static Look InkLook()
     {
-        var smoke = new Color(0.42f, 0.2f, 0.62f, 0.8f);
+        var smoke = new Color(0.36f, 0.18f, 0.62f, 0.85f);
         var fade = new ColorGradient((0f, new Color(1f, 1f, 1f, 0f)), (0.15f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
         return new Look(
             Start: ps =>
@@ -228,10 +227,10 @@ public static class DashEffects
             });
     }
 
-    private static Look FrostLook()
+    private static Look LightningLook()
     {
-        var ice = new Color(0.55f, 0.95f, 1f);
-        var glitter = new ColorGradient((0f, Color.White), (0.3f, new Color(0.6f, 0.95f, 1f)), (1f, new Color(0.3f, 0.6f, 1f, 0f)));
+        var ice = new Color(0.7f, 0.85f, 1f);
+        var glitter = new ColorGradient((0f, Color.White), (0.2f, new Color(0.55f, 0.75f, 1f)), (1f, new Color(0.25f, 0.35f, 1f, 0f)));
         return new Look(
             Start: ps =>
             {
@@ -242,15 +241,14 @@ public static class DashEffects
             },
             Trail: ps =>
             {
-                ps.RateOverTime = 300f;
-                ps.StartLifetime = MinMaxFloat.Range(0.6f, 1f);
-                ps.StartSpeed = MinMaxFloat.Range(0f, 0.4f);
-                ps.StartSize = MinMaxFloat.Range(0.18f, 0.36f);
+                ps.RateOverTime = 320f;
+                ps.StartLifetime = MinMaxFloat.Range(0.12f, 0.3f);
+                ps.StartSpeed = MinMaxFloat.Range(2f, 5f);
+                ps.StartSize = MinMaxFloat.Range(0.15f, 0.4f);
                 ps.StartColor = ice;
                 ps.Additive = true;
-                ps.GravityModifier = 0.2f;
                 ps.Shape = ParticleShape.Sphere;
-                ps.ShapeRadius = 0.4f;
+                ps.ShapeRadius = 0.5f;
                 ps.ColorOverLifetime = glitter;
             },
             End: ps =>
@@ -265,6 +263,44 @@ public static class DashEffects
                 ps.Additive = true;
                 ps.GravityModifier = 0.6f;
                 ps.ColorOverLifetime = glitter;
+            });
+    }
+
+    private static Look PetalLook()
+    {
+        var pink = new Color(1f, 0.62f, 0.78f, 0.95f);
+        var fade = new ColorGradient((0f, Color.White), (0.7f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        return new Look(
+            Start: ps =>
+            {
+                Puff(ps, pink, count: 30, speed: (1.5f, 4f), size: (0.25f, 0.4f), life: (0.7f, 1.1f));
+                ps.GravityModifier = 0.12f;
+                ps.ColorOverLifetime = fade;
+            },
+            Trail: ps =>
+            {
+                ps.RateOverTime = 120f;
+                ps.StartLifetime = MinMaxFloat.Range(0.8f, 1.3f);
+                ps.StartSpeed = MinMaxFloat.Range(0.2f, 0.8f);
+                ps.StartSize = MinMaxFloat.Range(0.22f, 0.38f);
+                ps.StartColor = pink;
+                ps.GravityModifier = 0.08f; // drifting down slowly
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.45f;
+                ps.VelocityOverLifetime = new Vector3(0.4f, 0f, 0.3f);
+                ps.ColorOverLifetime = fade;
+            },
+            End: ps =>
+            {
+                Puff(ps, pink, count: 24, speed: (1f, 3f), size: (0.25f, 0.4f), life: (0.7f, 1f));
+                ps.GravityModifier = 0.12f;
+                ps.ColorOverLifetime = fade;
+            },
+            Takedown: ps =>
+            {
+                Puff(ps, new Color(1f, 0.85f, 0.9f), count: 50, speed: (3f, 7f), size: (0.25f, 0.45f), life: (0.6f, 1f));
+                ps.GravityModifier = 0.2f;
+                ps.ColorOverLifetime = fade;
             });
     }
 

@@ -39,6 +39,7 @@ public static class GameScenes
         bootstrap.SetActive(true);
 
         GameInput.CreateSettings();
+        PersistentSingletons.CreateProgression();
         // every clip is synthesised now, before the first scene plays one
         GameSounds.WarmUp();
     }

@@ -1,12 +1,12 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
 // it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
-using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
 using Nightstep.Game.Content.Tiles;
@@ -44,7 +44,6 @@ public static class GeneratedLevelScene
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
-        MissionSceneSetup.EquipPlayer(player);
 
         if (DebugSettings.GetInstance() is null)
         {

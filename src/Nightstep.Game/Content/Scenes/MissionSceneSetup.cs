@@ -1,11 +1,10 @@
 // What every playable scene starts with: the mission camera's framing and the persistent singletons when the scene
 // is the first one loaded.
-using Nightstep.Game.Content.Audio;
-using Nightstep.Game.Content.Effects;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
@@ -43,9 +42,6 @@ internal static class MissionSceneSetup
         new Entity(name).AddComponent<DirectionalLight>().Transform.Rotation = Rotation.Euler(angles);
         RenderSettings.AmbientColor = ambient;
     }
-
-    /// <summary>Gives the player its dash effect.</summary>
-    public static void EquipPlayer(Entity player) => DashEffects.Attach(player, DashEffects.Default);
 
     /// <summary>Points the mission camera at the player, makes it the input's reference camera and turns it on.</summary>
     public static void FollowPlayer(Camera camera, Entity player)

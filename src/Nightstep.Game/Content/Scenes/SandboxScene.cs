@@ -1,11 +1,11 @@
 // "Sandbox": a walled yard with pillars and cover, the player, the mission camera following it, and the guards
 // of the encounter patrolling it.
-using Nightstep.Game.Content.Audio;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
 
@@ -49,7 +49,6 @@ public static class SandboxScene
         }
 
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
-        MissionSceneSetup.EquipPlayer(player);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         SceneMusic.Create(GameSounds.MissionMusic);
