@@ -7,10 +7,21 @@ namespace Nightstep.Bench;
 
 public static class RenderSuite
 {
+    /// <summary>A generated mission of the largest size (30 cells), every guard's cone on the floor, the player dashing.</summary>
+    public const string LargestMission = "47";
+
     public static void Run()
     {
+        RunProgram("--scene", "Showcase", "--size", "1280x720");
+        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1280x720");
+        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1920x1080");
+    }
+
+    private static void RunProgram(params string[] sceneArgs)
+    {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
-        var args = new List<string> { program, "--bench-render", "--scene", "Showcase", "--size", "1280x720", "--frames", "600" };
+        var args = new List<string> { program, "--bench-render", "--frames", "600" };
+        args.AddRange(sceneArgs);
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -26,6 +37,8 @@ public static class RenderSuite
             Console.WriteLine("render: skipped, no display (DISPLAY unset and xvfb-run missing)");
             return;
         }
+        var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
+        args.AddRange(["--data", data]);
         var info = new ProcessStartInfo(file) { UseShellExecute = false };
         foreach (var a in args)
         {
@@ -37,5 +50,6 @@ public static class RenderSuite
         {
             Console.WriteLine($"render: the program exited with {process.ExitCode}");
         }
+        Directory.Delete(data, recursive: true);
     }
 }

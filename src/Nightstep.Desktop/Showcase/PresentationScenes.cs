@@ -47,8 +47,7 @@ public static class PresentationScenes
     private static void BuildDashShowcase()
     {
         var camera = TopDown();
-        // the script's entity comes first, so the players read its stick in the same frame
-        new Entity("Scripted gamepad").AddComponent<ScriptedDashInput>();
+        ScriptedDashInput.Start();
         for (var i = 0; i < DashEffects.Names.Count; i++)
         {
             var player = World.Instantiate(PlayerTemplate.Get(), new Vector3(LaneStartX, 0f, LaneZ[i]), Rotation.FromYaw(90f));

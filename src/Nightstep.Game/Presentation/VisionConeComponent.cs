@@ -14,7 +14,8 @@ namespace Nightstep.Game.Presentation;
 /// <see cref="EventTypeNS.OnDetectionDimensionsChanged"/>; the colours are written when the range changes. With
 /// <see cref="p_wallRays"/> above zero the sector is a fan of that many segments whose rim stops where a ray from the
 /// owner along the floor meets a wall (the same mask the owner's sight uses), rebuilt in one reused mesh after the
-/// updates of a frame in which the owner moved or turned; with none it is the plain 20-sided sector.
+/// updates of a frame in which the owner moved or turned and the game camera can see the cone; with none it is the
+/// plain 20-sided sector.
 /// </summary>
 public sealed class VisionConeComponent : WorldUiBaseComponent
 {
@@ -33,7 +34,7 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
     public Color p_colorCombat = new(1f, 0f, 0f, 1f);
 
     /// <summary>Segments of the wall-cut fan (0: the plain sector, not cut by walls).</summary>
-    public int p_wallRays = 64;
+    public int p_wallRays = 48;
 
     /// <summary>Height above the owner's feet at which the sight rays run; walls reach below the floor, so 0 meets them.</summary>
     public float p_rayHeight = 0.05f;
@@ -177,6 +178,12 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
         var forward = Transform.Forward;
         if (!_fanDirty && Vector3.DistanceSquared(eye, _fanEye) < PoseEpsilon * PoseEpsilon &&
             Vector3.Dot(forward, _fanForward) > 1f - PoseEpsilon)
+        {
+            return;
+        }
+        // a cone the game camera cannot see waits; its pose still differs from the last cast, so it is cast once in view
+        if (SingletonManager.GetCamera() is { IsActiveAndEnabled: true } camera &&
+            !Frustum.FromViewProjection(camera.ViewProjectionMatrix).IntersectsSphere(eye, _range + 1f))
         {
             return;
         }

@@ -102,7 +102,16 @@ public static class DashEffects
         ps.Duration = 0.3f;
         ps.RateOverTime = 0f;
         look(ps);
+        FitPool(ps);
         return ps;
+    }
+
+    /// <summary>A pool as large as the look can fill (each copy allocates its own when it first plays), with a margin.</summary>
+    private static void FitPool(ParticleSystem ps)
+    {
+        var burst = ps.Bursts.Sum(static b => b.Count * Math.Max(1, b.Cycles));
+        var streamed = ps.RateOverTime * ps.StartLifetime.Largest;
+        ps.MaxParticles = (int)MathF.Ceiling((burst + streamed) * 1.25f) + 8;
     }
 
     /// <summary>A looping stream left behind in the world while the dash lasts.</summary>
@@ -113,6 +122,7 @@ public static class DashEffects
         ps.Duration = 1f;
         ps.SimulationSpace = ParticleSimulationSpace.World;
         look(ps);
+        FitPool(ps);
         return ps;
     }
 
@@ -122,7 +132,6 @@ public static class DashEffects
         template.Layer = Layers.IgnoreQueries;
         var ps = template.AddComponent<ParticleSystem>();
         ps.PlayOnEnable = false;
-        ps.MaxParticles = 512;
         return ps;
     }
 
