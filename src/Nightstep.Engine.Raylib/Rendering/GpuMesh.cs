@@ -13,6 +13,9 @@ internal sealed class GpuMesh
     /// <summary>The mesh version the chunks hold; -1 before the first upload.</summary>
     public int Version = -1;
 
+    /// <summary>The mesh topology version the chunks were built for.</summary>
+    public int TopologyVersion = -1;
+
     public readonly List<RlMesh> Chunks = new(1);
 
     public int VertexCount;

@@ -16,6 +16,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private const int UnreachableSweepInterval = 120;
 
+    // raylib's buffer slots of an uploaded mesh
+    private const int PositionBuffer = 0;
+    private const int NormalBuffer = 2;
+    private const int ColorBuffer = 3;
+
     private readonly ConditionalWeakTable<EngineMesh, GpuMesh> _byMesh = new();
     private readonly List<GpuMesh> _all = new(256);
     private int _framesSinceSweep;
@@ -33,6 +38,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int UploadsThisFrame { get; private set; }
 
+    /// <summary>Meshes whose vertex buffers were rewritten in place this frame (same count and triangles).</summary>
+    public int RewritesThisFrame { get; private set; }
+
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded now if it is missing or stale; null for an empty mesh.</summary>
     public GpuMesh? Get(EngineMesh mesh)
     {
@@ -44,7 +52,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (gpu.Version != mesh.Version)
         {
-            Upload(mesh, gpu);
+            if (!TryRewrite(mesh, gpu))
+            {
+                Upload(mesh, gpu);
+            }
         }
         return gpu.Chunks.Count > 0 ? gpu : null;
     }
@@ -53,6 +64,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public void EndFrame()
     {
         UploadsThisFrame = 0;
+        RewritesThisFrame = 0;
         var sweepUnreachable = ++_framesSinceSweep >= UnreachableSweepInterval;
         if (sweepUnreachable)
         {
@@ -97,10 +109,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _indexCapacity = 0;
     }
 
+    /// <summary>Writes the vertices into the buffers the mesh already has on the GPU, when only they changed.</summary>
+    private bool TryRewrite(EngineMesh mesh, GpuMesh gpu)
+    {
+        var n = mesh.Vertices.Length;
+        if (gpu.Chunks.Count != 1 || gpu.TopologyVersion != mesh.TopologyVersion || gpu.VertexCount != n || n > MaxChunkVertices)
+        {
+            return false;
+        }
+        UploadWhole(mesh);
+        var chunk = gpu.Chunks[0];
+        Raylib_cs.Raylib.UpdateMeshBuffer(chunk, PositionBuffer, _positions, n * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(chunk, NormalBuffer, _normals, n * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(chunk, ColorBuffer, _colors, n * 4, 0);
+        gpu.Version = mesh.Version;
+        RewritesThisFrame++;
+        return true;
+    }
+
     private void Upload(EngineMesh mesh, GpuMesh gpu)
     {
         Free(gpu);
         gpu.Version = mesh.Version;
+        gpu.TopologyVersion = mesh.TopologyVersion;
         UploadsThisFrame++;
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;

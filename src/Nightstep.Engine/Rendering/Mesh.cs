@@ -15,15 +15,26 @@ public sealed class Mesh : EngineResource
     private int[] _triangles = [];
     private (Vector3 Min, Vector3 Max) _bounds;
     private int _boundsVersion = -1;
+    private MeshTopology _topology = MeshTopology.Triangles;
 
     /// <summary>Bumped on every change; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Bumped on every change except <see cref="MarkVerticesChanged"/>: while it stays, the vertex count and the
+    /// triangles are the same, and the backend may rewrite its vertex buffers in place instead of building new ones.
+    /// </summary>
+    public int TopologyVersion { get; private set; }
 
     /// <summary>Set by Release(); the backend frees its copy.</summary>
     public bool IsReleased { get; private set; }
 
     /// <summary>Lines (pairs of indices) instead of triangles.</summary>
-    public MeshTopology Topology { get; set; } = MeshTopology.Triangles;
+    public MeshTopology Topology
+    {
+        get => _topology;
+        set { _topology = value; Touch(); }
+    }
 
     public Vector3[] Vertices
     {
@@ -60,6 +71,16 @@ public sealed class Mesh : EngineResource
 
     /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
     public void MarkChanged() => Touch();
+
+    /// <summary>
+    /// Marks the mesh changed after positions, normals or colours were edited in place, keeping the vertex count and
+    /// the triangles: a mesh rebuilt every frame this way is rewritten on the GPU rather than uploaded anew.
+    /// </summary>
+    public void MarkVerticesChanged()
+    {
+        Version++;
+        IsReleased = false;
+    }
 
     public void Clear()
     {
@@ -165,6 +186,7 @@ public sealed class Mesh : EngineResource
     private void Touch()
     {
         Version++;
+        TopologyVersion++;
         IsReleased = false;
     }
 }

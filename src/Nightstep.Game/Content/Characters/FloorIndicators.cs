@@ -29,7 +29,7 @@ public static class FloorIndicators
     public static readonly Color KillCenter = new(1f, 1f, 1f, 0.35f);
     public static readonly Color Kill = new(1f, 0.2f, 0.2f, 0.9f);
 
-    public static readonly Color RingInside = new(0.45f, 0.8f, 1f, 0.04f);
+    public static readonly Color RingInside = new(0.45f, 0.8f, 1f, 0f);
     public static readonly Color RingEdge = new(0.45f, 0.8f, 1f, 0.3f);
 
     /// <summary>A vision cone under <paramref name="guard"/>, following its detection.</summary>
