@@ -140,9 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterialUniforms(program, item);
         foreach (var chunk in gpu.Chunks)
         {
-            if (Rlgl.EnableVertexArray(chunk.VaoId))
+            if (Rlgl.EnableVertexArray(chunk.Mesh.VaoId))
             {
-                Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+                Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
                 Rlgl.DisableVertexArray();
                 DrawCalls++;
             }
@@ -154,15 +154,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = item.Mesh;
         var vertices = mesh.Vertices;
+        var vertexCount = mesh.VertexCount;
         var colors = mesh.Colors;
         var indices = mesh.Triangles;
+        var indexCount = mesh.IndexCount;
         var tint = item.Material.Color;
         SetCull(-1);
         Rlgl.Begin(DrawMode.Lines);
-        for (var i = 0; i + 1 < indices.Length; i += 2)
+        for (var i = 0; i + 1 < indexCount; i += 2)
         {
             int a = indices[i], b = indices[i + 1];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length)
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount)
             {
                 continue;
             }

@@ -180,6 +180,6 @@ public sealed class DashIndicatorComponent : WorldUiBaseComponent
         vertices[3] = _quad._p4;
         vertices[QuadVertices] = _arc._center;
         ShapeGeometry.ArcRim(vertices, QuadVertices + 1, _arc._center, _arc._normal, _arc._dir, _arc._radius, _arc._angleDeg, TipSides);
-        _mesh.MarkVerticesChanged();
+        _mesh.MarkChanged();
     }
 }

@@ -218,7 +218,7 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
             }
             vertices[i + 1] = local * reach;
         }
-        _fanMesh.MarkVerticesChanged();
+        _fanMesh.MarkChanged();
     }
 
     /// <summary>Where the owner's sight starts: its feet, lifted by <see cref="p_rayHeight"/>.</summary>
