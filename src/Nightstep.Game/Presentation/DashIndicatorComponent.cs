@@ -165,7 +165,7 @@ public sealed class DashIndicatorComponent : WorldUiBaseComponent
             var triangles = new int[12 + TipSides * 6];
             int[] quad = [0, 1, 2, 1, 0, 2, 0, 2, 3, 2, 0, 3];
             quad.CopyTo(triangles, 0);
-            var fan = ShapeGeometry.DoubleWoundFan(TipSides);
+            var fan = FloorShapes.DoubleWoundFan(TipSides);
             for (var i = 0; i < fan.Length; i++)
             {
                 triangles[12 + i] = fan[i] + QuadVertices;
@@ -179,7 +179,7 @@ public sealed class DashIndicatorComponent : WorldUiBaseComponent
         vertices[2] = _quad._p3;
         vertices[3] = _quad._p4;
         vertices[QuadVertices] = _arc._center;
-        ShapeGeometry.ArcRim(vertices, QuadVertices + 1, _arc._center, _arc._normal, _arc._dir, _arc._radius, _arc._angleDeg, TipSides);
+        FloorShapes.ArcRim(vertices, QuadVertices + 1, _arc._center, _arc._normal, _arc._dir, _arc._radius, _arc._angleDeg, TipSides);
         _mesh.MarkChanged();
     }
 }

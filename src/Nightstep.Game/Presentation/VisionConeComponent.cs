@@ -160,9 +160,9 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
             var vertices = new Vector3[rays + 2];
             var normals = new Vector3[rays + 2];
             Array.Fill(normals, ShapeGeometry.ShapeNormal);
-            _fanMesh = new Mesh { Name = "Vision cone", Vertices = vertices, Normals = normals, Triangles = ShapeGeometry.DoubleWoundFan(rays) };
+            _fanMesh = new Mesh { Name = "Vision cone", Vertices = vertices, Normals = normals, Triangles = FloorShapes.DoubleWoundFan(rays) };
         }
-        ShapeGeometry.ArcRim(_fanDirections!, 0, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, _angle, rays);
+        FloorShapes.ArcRim(_fanDirections!, 0, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, _angle, rays);
         if (_meshFilter is not null && !ReferenceEquals(_meshFilter.Mesh, _fanMesh))
         {
             _ownedMesh?.Release();
