@@ -12,6 +12,7 @@ using Nightstep.Game.Content.Meshes;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Content.Scenes;
@@ -41,6 +42,10 @@ public static class GeneratedLevelScene
 
         var generator = CreateGenerator();
         BuildGround(generator);
+        if (generator._tilesContainer is { } tiles)
+        {
+            StaticMeshBatcher.Batch(tiles);
+        }
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
