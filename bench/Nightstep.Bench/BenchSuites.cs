@@ -20,5 +20,6 @@ public static class BenchSuites
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
+        ["progression"] = Progression.ProgressionBench.Run,
     };
 }

@@ -26,7 +26,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in." };
         var data = new Option<string?>("--data") { Description = "Folder for save data (default: the user's data folder)." };
-        var mission = new Option<int?>("--mission") { Description = "Mission index (from 0) that the generated level and the mission flow start from." };
+        var mission = new Option<int?>("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
         var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, mission, benchRender };
         root.SetAction(result =>
@@ -38,6 +38,7 @@ public static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 Headless = result.GetValue(headless),
                 Scene = result.GetValue(scene) ?? LaunchOptions.DefaultScene,
+                SceneGiven = result.GetValue(scene) is not null,
                 DataDirectory = result.GetValue(data),
                 Mission = result.GetValue(mission),
                 BenchRender = result.GetValue(benchRender),
@@ -87,10 +88,6 @@ public static class Program
             return ExitUsage;
         }
         KeyValueStore.OpenCurrent(options.DataDirectory);
-        if (options.Mission is { } index)
-        {
-            MissionSelector.GetInstance()._nextMissionIndex = index;
-        }
         if (options.BenchRender)
         {
             return RenderBench.Run(options);
@@ -105,7 +102,7 @@ public static class Program
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        LoadStartScene(options.Scene);
+        LoadStartScene(options);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -127,7 +124,7 @@ public static class Program
         }
         using (platform)
         {
-            LoadStartScene(options.Scene);
+            LoadStartScene(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -140,15 +137,23 @@ public static class Program
     }
 
     /// <summary>
-    /// The bootstrap scene first (its singletons stay for the whole run), then the scene asked for when it is
-    /// another one.
+    /// The bootstrap scene first (its singletons stay for the whole run, and on its own it moves on to the main menu),
+    /// then the scene asked for, or the mission asked for through the mission flow.
     /// </summary>
-    public static void LoadStartScene(string scene)
+    public static void LoadStartScene(LaunchOptions options)
     {
         SceneManager.LoadScene(GameScenes.Bootstrap);
-        if (scene != GameScenes.Bootstrap)
+        if (options.Mission is { } index)
         {
-            SceneManager.LoadScene(scene);
+            MissionSelector.GetInstance()._nextMissionIndex = index;
+        }
+        if (options.SceneGiven && options.Scene != GameScenes.Bootstrap)
+        {
+            SceneManager.LoadScene(options.Scene);
+        }
+        else if (options.Mission is not null)
+        {
+            MissionSelector.GetInstance().StartNextMission();
         }
     }
 }

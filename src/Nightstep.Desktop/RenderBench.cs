@@ -32,7 +32,7 @@ public static class RenderBench
         }
         using (platform)
         {
-            Program.LoadStartScene(options.Scene);
+            Program.LoadStartScene(options);
             AddScriptedDashes();
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;

@@ -22,12 +22,13 @@ public sealed class CommandLineTests
     public void TryParseSize_RefusesAnythingElse(string text) => Assert.False(LaunchOptions.TryParseSize(text, out _, out _));
 
     [Fact]
-    public void Headless_WithFrames_RunsThemAndExitsCleanly()
+    public void Headless_WithFrames_StartsTheGameInTheMainMenuAndExitsCleanly()
     {
         var run = ProgramRun.Start(null, "--headless", "--frames", "3");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Ran 3 frames headless in scene 'Sandbox'.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Main menu: 0 coins, next mission 1.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Ran 3 frames headless in scene 'MainMenu'.", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

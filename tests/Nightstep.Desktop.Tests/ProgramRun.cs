@@ -11,8 +11,29 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static string ProgramPath =>
         typeof(ProgramRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
 
-    /// <summary>Runs the program with <paramref name="args"/>; <paramref name="display"/> sets DISPLAY (null leaves it out).</summary>
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>; <paramref name="display"/> sets DISPLAY (null leaves it out). Without
+    /// a --data among the arguments the run gets a fresh temporary data folder of its own, removed afterwards: no test
+    /// touches the player's real save data.
+    /// </summary>
     public static ProgramRun Start(string? display, params string[] args)
+    {
+        if (args.Contains("--data"))
+        {
+            return Run(display, args);
+        }
+        var data = Directory.CreateTempSubdirectory("nightstep-run-");
+        try
+        {
+            return Run(display, [.. args, "--data", data.FullName]);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static ProgramRun Run(string? display, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {

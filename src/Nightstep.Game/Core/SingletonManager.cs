@@ -5,6 +5,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Input;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Core;
@@ -111,10 +112,11 @@ public sealed class SingletonManager : Component
         TimeScaleManager.GetInstance().Update();
     }
 
-    // The platform services are not part of the offline desktop build; each start-up says so once.
+    // Mobile and game services are not part of the offline desktop build; each start-up says so once. Advertising is
+    // the offline rewarded-video stand-in.
     private static void InitializeMobileServices() => Log.Info("Mobile services: none in this build, skipped.");
 
     private static void InitializeGameServices() => Log.Info("Game services: none in this build, skipped.");
 
-    private static void InitializeAds() => Log.Info("Advertising: no service in this build, skipped.");
+    private static void InitializeAds() => AdsManager.Init();
 }

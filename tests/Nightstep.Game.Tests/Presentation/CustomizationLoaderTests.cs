@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Catalogue;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Progression;

@@ -8,17 +8,17 @@ namespace Nightstep.Game.Content.Audio;
 
 public static class SceneMusic
 {
-    /// <summary>Builds the music entity into the current scene; it starts at once.</summary>
-    public static AudioPlayerComponent Create(AudioClip clip, string name = "Music")
+    /// <summary>Builds the music entity into the current scene; it starts at once unless <paramref name="playAtOnce"/> is off.</summary>
+    public static AudioPlayerComponent Create(AudioClip clip, string name = "Music", bool loop = true, bool playAtOnce = true)
     {
         var entity = new Entity(name) { Layer = Engine.Physics.Layers.IgnoreQueries };
         entity.SetActive(false);
         var source = entity.AddComponent<AudioSource>();
         source.Clip = clip;
-        source.Loop = true;
+        source.Loop = loop;
         var player = entity.AddComponent<AudioPlayerComponent>();
         player.p_category = AudioPlayerComponent.EAudioCategory.Music;
-        player.p_playOnEnable = true;
+        player.p_playOnEnable = playAtOnce;
         entity.AddComponent<MusicFadeOutOnSceneEnd>();
         entity.SetActive(true);
         return player;

@@ -5,7 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Effects;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Catalogue;
 
 public static class CatalogueLooks
 {

@@ -3,7 +3,7 @@
 using Nightstep.Engine.Core;
 using Nightstep.Game.Progression;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Catalogue;
 
 public sealed class GameCatalogue
 {

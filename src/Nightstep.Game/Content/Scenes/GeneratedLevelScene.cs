@@ -1,5 +1,6 @@
 // "GeneratedLevel": the level generator building a level of the tile set for the mission index, the floor beyond
-// it, the player at the spawn tile's start, the mission camera following it, and the guards the tiles' patrols spawn.
+// it, the player at the spawn tile's start, the mission camera following it, the guards the tiles' patrols spawn, and
+// the mission's rules, HUD and end screens.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -9,11 +10,11 @@ using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
 using Nightstep.Game.Presentation;
-using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -54,9 +55,8 @@ public static class GeneratedLevelScene
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        new Entity("Restart").AddComponent<SandboxRestartComponent>();
-        SceneMusic.Create(GameSounds.MissionMusic);
-        MissionHud.Build();
+        MissionMusic.Build(MissionHud.Build(isTutorialLevel: false));
+        RadarHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }

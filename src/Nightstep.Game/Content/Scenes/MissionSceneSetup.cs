@@ -4,9 +4,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Content.Audio;
-using Nightstep.Game.Content.Input;
-using Nightstep.Game.Core;
+using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Input;
 using Nightstep.Game.Presentation;
 
@@ -55,19 +53,5 @@ internal static class MissionSceneSetup
     /// When a mission scene is the first scene the persistent singletons are placed there; when it follows the
     /// bootstrap they already exist and nothing is added.
     /// </summary>
-    private static void EnsurePersistentSingletons(Camera camera)
-    {
-        if (SingletonManager.GetInstance() is null)
-        {
-            var bootstrap = new Entity(nameof(SingletonManager));
-            bootstrap.SetActive(false);
-            bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
-            bootstrap.SetActive(true);
-            GameSounds.WarmUp();
-        }
-        if (InputSettings.GetInstance() is null)
-        {
-            GameInput.CreateSettings();
-        }
-    }
+    private static void EnsurePersistentSingletons(Camera camera) => PersistentSingletons.EnsureAll(camera);
 }

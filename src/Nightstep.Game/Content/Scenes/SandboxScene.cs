@@ -52,7 +52,7 @@ public static class SandboxScene
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         SceneMusic.Create(GameSounds.MissionMusic);
-        MissionHud.Build();
+        RadarHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 

@@ -1,4 +1,4 @@
-// The mission's on-screen hints: the radar arrow near the top of the screen, drawn in code (a white chevron the
+// The radar arrow of a mission near the top of the screen, drawn in code (a white chevron the
 // colour of the image tints), shown only when the radar has a guard to point at.
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -9,7 +9,7 @@ using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Scenes;
 
-public static class MissionHud
+public static class RadarHud
 {
     private const int ArrowTexels = 64;
 
