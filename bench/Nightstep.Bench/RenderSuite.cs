@@ -1,5 +1,6 @@
-// The render suite: the window must live on a process's main thread, so the program itself renders the showcase
-// (--bench-render) and this suite starts it, under xvfb-run when no display is set, and relays its figures.
+// The render suite: the window must live on a process's main thread, so the program itself renders (--bench-render)
+// and this suite starts it, under xvfb-run when no display is set, and relays its figures: the showcase, then the
+// largest generated mission with every cone on the floor, the player dashing and the music playing, at two sizes.
 using System.Diagnostics;
 using System.Reflection;
 
@@ -20,7 +21,21 @@ public static class RenderSuite
     private static void RunProgram(params string[] sceneArgs)
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
-        var args = new List<string> { program, "--bench-render", "--frames", "600" };
+        // a bench run keeps any save data in a folder of its own, never in the player's
+        var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
+        try
+        {
+            Run(program, data, sceneArgs);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Run(string program, string data, string[] sceneArgs)
+    {
+        var args = new List<string> { program, "--bench-render", "--frames", "600", "--data", data };
         args.AddRange(sceneArgs);
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -37,8 +52,6 @@ public static class RenderSuite
             Console.WriteLine("render: skipped, no display (DISPLAY unset and xvfb-run missing)");
             return;
         }
-        var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
-        args.AddRange(["--data", data]);
         var info = new ProcessStartInfo(file) { UseShellExecute = false };
         foreach (var a in args)
         {
@@ -50,6 +63,5 @@ public static class RenderSuite
         {
             Console.WriteLine($"render: the program exited with {process.ExitCode}");
         }
-        Directory.Delete(data, recursive: true);
     }
 }

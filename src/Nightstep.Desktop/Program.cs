@@ -4,6 +4,7 @@ using Nightstep.Desktop.Showcase;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
+using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
@@ -80,6 +81,7 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         World.Reset();
+        SharedRandom.InitState(Environment.TickCount); // a new context starts from a fixed seed; a play does not
         GameScenes.RegisterAll();
         ShowcaseScenes.Register();
         if (!SceneManager.IsRegistered(options.Scene))

@@ -32,6 +32,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Headless_WithADataFolder_KeepsItsStoreThereAndNeverOpensTheUsersDataFolder()
+    {
+        string[] dataFolder = [], homeData = [];
+
+        var run = ProgramRun.Start(null, root =>
+        {
+            var data = Path.Combine(root, ProgramRun.DataFolderName);
+            var home = Path.Combine(root, ProgramRun.HomeFolderName);
+            dataFolder = Directory.Exists(data) ? ["created"] : [];
+            homeData = Directory.Exists(home) ? Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories) : [];
+        }, "--headless", "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["created"], dataFolder);
+        Assert.Empty(homeData);
+    }
+
+    [Fact]
     public void Headless_WithTheGeneratedLevelAndAMission_BuildsItFromTheTilesBesideTheProgram()
     {
         var run = ProgramRun.Start(null, "--headless", "--scene", "GeneratedLevel", "--mission", "12", "--frames", "3");

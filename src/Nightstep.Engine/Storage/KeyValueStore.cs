@@ -33,8 +33,13 @@ public sealed class KeyValueStore
         FilePath = Path.Combine(folder, fileName);
     }
 
-    /// <summary>The store the game uses: opened by the program at start, an in-memory store until then.</summary>
-    public static KeyValueStore Current { get; set; } = new();
+    /// <summary>The store the game uses, kept by the current engine context: opened by the program at start, an
+    /// in-memory store until then. A world reset keeps a store opened on a file and replaces an in-memory one.</summary>
+    public static KeyValueStore Current
+    {
+        get => Core.EngineContext.Current.Store;
+        set => Core.EngineContext.Current.Store = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The folder of the store's file; null for an in-memory store.</summary>
     public string? Folder { get; }
@@ -64,15 +69,6 @@ public sealed class KeyValueStore
         var store = new KeyValueStore(Path.GetFullPath(folder), fileName);
         store.Load();
         return store;
-    }
-
-    /// <summary>Gives tests a fresh in-memory store on a world reset; a store opened on a file is kept.</summary>
-    internal static void ResetInMemoryDefault()
-    {
-        if (Current.FilePath is null)
-        {
-            Current = new KeyValueStore();
-        }
     }
 
     public bool HasKey(string key)

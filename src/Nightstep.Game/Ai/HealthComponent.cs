@@ -8,7 +8,7 @@ public sealed class HealthComponent : Component
 {
     public int p_maxHealth = 1;
 
-    [NonSerialized] public int _currentHealth = 1;
+    [NonSerialized] private int _currentHealth = 1;
 
     public int GetCurrentHealth() => _currentHealth;
 

@@ -23,7 +23,7 @@ public sealed class PatrolDefinitionComponent : Component
 
     [NonSerialized] public List<PatrolPoint> _patrolPoints = new();
     [NonSerialized] public bool _isInitialized;
-    [NonSerialized] public bool _isCharacterSpawned;
+    [NonSerialized] internal bool _isCharacterSpawned;
     [NonSerialized] private Entity? _spawnedCharacter;
 
     public Entity? GetSpawnedCharacter() => _spawnedCharacter;

@@ -7,7 +7,7 @@ namespace Nightstep.Game.Core;
 
 public sealed class EntityPool
 {
-    private static EntityPool? _instance;
+    private static readonly ContextSlot<EntityPool> _instance = new();
 
     private readonly Dictionary<Entity, Queue<Entity>> _objectPools = new(ReferenceEqualityComparer.Instance);
     private readonly Transform _containerPooled;
@@ -21,12 +21,12 @@ public sealed class EntityPool
 
     public static void CreateInstance() => GetInstance();
 
-    public static EntityPool GetInstance() => _instance ??= new EntityPool();
+    public static EntityPool GetInstance() => _instance.Value ??= new EntityPool();
 
     /// <summary>Marks an entity the pool made, with the template it came from.</summary>
     public sealed class PoolMember : Component
     {
-        public Entity? _poolKey;
+        internal Entity? _poolKey;
     }
 
     public static Entity? Spawn(Entity? template) => Spawn(template, Vector3.Zero, Quaternion.Identity, null);

@@ -1,4 +1,4 @@
-// The process-wide event bus: synchronous delivery of EventTypeNS events to one entity's listeners or to
+// The event bus of the run (one per engine context): synchronous delivery of EventTypeNS events to one entity's listeners or to
 // global listeners. Not a queue: a send returns after every listener has run.
 using Nightstep.Engine.Core;
 
@@ -11,7 +11,7 @@ namespace Nightstep.Game.Core;
 /// </summary>
 public sealed class EventManager
 {
-    private static EventManager? _instance;
+    private static readonly ContextSlot<EventManager> _instance = new();
 
     private readonly Dictionary<EntityEventKey, EventListenerList> _entityListeners = new();
     private readonly Dictionary<EventTypeNS, EventListenerList> _globalListeners = new();
@@ -22,20 +22,20 @@ public sealed class EventManager
 
     public static void CreateInstance()
     {
-        if (_instance is not null)
+        if (_instance.Value is not null)
         {
             return;
         }
-        _instance = new EventManager();
+        _instance.Value = new EventManager();
     }
 
     public static EventManager GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     // ---- entity listeners ----------------------------------------------------------------------

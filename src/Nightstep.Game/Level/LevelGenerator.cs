@@ -48,12 +48,12 @@ public sealed class LevelGenerator : Component
 
     [NonSerialized] public int _levelIndex = 1;
     [NonSerialized] public int _height = 1;
-    [NonSerialized] public int _width = 1;
-    [NonSerialized] public Transform? _tilesContainer;
-    [NonSerialized] public float _wallThicknessTop = 0.5f;
-    [NonSerialized] public float _wallThicknessBottom = 0.5f;
-    [NonSerialized] public float _wallThicknessLeft = 0.5f;
-    [NonSerialized] public float _wallThicknessRight = 0.5f;
+    [NonSerialized] internal int _width = 1;
+    [NonSerialized] internal Transform? _tilesContainer;
+    [NonSerialized] internal float _wallThicknessTop = 0.5f;
+    [NonSerialized] internal float _wallThicknessBottom = 0.5f;
+    [NonSerialized] internal float _wallThicknessLeft = 0.5f;
+    [NonSerialized] internal float _wallThicknessRight = 0.5f;
 
     [NonSerialized] private readonly List<Entity> _candidates = new();
     [NonSerialized] private readonly List<Entity> _candidates2x1 = new();

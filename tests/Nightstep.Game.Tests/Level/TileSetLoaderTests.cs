@@ -39,8 +39,8 @@ public sealed class TileSetLoaderTests : IDisposable
         foreach (var tile in set.PlayerSpawnTiles.Concat(set.Tiles1x1).Concat(set.Tiles2x1))
         {
             var floor = tile.Transform.Find("Floor");
-            Assert.NotNull(floor);
-            Assert.Equal(Layers.Floor, floor!.Entity.Layer);
+            Assert.True(floor is not null, $"'{tile.Name}' has no floor");
+            Assert.True(floor!.Entity.Layer == Layers.Floor, $"the floor of '{tile.Name}' is on layer {floor.Entity.Layer}");
         }
     }
 

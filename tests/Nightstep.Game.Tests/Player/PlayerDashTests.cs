@@ -46,15 +46,30 @@ public sealed class PlayerDashTests : IDisposable
         _rig.ReleaseGamepadAim();
     }
 
-    /// <summary>Runs frames until the dash is back in Ready (at most <paramref name="seconds"/> of game time).</summary>
+    /// <summary>Frames any wait here may take: a clock that stopped (a time scale stuck at 0) fails instead of hanging.</summary>
+    private const int MaxFrames = 3000;
+
+    /// <summary>Runs frames until the dash is back in Ready (at most <paramref name="seconds"/> of game time and
+    /// <see cref="MaxFrames"/> frames); returns the game time taken.</summary>
     private float RunUntilReady(float seconds = 5f)
     {
         var start = GameTime.Time;
-        while (Dash.GetState() != DashState.Ready && GameTime.Time - start < seconds)
+        for (var frames = 0; Dash.GetState() != DashState.Ready && GameTime.Time - start < seconds; frames++)
         {
+            Assert.True(frames < MaxFrames, $"the dash is still {Dash.GetState()} after {MaxFrames} frames, time scale {GameTime.TimeScale}");
             _rig.World.RunFrame();
         }
         return GameTime.Time - start;
+    }
+
+    /// <summary>Runs frames while the dash approaches its target, at most <see cref="MaxFrames"/>.</summary>
+    private void RunWhileApproaching()
+    {
+        for (var frames = 0; Dash.GetState() == DashState.Approach; frames++)
+        {
+            Assert.True(frames < MaxFrames, $"the dash still approaches after {MaxFrames} frames, time scale {GameTime.TimeScale}");
+            _rig.World.RunFrame();
+        }
     }
 
     [Fact]
@@ -132,10 +147,7 @@ public sealed class PlayerDashTests : IDisposable
         EventManager.RegisterListener(guard, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
 
         DashTowards(Vector3.UnitZ);
-        while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
-        {
-            _rig.World.RunFrame();
-        }
+        RunWhileApproaching();
 
         Assert.Equal(DashState.Takedown, Dash.GetState());
         Assert.Same(guard, Takedown.GetTarget());
@@ -189,10 +201,7 @@ public sealed class PlayerDashTests : IDisposable
     {
         var target = _rig.AddTarget(new Vector3(0f, 0f, 6f));
         DashTowards(Vector3.UnitZ);
-        while (Dash.GetState() == DashState.Approach)
-        {
-            _rig.World.RunFrame();
-        }
+        RunWhileApproaching();
         Assert.Equal(DashState.Takedown, Dash.GetState());
 
         World.Destroy(target); // gone during the takedown's approach: the takedown ends without a success

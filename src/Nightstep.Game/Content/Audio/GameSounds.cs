@@ -5,36 +5,36 @@ namespace Nightstep.Game.Content.Audio;
 
 public static class GameSounds
 {
-    private static AudioClip? _menuMusic;
-    private static AudioClip? _playerDeath;
-    private static AudioClip? _dashEmbers;
-    private static AudioClip? _dashInk;
-    private static AudioClip? _dashPetals;
-    private static AudioClip? _dashLightning;
+    private static readonly Lazy<AudioClip> _menuMusic = new(BuildMenuMusic);
+    private static readonly Lazy<AudioClip> _playerDeath = new(BuildPlayerDeath);
+    private static readonly Lazy<AudioClip> _dashEmbers = new(BuildDashEmbers);
+    private static readonly Lazy<AudioClip> _dashInk = new(BuildDashInk);
+    private static readonly Lazy<AudioClip> _dashPetals = new(BuildDashPetals);
+    private static readonly Lazy<AudioClip> _dashLightning = new(BuildDashLightning);
 
     /// <summary>The music of a mission.</summary>
     public static AudioClip MissionMusic => SoundBank.MusicLoop;
 
     /// <summary>A slow, warm 16-beat loop in D minor for the menus, joining seamlessly.</summary>
-    public static AudioClip MenuMusic => _menuMusic ??= BuildMenuMusic();
+    public static AudioClip MenuMusic => _menuMusic.Value;
 
     /// <summary>A choked fall: a dull hit, then a tone sinking away.</summary>
-    public static AudioClip PlayerDeath => _playerDeath ??= BuildPlayerDeath();
+    public static AudioClip PlayerDeath => _playerDeath.Value;
 
     /// <summary>The plain dash: a band of air.</summary>
     public static AudioClip DashSmoke => SoundBank.DashWhoosh;
 
     /// <summary>A hot, crackling rush.</summary>
-    public static AudioClip DashEmbers => _dashEmbers ??= BuildDashEmbers();
+    public static AudioClip DashEmbers => _dashEmbers.Value;
 
     /// <summary>A low, breathy swoop.</summary>
-    public static AudioClip DashInk => _dashInk ??= BuildDashInk();
+    public static AudioClip DashInk => _dashInk.Value;
 
     /// <summary>A glassy, ringing sweep.</summary>
-    public static AudioClip DashPetals => _dashPetals ??= BuildDashPetals();
+    public static AudioClip DashPetals => _dashPetals.Value;
 
     /// <summary>A buzzing electric snap.</summary>
-    public static AudioClip DashLightning => _dashLightning ??= BuildDashLightning();
+    public static AudioClip DashLightning => _dashLightning.Value;
 
     /// <summary>Every clip the game plays, the engine's bank included.</summary>
     public static IReadOnlyList<AudioClip> All =>

@@ -25,7 +25,8 @@ public static class PlayerSkins
 
     public static IReadOnlyList<string> Names { get; } = [Ninja, Ronin, Ghost, Oni, Crane, Jade];
 
-    private static readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+    // templates are entities of one engine context: built once per context
+    private static readonly ContextSlot<Dictionary<string, Entity>> _templates = new();
 
     /// <summary>Colours of one skin, and which extras it wears.</summary>
     private sealed record Look(Color Cloth, Color Head, Color Mask, Color Scarf, Color Trim, Headgear Gear);
@@ -53,7 +54,8 @@ public static class PlayerSkins
     /// <summary>The skin's model template, built on first use; null for a name that is none of <see cref="Names"/>.</summary>
     public static Entity? Get(string name)
     {
-        if (_templates.TryGetValue(name, out var template))
+        var templates = _templates.GetOrCreate(static () => new Dictionary<string, Entity>(StringComparer.Ordinal));
+        if (templates.TryGetValue(name, out var template))
         {
             return template;
         }
@@ -63,7 +65,7 @@ public static class PlayerSkins
         }
         template = Entity.CreateTemplate($"Skin {name}");
         Build(template, look);
-        _templates[name] = template;
+        templates[name] = template;
         return template;
     }
 

@@ -21,10 +21,10 @@ public static class PlayerTemplate
     public const float BodyRadius = 0.4f;
     public const float BodyHeight = 1.8f;
 
-    private static Entity? _template;
+    private static readonly ContextSlot<Entity> _template = new();
 
     /// <summary>The template, built on first use; copy it with World.Instantiate.</summary>
-    public static Entity Get() => _template ??= Build();
+    public static Entity Get() => _template.GetOrCreate(Build);
 
     private static Entity Build()
     {

@@ -23,14 +23,16 @@ public static class DashEffects
     /// <summary>Height above the player's feet at which the effects play.</summary>
     private const float EffectHeight = 0.9f;
 
-    private static readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+    // templates are entities of one engine context: built once per context
+    private static readonly ContextSlot<Dictionary<string, Entity>> _templates = new();
 
     public static IReadOnlyList<string> Names { get; } = [Smoke, Embers, Petals, Ink, Lightning];
 
     /// <summary>The effect's template, built on first use; null for a name that is none of <see cref="Names"/>.</summary>
     public static Entity? Get(string name)
     {
-        if (_templates.TryGetValue(name, out var template))
+        var templates = _templates.GetOrCreate(static () => new Dictionary<string, Entity>(StringComparer.Ordinal));
+        if (templates.TryGetValue(name, out var template))
         {
             return template;
         }
@@ -45,7 +47,7 @@ public static class DashEffects
         };
         if (built is not null)
         {
-            _templates[name] = built;
+            templates[name] = built;
         }
         return built;
     }

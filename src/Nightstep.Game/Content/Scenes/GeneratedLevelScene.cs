@@ -30,10 +30,11 @@ public static class GeneratedLevelScene
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
 
-    private static TileSet? _tileSet;
+    private static readonly ContextSlot<TileSet> _tileSet = new();
 
-    /// <summary>The game's tile set, loaded on first use.</summary>
-    public static TileSet TileSet => _tileSet ??= TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All);
+    /// <summary>The game's tile set, loaded on first use in each engine context.</summary>
+    public static TileSet TileSet =>
+        _tileSet.GetOrCreate(static () => TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All));
 
     public static void Build()
     {

@@ -20,7 +20,8 @@ public static class RadarHud
 
     public static readonly Color ArrowColor = new(1f, 0.82f, 0.35f, 0.9f);
 
-    private static Texture? _arrow;
+    // made once and shared by every engine context (its pixels never change)
+    private static readonly Lazy<Texture> _arrow = new(BuildArrow);
 
     /// <summary>The HUD canvas with the radar and its arrow.</summary>
     public static RadarComponent Build()
@@ -35,7 +36,7 @@ public static class RadarHud
         rect.Place(new Vector2(0.5f, 0f), ArrowPosition, ArrowSize);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         var image = arrow.AddComponent<UiImage>();
-        image.Texture = _arrow ??= BuildArrow();
+        image.Texture = _arrow.Value;
         image.Color = ArrowColor;
 
         var radar = canvasEntity.AddComponent<RadarComponent>();
