@@ -53,4 +53,31 @@ public sealed class SceneMusicTests : IDisposable
         Assert.Same(SoundBank.SuccessJingle, SourceOf(mode.p_victoryMusic).Clip);
         Assert.False(SourceOf(mode.p_failureMusic).IsPlaying);
     }
+
+    [Fact]
+    public void StartingAMission_FromTheMenu_FadesTheMenuMusicOutAcrossTheLoadWhileTheMissionMusicStarts()
+    {
+        SceneManager.LoadScene(MainMenuScene.Name);
+        _world.RunFrame();
+        var menu = World.Entities.Single(e => e.Name == "Menu music");
+        var menuSource = menu.GetComponent<AudioSource>()!;
+
+        MissionSelector.GetInstance().StartNextMission();
+        var frames = 0;
+        while (!World.Entities.Any(e => e.Name == "Gameplay music" && !e.IsDestroyed) && frames++ < 120)
+        {
+            _world.RunFrame(0.02f);
+        }
+
+        Assert.True(frames < 120, "the mission never loaded");
+        Assert.False(menu.IsDestroyed); // it outlives the menu scene while it fades
+        Assert.True(menuSource.IsPlaying);
+        Assert.True(menuSource.Volume < 1f);
+        var gameplay = World.Entities.Single(e => e.Name == "Gameplay music").GetComponent<AudioSource>()!;
+        Assert.True(gameplay.IsPlaying);
+
+        _world.RunFrames(50, 0.02f); // a second: past the fade and its margin
+        Assert.True(menu.IsDestroyed);
+        Assert.True(gameplay.IsPlaying);
+    }
 }
