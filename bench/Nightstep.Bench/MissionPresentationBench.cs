@@ -30,12 +30,15 @@ public static class MissionPresentationBench
 
     public static void Run()
     {
-        Measure(wallRays: null);
-        Measure(wallRays: 32);
-        Measure(wallRays: 0);
+        // a first pass unreported: the code the mission runs is compiled to its final tier before any figure is taken
+        Measure(wallRays: null, dashing: true, report: false);
+        Measure(wallRays: null, dashing: true);
+        Measure(wallRays: 32, dashing: true);
+        Measure(wallRays: 0, dashing: true);
+        Measure(wallRays: null, dashing: false);
     }
 
-    private static void Measure(int? wallRays)
+    private static void Measure(int? wallRays, bool dashing, bool report = true)
     {
         World.Reset();
         Log.Echo = false;
@@ -47,13 +50,13 @@ public static class MissionPresentationBench
             {
                 InputDevices.BeginFrame();
                 var step = frame % DashCycle;
-                if (step == 0)
+                if (dashing && step == 0)
                 {
                     dash?.SetHasCharge(true); // the one charge comes back only through a takedown
                 }
                 var turn = frame / DashCycle % 4; // east, north, west, south: whichever way is open from the spawn
                 frame++;
-                var aim = step < AimFrames;
+                var aim = dashing && step < AimFrames;
                 InputDevices.SetGamepadConnected(0, true);
                 InputDevices.SetGamepadAxis(0, GamepadAxis.RightX, aim && turn % 2 == 0 ? 1f - turn : 0f);
                 InputDevices.SetGamepadAxis(0, GamepadAxis.RightY, aim && turn % 2 == 1 ? 2f - turn : 0f);
@@ -114,8 +117,14 @@ public static class MissionPresentationBench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         var visible = cones.Count(static c => c.IsVisible());
+        if (!report)
+        {
+            World.Reset();
+            return;
+        }
         var rays = cones.FirstOrDefault()?.p_wallRays ?? 0;
-        var label = rays > 0 ? $"cones cut by walls ({rays} rays{(wallRays is null ? ", as the game has them" : "")})" : "cones not cut";
+        var label = (rays > 0 ? $"cones cut by walls ({rays} rays{(wallRays is null ? ", as the game has them" : "")})" : "cones not cut") +
+                    (dashing ? ", the player dashing" : ", the player standing");
         Console.WriteLine($"mission {LargestMission} frame, {label}: median {times[MeasuredFrames / 2]:0.000} ms, p95 {times[MeasuredFrames * 95 / 100]:0.000} ms, " +
                           $"allocated {allocated / (double)MeasuredFrames:0.#} bytes per frame over {MeasuredFrames} frames");
         Console.WriteLine($"  {visible} of {cones.Count} cones shown, {rebuilt / (double)MeasuredFrames:0.0} rebuilt per frame; " +
