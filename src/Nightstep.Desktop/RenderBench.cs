@@ -25,6 +25,11 @@ public static class RenderBench
                 Title = "Nightstep render benchmark",
             });
         }
+        catch (WindowSizeException ex)
+        {
+            Console.Error.WriteLine($"--size: {ex.Message}");
+            return Program.ExitUsage;
+        }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"Cannot open a window: {ex.Message}");

@@ -27,14 +27,19 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     /// <summary>Runs the program like <see cref="Start(string?, string[])"/>; <paramref name="inspect"/> sees the run's
     /// temporary folder before it is deleted. A run given its own --data keeps it (a test that reads a save back across
     /// runs); the fake home is there either way.</summary>
-    public static ProgramRun Start(string? display, Action<string>? inspect, params string[] args)
+    public static ProgramRun Start(string? display, Action<string>? inspect, params string[] args) =>
+        StartProgram(ProgramPath, display, inspect, args);
+
+    /// <summary>As <see cref="Start(string?, Action{string}?, string[])"/>, for the program at <paramref name="programPath"/>
+    /// (a copy of the build with a damaged file).</summary>
+    public static ProgramRun StartProgram(string programPath, string? display, Action<string>? inspect, params string[] args)
     {
         var root = Directory.CreateTempSubdirectory("nightstep-run-").FullName;
         try
         {
             var home = Path.Combine(root, HomeFolderName);
             string[] withData = args.Contains("--data") ? args : [.. args, "--data", Path.Combine(root, DataFolderName)];
-            return Run(display, withData, home, () => inspect?.Invoke(root));
+            return Run(programPath, display, withData, home, () => inspect?.Invoke(root));
         }
         finally
         {
@@ -42,7 +47,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
         }
     }
 
-    private static ProgramRun Run(string? display, string[] args, string home, Action afterExit)
+    private static ProgramRun Run(string programPath, string? display, string[] args, string home, Action afterExit)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -51,7 +56,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        info.ArgumentList.Add(ProgramPath);
+        info.ArgumentList.Add(programPath);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

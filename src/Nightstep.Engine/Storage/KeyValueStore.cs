@@ -13,6 +13,9 @@ public sealed class KeyValueStore
     public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>A store file larger than this is not read: the game's saved data is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -275,9 +278,19 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            if (Directory.Exists(path))
+            {
+                return new ReadResult(null, null, "it is a folder, not a file");
+            }
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
                 return default;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                // refused unread: loading it would take memory out of all proportion to what a save holds
+                return new ReadResult(null, $"it is {info.Length} bytes, larger than saved data can be ({MaxFileBytes} bytes)", null);
             }
             bytes = File.ReadAllBytes(path);
         }

@@ -91,8 +91,10 @@ public sealed class AiStateComponent : Component
         }
     }
 
+    /// <summary>An enable starts a life (health and the enemy group start over too): the AI chooses again.</summary>
     protected override void OnEnable()
     {
+        _aiDisabled = false;
         foreach (var s in p_states)
         {
             s.OnEnableInternal();

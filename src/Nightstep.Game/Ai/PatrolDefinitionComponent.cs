@@ -37,9 +37,13 @@ public sealed class PatrolDefinitionComponent : Component
         return _patrolPoints;
     }
 
-    /// <summary>Assembles the route: the fixed places, then the random ones. Not guarded: a second call appends again.</summary>
+    /// <summary>
+    /// Assembles the route: the fixed places, then the random ones. A second call builds it again in the same list
+    /// (which a guard may already walk) instead of appending a second copy.
+    /// </summary>
     public void Init()
     {
+        _patrolPoints.Clear();
         foreach (var place in p_patrol)
         {
             if (IsPresent(place))

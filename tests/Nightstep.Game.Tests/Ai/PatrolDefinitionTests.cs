@@ -245,6 +245,27 @@ public class PatrolDefinitionTests
     }
 
     [Fact]
+    public void GenerateRandomPatrols_WhenSentTwice_KeepsOneRoute()
+    {
+        using var world = new GameTestWorld();
+        MakeRandomPlace("R", new Vector3(8f, 0f, 8f));
+        var a = MakePlace("A", new Vector3(1f, 0f, 1f), 0f);
+        var def = MakeDefinition(Vector3.Zero, d =>
+        {
+            d.p_patrol.Add(a);
+            d.p_useRandomPatrol = true;
+        });
+
+        EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
+        var once = def._patrolPoints.ToList();
+        var route = def.GetPatrolPoints();
+        EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
+
+        Assert.Equal(once, def._patrolPoints);
+        Assert.Same(route, def.GetPatrolPoints()); // a guard walking it keeps the same list
+    }
+
+    [Fact]
     public void Spawn_ForAFixedRoute_HappensBeforeTheFirstUpdateAndOnlyOnce()
     {
         using var world = new GameTestWorld();

@@ -412,6 +412,9 @@ public sealed class LevelGeneratorTests : IDisposable
                     g.p_outerWalls.Clear();
                     g.p_outerWalls.Add(new OuterWallTileDef { p_thickness = 4f });
                     g.p_outerWalls.Add(null);
+                    var gone = new Entity("wallGone");
+                    World.Destroy(gone);
+                    g.p_outerWalls.Add(new OuterWallTileDef { p_tileObject = gone, p_thickness = 4f });
                     break;
                 case "corners":
                     g.p_outerCornerTiles.Clear();

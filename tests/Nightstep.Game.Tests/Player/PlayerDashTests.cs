@@ -94,17 +94,43 @@ public sealed class PlayerDashTests : IDisposable
     }
 
     [Fact]
-    public void Launch_WhenTheDashIsStoppedByAnObstacle_EndsAfterTwoSecondsOfGameTime()
+    public void Launch_WhenTheDashIsStoppedByAnObstacle_EndsOnTheFrameThePlayerStopsAndShowsIt()
     {
         // a low block the sphere sweep passes over but the walking capsule cannot
         _rig.AddWall(new Vector3(0f, 0.9f, 4f), new Vector3(3f, 0.6f, 0.5f));
         DashTowards(Vector3.UnitZ);
         Assert.Equal(DashState.Approach, Dash.GetState());
 
+        var previous = _rig.Position;
+        var hiddenStill = 0;
+        while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
+        {
+            _rig.World.RunFrame();
+            if (!CachedGameData.GetIsPlayerVisible() && MathNs.GetHorizontalLength(_rig.Position - previous) < 1e-3f)
+            {
+                hiddenStill++;
+            }
+            previous = _rig.Position;
+        }
+
+        Assert.Equal(0, hiddenStill);
+        Assert.InRange(_rig.Position.Z, 3f, 3.4f); // stopped against the block's face at z = 3.75
+        Assert.True(GameTime.Time < 1f);
+        Assert.True(CachedGameData.GetIsPlayerVisible());
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
+    }
+
+    [Fact]
+    public void Launch_WhenTheDashKeepsMovingButHasNotArrived_EndsAfterTwoSecondsOfGameTime()
+    {
+        Dash.p_dashSpeed = 1f; // 9 units would take 9 seconds
+        DashTowards(Vector3.UnitZ);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+
         var took = RunUntilReady();
 
         Assert.InRange(took, 2f, 2.05f);
-        Assert.True(_rig.Position.Z < 4f);
+        Assert.InRange(_rig.Position.Z, 1.9f, 2.1f);
         Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
     }
 

@@ -7,6 +7,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
@@ -36,6 +37,9 @@ public static class GeneratedLevelScene
     public static TileSet TileSet =>
         _tileSet.GetOrCreate(static () => TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All));
 
+    /// <summary>Builds the next levels from <paramref name="set"/> (null: the game's own set, read again on next use).</summary>
+    internal static void UseTileSet(TileSet? set) => _tileSet.Value = set;
+
     public static void Build()
     {
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.05f, 0.06f, 0.08f));
@@ -47,6 +51,16 @@ public static class GeneratedLevelScene
         if (generator._tilesContainer is { } tiles)
         {
             StaticMeshBatcher.Batch(tiles);
+        }
+        var failure = generator.HasFailed() ? generator.GetFailure() : HasGuards(generator) ? null : NoGuardsFailure;
+        if (failure is not null)
+        {
+            // No player on a level that is not there (it would fall through the hole of a missing spawn tile), and no
+            // referee: an empty level is no win. The notice says what is missing; R builds the scene again.
+            new Entity("Level failed").AddComponent<Nightstep.Game.Missions.SandboxRestartComponent>()._levelFailure = failure;
+            Engine.Diagnostics.Log.Warning($"The level of mission {generator._levelIndex} could not be built: {failure}.");
+            MissionSceneSetup.LookAt(camera, new Vector3(generator._width * LevelGenerator.tile_size * 0.5f, 0f, generator._height * LevelGenerator.tile_size * 0.5f));
+            return;
         }
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
@@ -60,6 +74,17 @@ public static class GeneratedLevelScene
         RadarHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
+    }
+
+    /// <summary>What a level built from tiles without any patrol lacks.</summary>
+    public const string NoGuardsFailure = "no guard to take down";
+
+    /// <summary>Whether some tile of the level holds a patrol that spawns a guard (one no randomizer hid).</summary>
+    private static bool HasGuards(LevelGenerator generator)
+    {
+        var patrols = new List<PatrolDefinitionComponent>();
+        generator._tilesContainer?.Entity.GetComponentsInChildren(patrols);
+        return patrols.Exists(static p => p.p_characterToSpawn is not null && p.Entity.ActiveInHierarchy);
     }
 
     /// <summary>The generator with its navigation surface, configured from the tile set; creating it builds the level.</summary>
