@@ -1,5 +1,6 @@
-// What the player's abilities look like on the player: a see-through ghost of the model while invisible, and a bright
-// ring at the feet during the speed burst.
+// What the player's abilities look like on the player: a see-through ghost of the model it wears while invisible, and
+// a bright ring at the feet during the speed burst.
+using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
@@ -7,19 +8,22 @@ using Nightstep.Game.Player.Abilities;
 
 namespace Nightstep.Game.Presentation;
 
+/// <summary>
+/// The model is the entity of the first active animator on or under the player (the one a skin swap puts in), taken
+/// when the ghost comes on, so whatever skin is worn turns see-through; indicators on the floor keep their looks.
+/// </summary>
 public sealed class AbilityLookComponent : Component
 {
     internal const float GhostAlpha = 0.3f;
-
-    /// <summary>The model whose renderers turn see-through while the player is invisible.</summary>
-    public Transform? p_model;
 
     /// <summary>Shown while the speed burst runs.</summary>
     public Entity? p_burstRing;
 
     [NonSerialized] private AbilityInvisibilityComponent? _invisibility;
     [NonSerialized] private AbilityDashComponent? _burst;
-    [NonSerialized] private readonly List<(MeshRenderer Renderer, Material Solid, Material Ghost)> _parts = new();
+    [NonSerialized] private readonly List<MeshRenderer> _found = new();
+    [NonSerialized] private readonly List<(MeshRenderer Renderer, Material Solid)> _ghosted = new();
+    [NonSerialized] private readonly Dictionary<Material, Material> _ghostOf = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private bool _ghost;
 
     public bool IsGhost() => _ghost;
@@ -28,22 +32,6 @@ public sealed class AbilityLookComponent : Component
     {
         _invisibility = GetComponent<AbilityInvisibilityComponent>();
         _burst = GetComponent<AbilityDashComponent>();
-        var ghostShader = Shader.Find(Shader.TransparentZTest);
-        if (p_model is null || ghostShader is null)
-        {
-            return;
-        }
-        var renderers = new List<MeshRenderer>();
-        p_model.Entity.GetComponentsInChildren(renderers, true);
-        foreach (var renderer in renderers)
-        {
-            if (renderer.SharedMaterial is { } solid)
-            {
-                var tint = solid.Color;
-                var ghost = new Material(ghostShader) { Color = new Color(tint.R * 0.6f + 0.2f, tint.G * 0.6f + 0.25f, tint.B * 0.6f + 0.4f, GhostAlpha) };
-                _parts.Add((renderer, solid, ghost));
-            }
-        }
     }
 
     protected override void OnEnable() => Apply(false, false);
@@ -57,14 +45,57 @@ public sealed class AbilityLookComponent : Component
         if (ghost != _ghost)
         {
             _ghost = ghost;
-            foreach (var (renderer, solid, ghostMaterial) in _parts)
+            if (ghost)
             {
-                renderer.SharedMaterial = ghost ? ghostMaterial : solid;
+                TurnToGhost();
+            }
+            else
+            {
+                Restore();
             }
         }
         if (p_burstRing is not null && p_burstRing.ActiveSelf != burst)
         {
             p_burstRing.SetActive(burst);
         }
+    }
+
+    private void TurnToGhost()
+    {
+        var shader = Shader.Find(Shader.TransparentZTest);
+        if (shader is null || GetComponentInChildren<Animator>() is not { } model)
+        {
+            return;
+        }
+        _found.Clear();
+        model.Entity.GetComponentsInChildren(_found);
+        foreach (var renderer in _found)
+        {
+            if (renderer.SharedMaterial is not { } solid)
+            {
+                continue;
+            }
+            if (!_ghostOf.TryGetValue(solid, out var ghost))
+            {
+                var tint = solid.Color;
+                ghost = new Material(shader) { Color = new Color(tint.R * 0.6f + 0.2f, tint.G * 0.6f + 0.25f, tint.B * 0.6f + 0.4f, GhostAlpha) };
+                _ghostOf[solid] = ghost;
+            }
+            _ghosted.Add((renderer, solid));
+            renderer.SharedMaterial = ghost;
+        }
+        _found.Clear();
+    }
+
+    private void Restore()
+    {
+        foreach (var (renderer, solid) in _ghosted)
+        {
+            if (!renderer.IsDestroyed)
+            {
+                renderer.SharedMaterial = solid;
+            }
+        }
+        _ghosted.Clear();
     }
 }

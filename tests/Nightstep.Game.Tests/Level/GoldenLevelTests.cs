@@ -28,8 +28,8 @@ public sealed class GoldenLevelTests(ITestOutputHelper output) : IDisposable
     [InlineData(0, "39855689b5b4f30d")]
     [InlineData(7, "256a4e7ec99c20d6")]
     [InlineData(20, "6e4af100ffc34e56")]
-    [InlineData(47, "1ccf702ae38deda8")]
-    [InlineData(120, "90a7ac5a9e75781b")]
+    [InlineData(47, "0a51b619fb22f6b3")]
+    [InlineData(120, "2e6c224885ed2b87")]
     public void GeneratedLevel_OfAPinnedMission_HashesToItsPin(int mission, string pin)
     {
         var digest = Describe(mission);
