@@ -25,11 +25,11 @@ public sealed class GoldenLevelTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData(0, "39855689b5b4f30d")]
+    [InlineData(0, "4c9ebffa14f1c5d3")]
     [InlineData(7, "256a4e7ec99c20d6")]
-    [InlineData(20, "6e4af100ffc34e56")]
-    [InlineData(47, "0a51b619fb22f6b3")]
-    [InlineData(120, "2e6c224885ed2b87")]
+    [InlineData(20, "fedf6e61f5f38ebc")]
+    [InlineData(47, "1a1de8df92283f52")]
+    [InlineData(120, "c72944f2f7aab083")]
     public void GeneratedLevel_OfAPinnedMission_HashesToItsPin(int mission, string pin)
     {
         var digest = Describe(mission);

@@ -88,6 +88,32 @@ public sealed class TileTriggerAndPickupTests : IDisposable
 
         Assert.True(late.ActiveInHierarchy);
         Assert.NotNull(late.GetComponent<PatrolDefinitionComponent>()!.GetSpawnedCharacter());
+        Assert.NotNull(late.GetComponent<Nightstep.Game.Presentation.UnbatchedComponent>()); // a switched part draws itself
+    }
+
+    [Fact]
+    public void PickupsOfAGeneratedLevel_BobAndSpinAndDrawThemselves_SoTheyVanishWhenTakenUp()
+    {
+        Nightstep.Game.Content.Scenes.GameScenes.RegisterAll();
+        MissionSelector.GetInstance()._nextMissionIndex = 0; // two storerooms, each with its cloak
+        Nightstep.Engine.Scenes.SceneManager.LoadScene(Nightstep.Game.Content.Scenes.GameScenes.GeneratedLevel);
+        _world.RunFrames(2);
+
+        var pickups = World.Entities.Select(static e => e.GetComponent<PickableComponent>()).OfType<PickableComponent>().ToList();
+        Assert.NotEmpty(pickups);
+        foreach (var pickup in pickups)
+        {
+            var renderers = new List<Nightstep.Engine.Rendering.MeshRenderer>();
+            pickup.Entity.GetComponentsInChildren(renderers);
+            Assert.NotEmpty(renderers);
+            Assert.All(renderers, static r => Assert.True(r.Enabled, $"{r.Name} was merged into the static batches"));
+            var token = pickup.Transform.Find("Token")!.Entity;
+            Assert.NotNull(token.GetComponent<Nightstep.Game.Presentation.SimplePosAnimComponent>());
+            Assert.NotNull(token.GetComponent<Nightstep.Game.Presentation.SpinComponent>());
+        }
+        var before = pickups[0].Transform.Find("Token")!.Position;
+        _world.RunFrames(20);
+        Assert.NotEqual(before, pickups[0].Transform.Find("Token")!.Position);
     }
 
     [Fact]

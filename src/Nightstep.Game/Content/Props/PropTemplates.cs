@@ -61,9 +61,18 @@ public static class PropTemplates
 
         var lit = Shader.Find(Shader.LitColor);
         var (color, mesh) = PickupLook(ability);
+        // the token bobs and turns above its plinth, so a pickup catches the eye
         var token = new Entity("Token", t.Transform);
-        token.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        token.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         Part(token, "Body", mesh, lit, color, Vector3.Zero);
+        var bob = token.AddComponent<SimplePosAnimComponent>();
+        bob.p_offset = new Vector3(0f, 0.25f, 0f);
+        bob.p_loopDuration = 1.6f;
+        bob.p_cycleType = SimplePosAnimComponent.ECycleType.PingPong;
+        bob.p_curveType = SimplePosAnimComponent.ECurveType.SmoothBoth;
+        var spin = token.AddComponent<SpinComponent>();
+        spin.p_rotationAxis = Vector3.UnitY;
+        spin.p_rotationSpeed = 120f;
         // a dark plinth ring under it, so a pickup reads as one from above whatever its colour
         Part(t, "Plinth", ContentMeshes.Cylinder(0.42f, 0.05f, 20, Color.White), lit, new Color(0.12f, 0.12f, 0.14f), Vector3.Zero);
         Part(t, "Glow", ContentMeshes.Cylinder(0.34f, 0.06f, 20, Color.White), lit, color, Vector3.Zero);

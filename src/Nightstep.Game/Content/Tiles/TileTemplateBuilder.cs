@@ -523,6 +523,10 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         late.Add(() =>
         {
             disabler.p_target = Target(sw.Target, $"switch '{sw.Id}'");
+            if (disabler.p_target is { } target && target.GetComponent<UnbatchedComponent>() is null)
+            {
+                target.AddComponent<UnbatchedComponent>(); // drawn by its own renderers, so switching it shows
+            }
             if (sw.StartOff && disabler.p_target?.GetComponent<PatrolDefinitionComponent>() is { p_useRandomPatrol: true })
             {
                 _errors.Add($"switch '{sw.Id}': a patrol that starts off cannot have a random route (the level has drawn its routes by the time it comes on).");
