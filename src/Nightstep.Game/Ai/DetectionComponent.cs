@@ -111,7 +111,8 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
 
     public bool GetIsUnaware() => _detectionState == DetectionState.Unaware;
 
-    public bool IsDetectionEnabled() => !_isTakedownVictim && !_isDead;
+    /// <summary>Perceiving: not the takedown's victim, not dead, and not blinded by smoke (its cone and lamps then go out).</summary>
+    public bool IsDetectionEnabled() => !_isTakedownVictim && !_isDead && _smokeBombCount <= 0;
 
     public bool IsPlayerDetectable() => CachedGameData.GetIsPlayerVisible();
 

@@ -445,11 +445,14 @@ public sealed class AbilityTests : IDisposable
         Assert.Equal(RuleAiState.Blind, AiArena.CurrentOf(inside));
         Assert.NotEqual(RuleAiState.Blind, AiArena.CurrentOf(outside));
         Assert.True(inside.GetComponent<DetectionComponent>()!.IsInSmoke());
+        Assert.False(inside.GetComponent<DetectionComponent>()!.IsDetectionEnabled()); // its cone and lamps go out
+        Assert.True(outside.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
         Assert.Equal(2, Ability<AbilitySmokeBombComponent>().GetChargesRemaining());
 
         _rig.World.RunFrames(180, Dt);
         Assert.False(smoke.ActiveInHierarchy);
         Assert.False(inside.GetComponent<DetectionComponent>()!.IsInSmoke());
+        Assert.True(inside.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
         Assert.Equal(0, inside.GetComponent<AiStateComponent>()!.GetState<RuleAiStateBlind>()!.GetSmokeBombCount());
         Assert.NotEqual(RuleAiState.Blind, AiArena.CurrentOf(inside));
     }
