@@ -3,6 +3,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Core;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Player.Abilities;
@@ -130,6 +131,25 @@ public sealed class TileTriggerAndPickupTests : IDisposable
         Assert.All(brawlerGates, static g => Assert.Equal(3, g));
         Assert.Contains(inner, static t => Components<Nightstep.Game.Core.AreaTrigger>(t).Any() && Components<Nightstep.Game.Core.TimerTrigger>(t).Any());
         Assert.Equal(4, inner.SelectMany(static t => Components<PickableComponent>(t)).Select(static p => p.p_ability).Distinct().Count());
+    }
+
+    [Fact]
+    public void GeneratedLevels_HaveNoBrawlerBeforeMissionThreeAndSomeFromItOn()
+    {
+        Nightstep.Game.Content.Scenes.GameScenes.RegisterAll();
+        int Brawlers(int mission)
+        {
+            MissionSelector.GetInstance()._nextMissionIndex = mission;
+            Nightstep.Engine.Scenes.SceneManager.LoadScene(Nightstep.Game.Content.Scenes.GameScenes.GeneratedLevel);
+            _world.RunFrame();
+            return CommonObjects.GetObjectList(ObjectGroups.Enemies).Count(static e => e.GetComponent<Nightstep.Game.Ai.Tree.AiComponent>() is not null);
+        }
+
+        var early = Enumerable.Range(0, 3).Select(Brawlers).ToList();
+        var later = Enumerable.Range(3, 12).Select(Brawlers).ToList();
+
+        Assert.All(early, static n => Assert.Equal(0, n));
+        Assert.Contains(later, static n => n > 0);
     }
 
     private static List<T> Components<T>(Entity tile) where T : class
