@@ -80,9 +80,11 @@ public sealed class NavigationSystem : EngineSystem
         }
     }
 
-    protected internal override void AfterUpdate()
+    protected internal override void AfterUpdate() => Step(GameTime.DeltaTime);
+
+    /// <summary>One navigation update of every agent over <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
     {
-        var dt = GameTime.DeltaTime;
         for (var i = 0; i < _agents.Count; i++)
         {
             _agents[i].Step(dt, _agents);
