@@ -70,19 +70,34 @@ internal static class CrowdBench
         return new Scene("60 through a 1.6 door, 0.1 s frames", 0.1f, 0.35f, 3.5f, 60f, new Rect(-6f, -10.2f, 6f, 10.2f), walls, trips.ToArray());
     }
 
-    /// <summary>An L of corridors 2 wide: 30 along X, then 30 along Z. Sixty agents two abreast in the first leg walk
-    /// round the corner into the second, keeping their order (the first in line goes farthest).</summary>
+    /// <summary>An L of corridors 2 wide, 30 along X, then 15 along Z into a room 14 x 12. Sixty agents stand two
+    /// abreast down the first leg and walk round the corner to places in the room, the first in line to the places
+    /// farthest from the corridor, so that the column does not have to overtake itself.</summary>
     private static Scene Corridor()
     {
-        var trips = new List<(Vector2, Vector2)>();
+        var starts = new List<Vector2>();
         for (var row = 0; row < 30; row++)
         {
-            trips.Add((new Vector2(24.2f - 0.8f * row, 1.4f), new Vector2(28.6f, 29f - 0.8f * row)));
-            trips.Add((new Vector2(24.2f - 0.8f * row, 0.6f), new Vector2(29.4f, 29f - 0.8f * row)));
+            starts.Add(new Vector2(25f - 0.8f * row, 1.4f));
+            starts.Add(new Vector2(25f - 0.8f * row, 0.6f));
         }
-        // the inside of the L is one block; the floor is the L's bounding square
-        Rect[] walls = [new(0f, 2f, 28f, 30f)];
-        return new Scene("60 round an L corridor, 0.333 s, 6.5", 0.333f, 0.35f, 6.5f, 40f, new Rect(0f, 0f, 30f, 30f), walls, trips.ToArray());
+        var places = new List<Vector2>();
+        for (var row = 0; row < 6; row++)
+        {
+            for (var col = 0; col < 10; col++)
+            {
+                places.Add(new Vector2(23.6f + 1.2f * col, 16.5f + 1.8f * row));
+            }
+        }
+        var exit = new Vector2(29f, 15f);
+        var to = places.OrderByDescending(p => Vector2.Distance(p, exit)).ThenBy(p => p.X).ToArray();
+        Rect[] walls =
+        [
+            // the inside of the L, then the room's front wall either side of the corridor's end
+            new(0f, 2f, 28f, 15f), new(22f, 15f, 28f, 15.2f), new(30f, 0f, 36f, 15.2f),
+        ];
+        return new Scene("60 round an L corridor, 0.333 s, 6.5", 0.333f, 0.35f, 6.5f, 40f, new Rect(0f, 0f, 36f, 27f), walls,
+            starts.Zip(to).ToArray());
     }
 
     private readonly record struct Result(int Arrived, int Stayed, float Closest, float AllIn, double Median, double P99, double Bytes, int Hash);

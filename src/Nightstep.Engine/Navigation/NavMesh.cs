@@ -139,6 +139,32 @@ public sealed partial class NavMesh
         return Vector3.Lerp(from, to, MathF.Max(0f, t - 1e-3f));
     }
 
+    /// <summary>How far the walkable cells run from (x, z) along one axis (<paramref name="dx"/>, <paramref name="dz"/>:
+    /// one of them 1 or -1, the other 0), up to <paramref name="maxDistance"/>; 0 off the mesh.</summary>
+    internal float FreeRun(float x, float z, int dx, int dz, float maxDistance)
+    {
+        var i = CellIndex(x, z);
+        if (i < 0 || Walkable[i] == 0)
+        {
+            return 0f;
+        }
+        var u = (x - OriginX) / Cell - i % Width;
+        var v = (z - OriginZ) / Cell - i / Width;
+        var free = Cell * (dx > 0 ? 1f - u : dx < 0 ? u : dz > 0 ? 1f - v : v);
+        // the border cells are never walkable, so the walk stays inside the grid
+        var step = dz * Width + dx;
+        while (free < maxDistance)
+        {
+            i += step;
+            if (Walkable[i] == 0)
+            {
+                break;
+            }
+            free += Cell;
+        }
+        return MathF.Min(free, maxDistance);
+    }
+
     /// <summary>A mesh of the walkable cells (one quad per run of cells in a row), built once, for debug views.</summary>
     public Mesh DebugMesh => _debugMesh ??= BuildDebugMesh();
 
