@@ -8,7 +8,8 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Randomness;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Player;
 

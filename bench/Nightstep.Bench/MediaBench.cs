@@ -6,6 +6,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Particles;
 using Nightstep.Engine.Platform;
+using Nightstep.Game.Content.Audio;
 
 namespace Nightstep.Bench;
 

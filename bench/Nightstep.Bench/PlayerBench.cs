@@ -7,7 +7,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Player;
 

@@ -4,7 +4,7 @@ namespace Nightstep.Desktop;
 public sealed record LaunchOptions
 {
     /// <summary>The sandbox, until the menus exist.</summary>
-    public const string DefaultScene = Game.Content.GameScenes.Sandbox;
+    public const string DefaultScene = Game.Content.Scenes.GameScenes.Sandbox;
 
     /// <summary>Frames run when only a screenshot is asked for, so the scene has settled.</summary>
     public const int ScreenshotFrames = 30;

@@ -7,7 +7,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Desktop;

@@ -134,4 +134,19 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
         Assert.True(west.Count == 0, $"pixels west of x = 0 that are not the red half: {west}");
         Assert.True(east.Count == 0, $"pixels east of x = 0 that are not the blue half: {east}");
     }
+
+    [WindowFact]
+    public void ShapeBatch_AfterGrowingAndShrinking_ShowsOnlyTheLastFramesQuad()
+    {
+        var image = Screenshot("shape-batch", "--scene", "ShapeBatch", "--frames", "10", "--size", "800x600", "--data", Path.Combine(_folder, "data"));
+
+        // earlier frames drew up to 1024 quads west of the centre into the same buffers; none of them may be left
+        static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 200 && p.R < 60 && p.B < 60;
+        var west = Find(image, Green, 0, 0, 390, 600);
+        Assert.True(west.Count == 0, $"green west of the centre: {west}");
+        // the last frames' one quad, x 2 to 4 and z -1 to 1, about 52 pixels a unit
+        var east = Find(image, Green, 410, 0, 800, 600);
+        Assert.True(east.Count > 8000, $"green quad pixels {east}");
+        Assert.True(Vector2.Distance(east.Centre, new Vector2(556f, 300f)) < 10f, $"green quad at {east.Centre}");
+    }
 }

@@ -5,7 +5,7 @@ using System.Diagnostics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Scenes;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Bench.Level;

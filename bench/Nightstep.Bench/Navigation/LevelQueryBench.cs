@@ -9,7 +9,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Scenes;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
 

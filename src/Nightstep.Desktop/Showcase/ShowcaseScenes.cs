@@ -1,5 +1,6 @@
 // Scenes of the desktop program until the game's own exist: a lit showcase of the renderer and the UI widgets, and
-// a plain scene whose picture tests read to check the world's orientation on screen.
+// plain scenes whose pictures tests read (the world's orientation on screen, a mesh past 16-bit indices, the shape
+// kit's batch after it grew and shrank).
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
@@ -16,6 +17,7 @@ public static class ShowcaseScenes
     public const string Showcase = "Showcase";
     public const string OrientationTest = "OrientationTest";
     public const string LargeMesh = "LargeMesh";
+    public const string ShapeBatch = "ShapeBatch";
 
     public const int FloorLayer = 9;
     public const int CharacterLayer = 10;
@@ -25,6 +27,7 @@ public static class ShowcaseScenes
         SceneManager.Register(Showcase, BuildShowcase);
         SceneManager.Register(OrientationTest, BuildOrientationTest);
         SceneManager.Register(LargeMesh, BuildLargeMesh);
+        SceneManager.Register(ShapeBatch, BuildShapeBatch);
     }
 
     private static void BuildShowcase()
@@ -205,6 +208,16 @@ public static class ShowcaseScenes
         }
         floor.MarkChanged();
         Solid("Large floor", floor, Shader.Find(Shader.LitColor)!, Color.White, Vector3.Zero);
+    }
+
+    /// <summary>A black view from above with the shape kit's batch grown and then cut down to one quad east of the centre.</summary>
+    private static void BuildShapeBatch()
+    {
+        var camera = new Entity("Top-down camera").AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        camera.FieldOfView = 60f;
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 10f, 0f), Rotation.Euler(90f, 0f, 0f));
+        new Entity("Shape batch cycler").AddComponent<ShapeBatchCycler>();
     }
 
     private static Entity Solid(string name, Mesh mesh, Shader shader, Color color, Vector3 position)

@@ -13,7 +13,24 @@ internal sealed class GpuMesh
     /// <summary>The mesh version the chunks hold; -1 before the first upload.</summary>
     public int Version = -1;
 
-    public readonly List<RlMesh> Chunks = new(1);
+    /// <summary>How many times the mesh has been uploaded; from the second on it gets dynamic buffers, updated in place.</summary>
+    public int Uploads;
+
+    public readonly List<GpuChunk> Chunks = new(1);
 
     public int VertexCount;
+}
+
+/// <summary>
+/// One vertex array on the GPU. Its buffers hold <see cref="VertexCapacity"/> vertices and <see cref="IndexCapacity"/>
+/// indices, of which the first <see cref="IndexCount"/> indices are drawn; when <see cref="Dynamic"/>, a later upload
+/// that fits is written into the same buffers.
+/// </summary>
+internal struct GpuChunk
+{
+    public RlMesh Mesh;
+    public int VertexCapacity;
+    public int IndexCapacity;
+    public int IndexCount;
+    public bool Dynamic;
 }

@@ -1,5 +1,6 @@
 // Uploads engine meshes when first drawn or after they changed (Mesh.Version), and frees the GPU copies of meshes
-// that were released or that nothing references any more.
+// that were released or that nothing references any more. A mesh that changes again after its first upload keeps
+// buffers with room to grow, and later changes are written into them in place.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -99,30 +100,35 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private void Upload(EngineMesh mesh, GpuMesh gpu)
     {
-        Free(gpu);
         gpu.Version = mesh.Version;
+        gpu.Uploads++;
         UploadsThisFrame++;
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
-        if (vertices.Length == 0 || triangles.Length < 3 || mesh.Topology != Engine.Rendering.MeshTopology.Triangles)
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.IndexCount;
+        if (vertexCount == 0 || indexCount < 3 || mesh.Topology != Engine.Rendering.MeshTopology.Triangles)
         {
+            Free(gpu);
             return;
         }
-        gpu.VertexCount = vertices.Length;
-        if (vertices.Length <= MaxChunkVertices)
+        gpu.VertexCount = vertexCount;
+        int chunks;
+        if (vertexCount <= MaxChunkVertices)
         {
             UploadWhole(mesh);
-            var bad = FillIndicesDirect(triangles, vertices.Length, out var indexCount);
+            var bad = FillIndicesDirect(mesh.Triangles, indexCount, vertexCount, out var written);
             Warn(mesh, bad);
-            AddChunk(gpu, vertices.Length, indexCount);
-            return;
+            chunks = Store(gpu, 0, vertexCount, written);
         }
-        UploadSplit(mesh, gpu);
+        else
+        {
+            chunks = UploadSplit(mesh, gpu);
+        }
+        FreeFrom(gpu, chunks);
     }
 
     private void UploadWhole(EngineMesh mesh)
     {
-        var n = mesh.Vertices.Length;
+        var n = mesh.VertexCount;
         EnsureVertices(n);
         for (var i = 0; i < n; i++)
         {
@@ -131,12 +137,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>Copies the triangles, each with its winding turned (see <see cref="WriteTriangle"/>); returns how many were dropped.</summary>
-    private int FillIndicesDirect(int[] triangles, int vertexCount, out int indexCount)
+    private int FillIndicesDirect(int[] triangles, int count, int vertexCount, out int indexCount)
     {
-        EnsureIndices(triangles.Length);
+        EnsureIndices(count);
         indexCount = 0;
         var bad = 0;
-        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        for (var t = 0; t + 2 < count; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
@@ -160,33 +166,37 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _indices[at++] = (ushort)b;
     }
 
-    private void UploadSplit(EngineMesh mesh, GpuMesh gpu)
+    /// <summary>Uploads a mesh too big for one vertex array in as many chunks as it needs; returns how many.</summary>
+    private int UploadSplit(EngineMesh mesh, GpuMesh gpu)
     {
-        var vertices = mesh.Vertices;
+        var vertexCount = mesh.VertexCount;
         var triangles = mesh.Triangles;
-        if (_remap.Length < vertices.Length)
+        var indexCount = mesh.IndexCount;
+        if (_remap.Length < vertexCount)
         {
-            _remap = new int[vertices.Length];
+            _remap = new int[vertexCount];
         }
-        Array.Fill(_remap, -1, 0, vertices.Length);
+        Array.Fill(_remap, -1, 0, vertexCount);
         EnsureVertices(MaxChunkVertices);
-        EnsureIndices(Math.Min(triangles.Length, MaxChunkVertices * 6));
+        EnsureIndices(Math.Min(indexCount, MaxChunkVertices * 6));
+        var chunks = 0;
         var chunkVertices = 0;
         var chunkIndices = 0;
         var chunkStart = 0; // first triangle index of the chunk, to reset the remap
+        var indexLimit = _indexCapacity; // storing a chunk may grow the staging indices; chunks keep one size
         var bad = 0;
-        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        for (var t = 0; t + 2 < indexCount; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
             {
                 bad++;
                 continue;
             }
             var fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
-            if (chunkVertices + fresh > MaxChunkVertices || chunkIndices + 3 > _indexCapacity)
+            if (chunkVertices + fresh > MaxChunkVertices || chunkIndices + 3 > indexLimit)
             {
-                AddChunk(gpu, chunkVertices, chunkIndices);
+                chunks += Store(gpu, chunks, chunkVertices, chunkIndices);
                 ClearRemap(triangles, chunkStart, t);
                 chunkStart = t;
                 chunkVertices = 0;
@@ -199,9 +209,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (chunkIndices > 0)
         {
-            AddChunk(gpu, chunkVertices, chunkIndices);
+            chunks += Store(gpu, chunks, chunkVertices, chunkIndices);
         }
         Warn(mesh, bad);
+        return chunks;
     }
 
     private int Local(EngineMesh mesh, int source, ref int chunkVertices)
@@ -249,41 +260,107 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         cv[3] = ColorConvert.ToByte(c.A);
     }
 
-    private void AddChunk(GpuMesh gpu, int vertexCount, int indexCount)
+    /// <summary>
+    /// Puts the staged vertices and indices into chunk <paramref name="index"/> of <paramref name="gpu"/>. The first
+    /// upload of a mesh makes buffers of its exact size; a mesh that changes after that gets dynamic buffers with room
+    /// to grow, and its later changes are written into them when they fit, so a mesh rebuilt every frame is updated in
+    /// place instead of freed and created anew. Returns 1 when a chunk was stored, 0 for nothing to store.
+    /// </summary>
+    private int Store(GpuMesh gpu, int index, int vertexCount, int indexCount)
     {
         if (vertexCount == 0 || indexCount == 0)
         {
-            return;
+            return 0;
         }
+        if (index < gpu.Chunks.Count)
+        {
+            var chunk = gpu.Chunks[index];
+            if (chunk.Dynamic && vertexCount <= chunk.VertexCapacity && indexCount <= chunk.IndexCapacity)
+            {
+                UpdateInPlace(chunk.Mesh, vertexCount, indexCount);
+                chunk.IndexCount = indexCount;
+                gpu.Chunks[index] = chunk;
+                return 1;
+            }
+            Unload(chunk);
+        }
+        var dynamic = gpu.Uploads > 1;
+        var vertexCapacity = dynamic ? RoomToGrow(vertexCount, MaxChunkVertices) : vertexCount;
+        var indexCapacity = dynamic ? RoomToGrow(indexCount, int.MaxValue / 2) / 3 * 3 : indexCount;
+        indexCapacity = Math.Max(indexCapacity, indexCount);
+        // the buffers are filled from the staging memory: it must span the whole capacity (past the data it is unused)
+        EnsureVertices(vertexCapacity);
+        EnsureIndices(indexCapacity);
         var m = new RlMesh
         {
-            VertexCount = vertexCount,
-            TriangleCount = indexCount / 3,
+            VertexCount = vertexCapacity,
+            TriangleCount = indexCapacity / 3,
             Vertices = _positions,
             Normals = _normals,
             Colors = _colors,
             Indices = _indices,
         };
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         // the GPU holds its own copy now; the staging memory is reused and never owned by the mesh
         m.Vertices = null;
         m.Normals = null;
         m.Colors = null;
         m.Indices = null;
-        gpu.Chunks.Add(m);
+        var stored = new GpuChunk { Mesh = m, VertexCapacity = vertexCapacity, IndexCapacity = indexCapacity, IndexCount = indexCount, Dynamic = dynamic };
+        if (index < gpu.Chunks.Count)
+        {
+            gpu.Chunks[index] = stored;
+        }
+        else
+        {
+            gpu.Chunks.Add(stored);
+        }
+        return 1;
     }
 
-    private static void Free(GpuMesh gpu)
+    /// <summary>The next power of two from <paramref name="count"/> (at least 64), at most <paramref name="limit"/>.</summary>
+    private static int RoomToGrow(int count, int limit)
     {
-        foreach (var m in gpu.Chunks)
+        var capacity = (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, 64)), (uint)int.MaxValue / 2);
+        return Math.Max(count, Math.Min(capacity, limit));
+    }
+
+    private void UpdateInPlace(RlMesh m, int vertexCount, int indexCount)
+    {
+        Raylib_cs.Rlgl.UpdateVertexBuffer(m.VboId[RlMesh.VboIdIndexVertices], _positions, vertexCount * 3 * sizeof(float), 0);
+        Raylib_cs.Rlgl.UpdateVertexBuffer(m.VboId[RlMesh.VboIdIndexNormals], _normals, vertexCount * 3 * sizeof(float), 0);
+        Raylib_cs.Rlgl.UpdateVertexBuffer(m.VboId[RlMesh.VboIdIndexColors], _colors, vertexCount * 4, 0);
+        // the index buffer is bound to the vertex array, so it is updated with that array bound and nothing else changed
+        if (Raylib_cs.Rlgl.EnableVertexArray(m.VaoId))
         {
-            if (m.VaoId != 0 || m.VboId != null)
-            {
-                Raylib_cs.Raylib.UnloadMesh(m);
-            }
+            Raylib_cs.Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], _indices, indexCount * sizeof(ushort), 0);
+            Raylib_cs.Rlgl.DisableVertexArray();
         }
-        gpu.Chunks.Clear();
-        gpu.VertexCount = 0;
+    }
+
+    private static void Free(GpuMesh gpu) => FreeFrom(gpu, 0);
+
+    /// <summary>Frees the chunks from <paramref name="first"/> on.</summary>
+    private static void FreeFrom(GpuMesh gpu, int first)
+    {
+        for (var i = gpu.Chunks.Count - 1; i >= first; i--)
+        {
+            Unload(gpu.Chunks[i]);
+            gpu.Chunks.RemoveAt(i);
+        }
+        if (gpu.Chunks.Count == 0)
+        {
+            gpu.VertexCount = 0;
+        }
+    }
+
+    private static void Unload(GpuChunk chunk)
+    {
+        var m = chunk.Mesh;
+        if (m.VaoId != 0 || m.VboId != null)
+        {
+            Raylib_cs.Raylib.UnloadMesh(m);
+        }
     }
 
     private static void Warn(EngineMesh mesh, int badTriangles)

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuMeshCache _meshes = new();
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly WarnOnce _warnings = new();
 
     private GpuProgram? _program;
     private bool? _depthTest;
@@ -66,7 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             catch (Exception ex)
             {
-                WarnOnce($"camera:{ex.GetType().Name}:{ex.Message}", $"Drawing camera '{camera.Name}' failed: {ex}");
+                _warnings.Warn($"camera:{ex.GetType().Name}:{ex.Message}", $"Drawing camera '{camera.Name}' failed: {ex}");
             }
             finally
             {
@@ -140,9 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterialUniforms(program, item);
         foreach (var chunk in gpu.Chunks)
         {
-            if (Rlgl.EnableVertexArray(chunk.VaoId))
+            if (Rlgl.EnableVertexArray(chunk.Mesh.VaoId))
             {
-                Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+                Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
                 Rlgl.DisableVertexArray();
                 DrawCalls++;
             }
@@ -154,15 +154,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = item.Mesh;
         var vertices = mesh.Vertices;
+        var vertexCount = mesh.VertexCount;
         var colors = mesh.Colors;
         var indices = mesh.Triangles;
+        var indexCount = mesh.IndexCount;
         var tint = item.Material.Color;
         SetCull(-1);
         Rlgl.Begin(DrawMode.Lines);
-        for (var i = 0; i + 1 < indices.Length; i += 2)
+        for (var i = 0; i + 1 < indexCount; i += 2)
         {
             int a = indices[i], b = indices[i + 1];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length)
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount)
             {
                 continue;
             }
@@ -331,12 +333,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-
-    private void WarnOnce(string key, string message)
-    {
-        if (_warned.Add(key))
-        {
-            Log.Warning(message);
-        }
-    }
 }

@@ -1,4 +1,4 @@
-// A sound held in memory: mono float samples at 44100 Hz, made in code (see Synth and SoundBank).
+// A sound held in memory: mono float samples at 44100 Hz, made in code (see Synth; the game's own sounds are in its SoundBank).
 using Nightstep.Engine.Core;
 
 namespace Nightstep.Engine.Audio;

@@ -73,6 +73,7 @@ public static class World
         Timing.GameTime.Reset();
         Input.InputDevices.Reset();
         Storage.KeyValueStore.ResetInMemoryDefault();
+        Services.PlatformServices.Reset();
     }
 
     internal static void Register(Entity e)
@@ -356,7 +357,21 @@ public static class World
     internal static void RunLateUpdates() => RunComponentHook(static c => c.LateUpdate(), "LateUpdate", startedOnly: true);
 
     /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
-    public static void RunGuiPass() => RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+    public static void RunGuiPass()
+    {
+        RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+        if (TryGetSystem<Ui.UiSystem>() is { } ui)
+        {
+            try
+            {
+                ui.DrawOverlays();
+            }
+            catch (Exception ex)
+            {
+                Diagnostics.Log.Warning($"Drawing the overlay canvases failed: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>Calls a hook on every enabled component of the active entities, in update order.</summary>
     private static void RunComponentHook(Action<Component> hook, string hookName, bool startedOnly)

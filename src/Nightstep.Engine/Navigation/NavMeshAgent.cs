@@ -158,14 +158,14 @@ public sealed class NavMeshAgent : Component
         }
         if (!NavMesh.IsFinite(target))
         {
-            system.WarnOnce($"NavMeshAgent on '{Name}': destination {target} is not a finite point; ignored.");
+            system.Warnings.Warn($"NavMeshAgent on '{Name}': destination {target} is not a finite point; ignored.");
             return false;
         }
         _destination = target;
         var mesh = system.Mesh;
         if (mesh is null)
         {
-            system.WarnOnce("NavMeshAgent: there is no navigation mesh; agents cannot move.");
+            system.Warnings.Warn("NavMeshAgent: there is no navigation mesh; agents cannot move.");
             ResetPath();
             return false;
         }

@@ -11,8 +11,12 @@ public static class NavMeshDebugView
     private static Material? _floor;
     private static Material? _lines;
     private static readonly Mesh _paths = new() { Name = "Agent paths", Topology = MeshTopology.Lines };
-    private static readonly List<Vector3> _vertices = new();
-    private static readonly List<int> _indices = new();
+
+    // the path lines are rebuilt every frame into these; they only grow
+    private static Vector3[] _vertices = new Vector3[64];
+    private static Color[] _colors = new Color[64];
+    private static int[] _indices = new int[64];
+    private static readonly Vector3 _lift = new(0f, 0.05f, 0f);
 
     /// <summary>Off by default.</summary>
     public static bool Enabled { get; set; }
@@ -29,28 +33,36 @@ public static class NavMeshDebugView
         {
             RenderQueue.DrawMesh(mesh.DebugMesh, Matrix4x4.Identity, _floor);
         }
-        // debug drawing may allocate: the path mesh is rebuilt each frame
-        _vertices.Clear();
-        _indices.Clear();
+        var count = 0;
         foreach (var agent in agents)
         {
             var corners = agent.PathCorners;
             for (var i = 1; i < corners.Length; i++)
             {
-                _indices.Add(_vertices.Count);
-                _vertices.Add(corners[i - 1] + new Vector3(0f, 0.05f, 0f));
-                _indices.Add(_vertices.Count);
-                _vertices.Add(corners[i] + new Vector3(0f, 0.05f, 0f));
+                Add(ref count, corners[i - 1] + _lift);
+                Add(ref count, corners[i] + _lift);
             }
         }
-        if (_vertices.Count > 0)
+        if (count > 0)
         {
-            _paths.Vertices = _vertices.ToArray();
-            var colors = new Color[_vertices.Count];
-            Array.Fill(colors, Color.White);
-            _paths.Colors = colors;
-            _paths.Triangles = _indices.ToArray();
+            _paths.SetBuffers(_vertices, _colors, count, _indices, count);
             RenderQueue.DrawMesh(_paths, Matrix4x4.Identity, _lines!);
         }
+    }
+
+    /// <summary>One line end; each pair of ends is one line.</summary>
+    private static void Add(ref int count, Vector3 point)
+    {
+        if (count == _vertices.Length)
+        {
+            var capacity = _vertices.Length * 2;
+            Array.Resize(ref _vertices, capacity);
+            Array.Resize(ref _indices, capacity);
+            Array.Resize(ref _colors, capacity);
+        }
+        _vertices[count] = point;
+        _colors[count] = Color.White;
+        _indices[count] = count;
+        count++;
     }
 }

@@ -13,9 +13,11 @@ namespace Nightstep.Engine.Navigation;
 public sealed class NavigationSystem : EngineSystem
 {
     private readonly List<NavMeshAgent> _agents = new(64);
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly CrowdAvoidance _crowd = new();
     private object? _owner;
+
+    /// <summary>Bad agent requests, each text logged once per world.</summary>
+    internal readonly Diagnostics.WarnOnce Warnings = new();
 
     public override int Order => 50;
 
@@ -75,14 +77,6 @@ public sealed class NavigationSystem : EngineSystem
         _agents.RemoveAt(last);
         agent._slot = -1;
         agent._system = null;
-    }
-
-    internal void WarnOnce(string message)
-    {
-        if (_warned.Add(message))
-        {
-            Diagnostics.Log.Warning(message);
-        }
     }
 
     protected internal override void AfterUpdate() => Step(GameTime.DeltaTime);

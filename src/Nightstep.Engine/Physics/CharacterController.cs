@@ -134,7 +134,7 @@ public sealed class CharacterController : Collider
         }
         if (!PhysicsWorld.IsFinite(motion))
         {
-            world.WarnOnce($"CharacterController on '{Name}': motion {motion} is not finite; not moved.");
+            world.Warnings.Warn($"CharacterController on '{Name}': motion {motion} is not finite; not moved.");
             motion = Vector3.Zero;
         }
         var t = Transform;
@@ -223,7 +223,7 @@ public sealed class CharacterController : Collider
         }
         if (!PhysicsWorld.IsFinite(speed))
         {
-            world.WarnOnce($"CharacterController on '{Name}': speed {speed} is not finite; not moved.");
+            world.Warnings.Warn($"CharacterController on '{Name}': speed {speed} is not finite; not moved.");
             speed = Vector3.Zero;
         }
         var dt = GameTime.DeltaTime;

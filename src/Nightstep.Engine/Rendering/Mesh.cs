@@ -1,5 +1,6 @@
 // Triangle meshes built by code: positions, normals, vertex colours, triangle indices. Uploaded by the backend
-// when first drawn or after a change (see Version), released with Release().
+// when first drawn or after a change (see Version), released with Release(). A mesh rebuilt every frame can point
+// at reused arrays of which only the first VertexCount and IndexCount entries count (SetBuffers).
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -13,6 +14,8 @@ public sealed class Mesh : EngineResource
     private Color[] _colors = [];
     private Vector2[] _uv = [];
     private int[] _triangles = [];
+    private int _vertexCount;
+    private int _indexCount;
     private (Vector3 Min, Vector3 Max) _bounds;
     private int _boundsVersion = -1;
 
@@ -25,10 +28,16 @@ public sealed class Mesh : EngineResource
     /// <summary>Lines (pairs of indices) instead of triangles.</summary>
     public MeshTopology Topology { get; set; } = MeshTopology.Triangles;
 
+    /// <summary>The positions; only the first <see cref="VertexCount"/> count after <see cref="SetBuffers"/>.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value ?? []; Touch(); }
+        set
+        {
+            _vertices = value ?? [];
+            _vertexCount = _vertices.Length;
+            Touch();
+        }
     }
 
     public Vector3[] Normals
@@ -49,14 +58,44 @@ public sealed class Mesh : EngineResource
         set { _uv = value ?? []; Touch(); }
     }
 
-    /// <summary>Indices, three per triangle (two per line for line meshes), clockwise seen from the front.</summary>
+    /// <summary>
+    /// Indices, three per triangle (two per line for line meshes), clockwise seen from the front; only the first
+    /// <see cref="IndexCount"/> count after <see cref="SetBuffers"/>.
+    /// </summary>
     public int[] Triangles
     {
         get => _triangles;
-        set { _triangles = value ?? []; Touch(); }
+        set
+        {
+            _triangles = value ?? [];
+            _indexCount = _triangles.Length;
+            Touch();
+        }
     }
 
-    public int VertexCount => _vertices.Length;
+    /// <summary>How many of <see cref="Vertices"/> the mesh uses: all of them unless set by <see cref="SetBuffers"/>.</summary>
+    public int VertexCount => _vertexCount;
+
+    /// <summary>How many of <see cref="Triangles"/> the mesh uses: all of them unless set by <see cref="SetBuffers"/>.</summary>
+    public int IndexCount => _indexCount;
+
+    /// <summary>
+    /// Points the mesh at the caller's arrays, of which it uses the first <paramref name="vertexCount"/> positions
+    /// and colours and the first <paramref name="indexCount"/> indices, with no normals (for unlit meshes rebuilt
+    /// every frame into arrays that are reused and grow, so that nothing is allocated per frame). The caller keeps
+    /// the arrays unchanged until it sets them again; the counts are clamped to the array lengths.
+    /// </summary>
+    public void SetBuffers(Vector3[] vertices, Color[] colors, int vertexCount, int[] triangles, int indexCount)
+    {
+        _vertices = vertices ?? [];
+        _colors = colors ?? [];
+        _normals = [];
+        _uv = [];
+        _triangles = triangles ?? [];
+        _vertexCount = Math.Clamp(vertexCount, 0, _vertices.Length);
+        _indexCount = Math.Clamp(indexCount, 0, _triangles.Length);
+        Touch();
+    }
 
     /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
     public void MarkChanged() => Touch();
@@ -68,6 +107,8 @@ public sealed class Mesh : EngineResource
         _colors = [];
         _uv = [];
         _triangles = [];
+        _vertexCount = 0;
+        _indexCount = 0;
         Touch();
     }
 
@@ -83,15 +124,16 @@ public sealed class Mesh : EngineResource
                 return _bounds;
             }
             _boundsVersion = Version;
-            if (_vertices.Length == 0)
+            if (_vertexCount == 0)
             {
                 _bounds = (Vector3.Zero, Vector3.Zero);
                 return _bounds;
             }
             var min = _vertices[0];
             var max = _vertices[0];
-            foreach (var v in _vertices)
+            for (var i = 1; i < _vertexCount; i++)
             {
+                var v = _vertices[i];
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
             }
@@ -103,10 +145,10 @@ public sealed class Mesh : EngineResource
     /// <summary>Face normals averaged per vertex (for meshes built without normals).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        var n = new Vector3[_vertexCount];
         if (Topology == MeshTopology.Triangles)
         {
-            for (var i = 0; i + 2 < _triangles.Length; i += 3)
+            for (var i = 0; i + 2 < _indexCount; i += 3)
             {
                 int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
                 if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length)
@@ -135,7 +177,7 @@ public sealed class Mesh : EngineResource
         foreach (var (m, _) in parts)
         {
             vertexCount += m.VertexCount;
-            indexCount += m.Triangles.Length;
+            indexCount += m.IndexCount;
         }
         var vertices = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
@@ -150,12 +192,12 @@ public sealed class Mesh : EngineResource
                 normals[vo + i] = i < m.Normals.Length ? SafeNormal(Vector3.TransformNormal(m.Normals[i], t)) : Vector3.UnitY;
                 colors[vo + i] = i < m.Colors.Length ? m.Colors[i] : Color.White;
             }
-            for (var i = 0; i < m.Triangles.Length; i++)
+            for (var i = 0; i < m.IndexCount; i++)
             {
                 triangles[io + i] = m.Triangles[i] + vo;
             }
             vo += m.VertexCount;
-            io += m.Triangles.Length;
+            io += m.IndexCount;
         }
         return new Mesh { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles };
     }

@@ -1,5 +1,6 @@
 // The root of a UI tree: lays out and draws its entity's subtree in the GUI pass, scaled from a reference
-// resolution. Later siblings draw over earlier ones and children over their parents; canvases draw in creation order.
+// resolution. Later siblings draw over earlier ones and children over their parents; canvases draw in creation order,
+// except overlays (a sorting order above 0), which draw after the whole GUI pass, higher orders on top.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Platform;
@@ -19,7 +20,13 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScale = 1f;
 
+    /// <summary>0 (or below): drawn in the GUI pass in creation order. Above 0: an overlay, drawn after the GUI pass over
+    /// everything else and hit before other canvases, higher orders over lower ones (loading screens, modal cards).</summary>
+    public int SortingOrder;
+
     [NonSerialized] internal int LastLayoutFrame;
+
+    public bool IsOverlay => SortingOrder > 0;
 
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor => ComputeScale(Screen.Width, Screen.Height);
@@ -65,6 +72,14 @@ public sealed class Canvas : Component
     protected internal override void OnDisable() => World.TryGetSystem<UiSystem>()?.Remove(this);
 
     protected internal override void OnGui()
+    {
+        if (!IsOverlay)
+        {
+            DrawNow();
+        }
+    }
+
+    internal void DrawNow()
     {
         var ui = World.GetSystem<UiSystem>();
         UiTree.Layout(this, ui.NextLayoutFrame());

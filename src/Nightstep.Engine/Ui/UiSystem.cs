@@ -70,18 +70,80 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
-    /// <summary>The topmost element under a screen point (pixels, top-left origin) across all canvases, or null.</summary>
+    /// <summary>The topmost element under a screen point (pixels, top-left origin) across all canvases, or null:
+    /// overlays first, highest sorting order first, then the other canvases, the last drawn first.</summary>
     public UiElement? HitTest(Vector2 screenPointTopLeft)
     {
+        var above = int.MaxValue;
+        while (NextOverlayOrderBelow(above) is { } order)
+        {
+            for (var i = _canvases.Count - 1; i >= 0; i--)
+            {
+                var c = _canvases[i];
+                if (c.SortingOrder == order && c.IsActiveAndEnabled && UiTree.HitTest(c, screenPointTopLeft) is { } hit)
+                {
+                    return hit;
+                }
+            }
+            above = order;
+        }
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled && UiTree.HitTest(c, screenPointTopLeft) is { } hit)
+            if (!c.IsOverlay && c.IsActiveAndEnabled && UiTree.HitTest(c, screenPointTopLeft) is { } hit)
             {
                 return hit;
             }
         }
         return null;
+    }
+
+    /// <summary>After the GUI pass: the overlay canvases, lowest sorting order first, equal orders in the order they were enabled.</summary>
+    internal void DrawOverlays()
+    {
+        var below = 0;
+        while (NextOverlayOrderAbove(below) is { } order)
+        {
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                if (c.SortingOrder == order && c.IsActiveAndEnabled)
+                {
+                    c.DrawNow();
+                }
+            }
+            below = order;
+        }
+    }
+
+    /// <summary>The highest overlay sorting order below <paramref name="bound"/> among active canvases.</summary>
+    private int? NextOverlayOrderBelow(int bound)
+    {
+        int? best = null;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var o = _canvases[i].SortingOrder;
+            if (o > 0 && o < bound && _canvases[i].IsActiveAndEnabled && (best is null || o > best))
+            {
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The lowest overlay sorting order above <paramref name="bound"/> among active canvases.</summary>
+    private int? NextOverlayOrderAbove(int bound)
+    {
+        int? best = null;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var o = _canvases[i].SortingOrder;
+            if (o > bound && _canvases[i].IsActiveAndEnabled && (best is null || o < best))
+            {
+                best = o;
+            }
+        }
+        return best;
     }
 
     /// <summary>True while the pointer <paramref name="fingerId"/> went down on the UI and has not been lifted before this frame.</summary>

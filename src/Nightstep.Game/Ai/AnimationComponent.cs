@@ -8,7 +8,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Ai;

@@ -7,7 +7,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 using Nightstep.Game.Shapes;
 
@@ -217,7 +217,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
                 if (candidate && !IsLineOfSightBlocked(own, target))
                 {
                     var d = MathF.Sqrt(_sqDist);
-                    var t = System.Math.Clamp((d - p_shortDetectionRange) / (p_longDetectionRange - p_shortDetectionRange), 0f, 1f);
+                    var t = Math.Clamp((d - p_shortDetectionRange) / (p_longDetectionRange - p_shortDetectionRange), 0f, 1f);
                     var gain = p_detectionSpeedShort + (p_detectionSpeedLong - p_detectionSpeedShort) * t;
                     if (_detectionState == DetectionState.Cautious)
                     {
@@ -245,7 +245,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
             delta *= 0.1f;
         }
         var old = _currentDetectionRatio;
-        _currentDetectionRatio = System.Math.Clamp(old + delta, 0f, 1f);
+        _currentDetectionRatio = Math.Clamp(old + delta, 0f, 1f);
         if (old < 1f && _currentDetectionRatio == 1f)
         {
             DetectPlayer();
@@ -421,7 +421,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     // the meter shown with two decimals: 101 texts, made once instead of every frame
     private static readonly string[] MeterTexts = BuildMeterTexts();
 
-    internal static string MeterText(float ratio) => MeterTexts[(int)MathF.Round(System.Math.Clamp(ratio, 0f, 1f) * 100f)];
+    internal static string MeterText(float ratio) => MeterTexts[(int)MathF.Round(Math.Clamp(ratio, 0f, 1f) * 100f)];
 
     private static string[] BuildMeterTexts()
     {

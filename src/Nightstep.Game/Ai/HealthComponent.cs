@@ -14,7 +14,7 @@ public sealed class HealthComponent : Component
 
     public void TakeDamage(int damage, Entity? instigator)
     {
-        _currentHealth = System.Math.Max(0, _currentHealth - damage);
+        _currentHealth = Math.Max(0, _currentHealth - damage);
         EventManager.SendEvent(Entity, EventTypeNS.OnDamageTaken, null);
         NotifyNearbyEnemiesOfHit();
         if (_currentHealth <= 0)

@@ -60,7 +60,7 @@ public sealed class DebugSettings : Component
         var fixedToggles = new bool[(int)DebugKit.Count];
         if (_debugToggles is not null)
         {
-            Array.Copy(_debugToggles, fixedToggles, System.Math.Min(_debugToggles.Length, fixedToggles.Length));
+            Array.Copy(_debugToggles, fixedToggles, Math.Min(_debugToggles.Length, fixedToggles.Length));
         }
         _debugToggles = fixedToggles;
     }

@@ -2,7 +2,7 @@
 // takedown plays, each a separate request, the lower one winning, approached smoothly.
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Core;
 

@@ -7,7 +7,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Randomness;
 using Nightstep.Game.Core;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Level;
@@ -92,12 +92,12 @@ public sealed class LevelGenerator : Component
     public void PickSize()
     {
         var size = p_forcedSize > 0 ? p_forcedSize : (int)(_levelIndex * SizePerLevel);
-        size = System.Math.Clamp(size, MinSize, MaxSize);
-        var minCells = System.Math.Max((int)MathF.Ceiling(size * MinFillRatio), MinCells);
+        size = Math.Clamp(size, MinSize, MaxSize);
+        var minCells = Math.Max((int)MathF.Ceiling(size * MinFillRatio), MinCells);
         var maxCells = size;
 
         var lowFirst = size <= SmallSize ? 2 : 3;
-        var first = SharedRandom.Range(lowFirst, System.Math.Min((int)MathF.Sqrt(size), MaxFirstDimension) + 1);
+        var first = SharedRandom.Range(lowFirst, Math.Min((int)MathF.Sqrt(size), MaxFirstDimension) + 1);
         _height = first;
         _width = SharedRandom.Range((int)((float)minCells / first + 0.999f), maxCells / first + 1);
         if (SharedRandom.Value > 0.5f)

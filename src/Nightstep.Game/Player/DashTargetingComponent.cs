@@ -6,7 +6,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 

@@ -2,7 +2,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 

@@ -6,8 +6,9 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 
@@ -95,6 +96,7 @@ public sealed class PlayerDashComponent : Component
         _hasQueuedTarget = false;
         _queuedTargetEntity = null;
         _hasCharge = true;
+        _dashRange = DashUpgradeSettings.GetInstance().GetRange();
         if (_dashTargetingComp is not null && _moveComp is not null && _controller is not null)
         {
             _dashTargetingComp.SetTargetingRange(_dashRange);

@@ -3,7 +3,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Player;
 

@@ -8,7 +8,7 @@ using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Shapes;
 

@@ -9,7 +9,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
@@ -98,7 +98,7 @@ public sealed class TargetingComponent : Component
                 var score = len > 1e-6f ? Vector3.Dot(v / len, cursorDir) : 0f;
                 if (drawScores)
                 {
-                    GDK.DrawText(score.ToString("0.00", CultureInfo.InvariantCulture), pos, ColorNs.blue, false);
+                    GDK.DrawText(ScoreText(score), pos, ColorNs.blue, false);
                 }
                 if (score > bestScore && (trusted || clearFoundHere || IsPathToTargetClear(pos)))
                 {
@@ -175,5 +175,22 @@ public sealed class TargetingComponent : Component
             }
         }
         return false;
+    }
+
+    // the directional score (a cosine) shown with two decimals: 201 texts, made once instead of every frame
+    private static readonly string[] ScoreTexts = BuildScoreTexts();
+
+    /// <summary>The score as the debug view shows it, with two decimals, held to [-1, 1].</summary>
+    internal static string ScoreText(float score) =>
+        ScoreTexts[(int)MathF.Round(Math.Clamp(score, -1f, 1f) * 100f) + 100];
+
+    private static string[] BuildScoreTexts()
+    {
+        var texts = new string[201];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = ((i - 100) / 100f).ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 }

@@ -53,7 +53,7 @@ public sealed class CameraTopDownViewComponent : Component
             return;
         }
         var t = (aspect - LandscapeAspect) / (PortraitAspect - LandscapeAspect);
-        _camera.FieldOfView = p_fovLanscape + (p_fovPortrait - p_fovLanscape) * System.Math.Clamp(t, 0f, 1f);
+        _camera.FieldOfView = p_fovLanscape + (p_fovPortrait - p_fovLanscape) * Math.Clamp(t, 0f, 1f);
         _lastAspectRatio = aspect;
         _currentPosOffset = p_posOffset + p_extraPosOffsetInPortrait * t;
     }

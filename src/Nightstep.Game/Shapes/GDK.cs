@@ -1,7 +1,9 @@
 // The shape kit's one-frame drawing queue: any code queues world shapes and screen texts with one static call;
-// before a camera culls the queued shapes become meshes drawn for that frame, and the GUI pass draws the texts.
-// Not for persistent scenery: every queued shape builds a fresh mesh each frame.
+// before a camera culls the queued shapes are appended to one reused mesh per depth mode (the colour in the vertex
+// colours) and drawn for that frame, and the GUI pass draws the texts. The queued shapes and texts come from pools
+// and the batches' arrays only grow, so a steady frame allocates nothing.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
@@ -20,6 +22,12 @@ public class GDK
     private const float AutoFillAlpha = 0.5f;
     private const string ColorProperty = "_Color";
 
+    /// <summary>
+    /// The kit's materials sort after the other transparent materials: each batch is one draw, so it cannot sort
+    /// between them shape by shape, and hints and debug shapes belong on top of floor indicators.
+    /// </summary>
+    private const int DrawnAfterOtherTransparents = 1;
+
     private static readonly Vector3 _up = Vector3.UnitY;
 
     private static GDK? _instance;
@@ -29,15 +37,42 @@ public class GDK
     private static readonly Material? _depthBufferMaterial = MakeMaterial(Shader.TransparentZTest);
     private static readonly Material? _noDepthBufferMaterial = MakeMaterial(Shader.TransparentNoZTest);
 
-    // The render queue keeps each draw's material until the frame is drawn, so every draw needs its own colour
-    // holder: copies of the two materials, reused from frame to frame.
+    /// <summary>The queued shapes of one depth mode, appended into one mesh drawn with that mode's material.</summary>
+    private static readonly ShapeBatch _depthBatch = new("Shape kit, depth tested", _depthBufferMaterial);
+    private static readonly ShapeBatch _noDepthBatch = new("Shape kit, drawn over everything", _noDepthBufferMaterial);
+
+    /// <summary>Where each shape drawn this frame went, in drawing order; forgotten when the frame ends.</summary>
+    private static readonly List<DrawnShape> _drawnShapes = new();
+
+    // The render queue keeps each draw's material until the frame is drawn, so every caller mesh drawn through
+    // DrawMesh needs its own colour holder: copies of the two materials, reused from frame to frame.
     private static readonly List<Material> _depthMaterialPool = new();
     private static readonly List<Material> _noDepthMaterialPool = new();
     private static int _depthMaterialsInUse;
     private static int _noDepthMaterialsInUse;
 
-    /// <summary>Meshes built from queued shapes, released once the frame has been rendered.</summary>
-    private static readonly List<Mesh> _meshesInFlight = new();
+    // The shapes and texts the Draw calls queue, reused from frame to frame.
+    private static readonly List<ShapePool> _shapePools = new();
+    private static readonly ShapePool<GDKTriangle> _triangles = new(() => new GDKTriangle(default, default, default));
+    private static readonly ShapePool<GDKWireTriangle> _wireTriangles = new(() => new GDKWireTriangle(default, default, default));
+    private static readonly ShapePool<GDKQuad> _quads = new(() => new GDKQuad(default, default, default, default));
+    private static readonly ShapePool<GDKWireQuad> _wireQuads = new(() => new GDKWireQuad(default, default, default, default));
+    private static readonly ShapePool<GDKCircle> _circles = new(() => new GDKCircle(default, default, default));
+    private static readonly ShapePool<GDKWireCircle> _wireCircles = new(() => new GDKWireCircle(default, default, default));
+    private static readonly ShapePool<GDKArc> _arcs = new(() => new GDKArc(default, default, default, default, default, default));
+    private static readonly ShapePool<GDKWireArc> _wireArcs = new(() => new GDKWireArc(default, default, default, default, default, default));
+    private static readonly ShapePool<GDKCylinder> _cylinders = new(() => new GDKCylinder(default, default, default, default));
+    private static readonly ShapePool<GDKWireCylinder> _wireCylinders = new(() => new GDKWireCylinder(default, default, default, default));
+    private static readonly ShapePool<GDKSphere> _spheres = new(() => new GDKSphere(default, default));
+    private static readonly ShapePool<GDKWireSphere> _wireSpheres = new(() => new GDKWireSphere(default, default));
+    private static readonly ShapePool<GDKAABB> _boxes = new(() => new GDKAABB(default, default));
+    private static readonly ShapePool<GDKWireAABB> _wireBoxes = new(() => new GDKWireAABB(default, default));
+    private static readonly ShapePool<GDKOBB> _orientedBoxes = new(() => new GDKOBB(default, default, default));
+    private static readonly ShapePool<GDKWireOBB> _wireOrientedBoxes = new(() => new GDKWireOBB(default, default, default));
+    private static readonly ShapePool<GDKLine> _lines = new(() => new GDKLine(default, default));
+    private static readonly ShapePool<GDKPoint> _points = new(() => new GDKPoint(default));
+    private static readonly List<GDKText> _textPool = new();
+    private static int _textsInUse;
 
     private static Texture? _whiteTexture;
 
@@ -67,30 +102,34 @@ public class GDK
     // ---- frame hooks ---------------------------------------------------------------------------------------------
 
     /// <summary>The per-frame step, first of the singletons: forgets the texts queued last frame.</summary>
-    public void Update() => _pendingTextRequests.Clear();
+    public void Update()
+    {
+        _pendingTextRequests.Clear();
+        _textsInUse = 0;
+    }
 
     /// <summary>
-    /// Before a camera culls: builds and draws every queued shape for this frame (the last queued first), then
-    /// empties the queue, so a later camera of the same frame finds nothing left.
+    /// Before a camera culls: appends every queued shape (the last queued first) to the batch of its depth mode, in
+    /// its colour, and has each batch with anything in it drawn for this frame; then empties the queue, so a later
+    /// camera of the same frame finds nothing left. A shape that fails to build is logged and left out.
     /// </summary>
     public static void DrawObjects(Camera camera)
     {
-        while (_pendingShapeRequests.Count > 0)
+        if (_pendingShapeRequests.Count > 0)
         {
-            var shape = _pendingShapeRequests.Pop();
-            Mesh mesh;
-            try
+            var eye = GetGameCameraPosition();
+            while (_pendingShapeRequests.Count > 0)
             {
-                mesh = shape.GetMesh();
+                var shape = _pendingShapeRequests.Pop();
+                var batch = shape.GetUseDepthBuffer() ? _depthBatch : _noDepthBatch;
+                if (batch.Material is not null && batch.Append(shape, eye, _drawnShapes.Count, out var drawn))
+                {
+                    _drawnShapes.Add(drawn);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Warning($"Shape {shape.GetType().Name} could not be built: {ex.Message}");
-                continue;
-            }
-            _meshesInFlight.Add(mesh);
-            DrawMesh(mesh, shape.GetColor(), shape.GetUseDepthBuffer());
         }
+        _depthBatch.Submit(camera, _drawnShapes);
+        _noDepthBatch.Submit(camera, _drawnShapes);
     }
 
     /// <summary>The GUI pass: draws the queued texts as labels. May run several times per frame.</summary>
@@ -137,29 +176,29 @@ public class GDK
     // ---- triangles and quads -------------------------------------------------------------------------------------
 
     public static void DrawTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKTriangle(p1, p2, p3, color, useDepthBuffer));
+        Push(Triangle(p1, p2, p3, color, useDepthBuffer));
 
     public static void DrawWireTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKWireTriangle(p1, p2, p3, color, useDepthBuffer));
+        Push(WireTriangle(p1, p2, p3, color, useDepthBuffer));
 
     public static void DrawFilledTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Color color, bool useDepthBuffer = true)
     {
-        Push(new GDKTriangle(p1, p2, p3, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireTriangle(p1, p2, p3, GetAutoWireColor(color), useDepthBuffer));
+        Push(Triangle(p1, p2, p3, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireTriangle(p1, p2, p3, GetAutoWireColor(color), useDepthBuffer));
     }
 
     public static void DrawQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKQuad(p1, p2, p3, p4, color, useDepthBuffer));
+        Push(Quad(p1, p2, p3, p4, color, useDepthBuffer));
 
     public static void DrawWireQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKWireQuad(p1, p2, p3, p4, color, useDepthBuffer));
+        Push(WireQuad(p1, p2, p3, p4, color, useDepthBuffer));
 
     public static void DrawFilledQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color,
         bool useDepthBuffer = true)
     {
-        Push(new GDKQuad(p1, p2, p3, p4, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireQuad(p1, p2, p3, p4, GetAutoWireColor(color), useDepthBuffer));
+        Push(Quad(p1, p2, p3, p4, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireQuad(p1, p2, p3, p4, GetAutoWireColor(color), useDepthBuffer));
     }
 
     // ---- circles -------------------------------------------------------------------------------------------------
@@ -168,14 +207,14 @@ public class GDK
         DrawCircle(center, _up, radius, color, useDepthBuffer);
 
     public static void DrawCircle(Vector3 center, Vector3 normal, float radius, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKCircle(center, normal, radius, color, useDepthBuffer));
+        Push(Circle(center, normal, radius, color, useDepthBuffer));
 
     public static void DrawWireCircle(Vector3 center, float radius, Color color, bool useDepthBuffer = true) =>
         DrawWireCircle(center, _up, radius, color, useDepthBuffer);
 
     public static void DrawWireCircle(Vector3 center, Vector3 normal, float radius, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKWireCircle(center, normal, radius, color, useDepthBuffer));
+        Push(WireCircle(center, normal, radius, color, useDepthBuffer));
 
     public static void DrawFilledCircle(Vector3 center, float radius, Color color, bool useDepthBuffer = true) =>
         DrawFilledCircle(center, _up, radius, color, useDepthBuffer);
@@ -183,14 +222,14 @@ public class GDK
     public static void DrawFilledCircle(Vector3 center, Vector3 normal, float radius, Color color,
         bool useDepthBuffer = true)
     {
-        Push(new GDKCircle(center, normal, radius, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireCircle(center, normal, radius, GetAutoWireColor(color), useDepthBuffer));
+        Push(Circle(center, normal, radius, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireCircle(center, normal, radius, GetAutoWireColor(color), useDepthBuffer));
     }
 
     // ---- arcs ----------------------------------------------------------------------------------------------------
 
     /// <summary>The side count of an arc drawn without one: one side per 15 degrees, at least three.</summary>
-    private static int GetAutoArcSides(float angleDeg) => System.Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
+    private static int GetAutoArcSides(float angleDeg) => Math.Max(MinAutoArcSides, (int)(angleDeg / AutoArcDegreesPerSide));
 
     public static void DrawArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>
@@ -206,7 +245,7 @@ public class GDK
 
     public static void DrawArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg, int sides,
         Color color, bool useDepthBuffer = true) =>
-        Push(new GDKArc(center, normal, dir, radius, angleDeg, sides, color, useDepthBuffer));
+        Push(Arc(center, normal, dir, radius, angleDeg, sides, color, useDepthBuffer));
 
     public static void DrawWireArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>
@@ -222,7 +261,7 @@ public class GDK
 
     public static void DrawWireArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg,
         int sides, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKWireArc(center, normal, dir, radius, angleDeg, sides, color, useDepthBuffer));
+        Push(WireArc(center, normal, dir, radius, angleDeg, sides, color, useDepthBuffer));
 
     public static void DrawFilledArc(Vector3 center, Vector3 dir, float radius, float angleDeg, Color color,
         bool useDepthBuffer = true) =>
@@ -239,8 +278,8 @@ public class GDK
     public static void DrawFilledArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg,
         int sides, Color color, bool useDepthBuffer = true)
     {
-        Push(new GDKArc(center, normal, dir, radius, angleDeg, sides, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireArc(center, normal, dir, radius, angleDeg, sides, GetAutoWireColor(color), useDepthBuffer));
+        Push(Arc(center, normal, dir, radius, angleDeg, sides, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireArc(center, normal, dir, radius, angleDeg, sides, GetAutoWireColor(color), useDepthBuffer));
     }
 
     // ---- cylinders and capsules ----------------------------------------------------------------------------------
@@ -250,7 +289,7 @@ public class GDK
 
     public static void DrawCylinder(Vector3 center, Vector3 normal, float radius, float length, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKCylinder(center, normal, radius, length, color, useDepthBuffer));
+        Push(Cylinder(center, normal, radius, length, color, useDepthBuffer));
 
     public static void DrawWireCylinder(Vector3 center, float radius, float length, Color color,
         bool useDepthBuffer = true) =>
@@ -258,7 +297,7 @@ public class GDK
 
     public static void DrawWireCylinder(Vector3 center, Vector3 normal, float radius, float length, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKWireCylinder(center, normal, radius, length, color, useDepthBuffer));
+        Push(WireCylinder(center, normal, radius, length, color, useDepthBuffer));
 
     public static void DrawFilledCylinder(Vector3 center, float radius, float length, Color color,
         bool useDepthBuffer = true) =>
@@ -267,8 +306,8 @@ public class GDK
     public static void DrawFilledCylinder(Vector3 center, Vector3 normal, float radius, float length, Color color,
         bool useDepthBuffer = true)
     {
-        Push(new GDKCylinder(center, normal, radius, length, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireCylinder(center, normal, radius, length, GetAutoWireColor(color), useDepthBuffer));
+        Push(Cylinder(center, normal, radius, length, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireCylinder(center, normal, radius, length, GetAutoWireColor(color), useDepthBuffer));
     }
 
     /// <summary>A cylinder with a sphere at each end; the end spheres always test depth.</summary>
@@ -314,55 +353,55 @@ public class GDK
     // ---- spheres and boxes ---------------------------------------------------------------------------------------
 
     public static void DrawSphere(Vector3 center, float radius, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKSphere(center, radius, color, useDepthBuffer));
+        Push(Sphere(center, radius, color, useDepthBuffer));
 
     public static void DrawWireSphere(Vector3 center, float radius, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKWireSphere(center, radius, color, useDepthBuffer));
+        Push(WireSphere(center, radius, color, useDepthBuffer));
 
     public static void DrawFilledSphere(Vector3 center, float radius, Color color, bool useDepthBuffer = true)
     {
-        Push(new GDKSphere(center, radius, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireSphere(center, radius, GetAutoWireColor(color), useDepthBuffer));
+        Push(Sphere(center, radius, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireSphere(center, radius, GetAutoWireColor(color), useDepthBuffer));
     }
 
     public static void DrawAABB(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKAABB(center, halfExtents, color, useDepthBuffer));
+        Push(Box(center, halfExtents, color, useDepthBuffer));
 
     public static void DrawWireAABB(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKWireAABB(center, halfExtents, color, useDepthBuffer));
+        Push(WireBox(center, halfExtents, color, useDepthBuffer));
 
     public static void DrawFilledAABB(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer = true)
     {
-        Push(new GDKAABB(center, halfExtents, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireAABB(center, halfExtents, GetAutoWireColor(color), useDepthBuffer));
+        Push(Box(center, halfExtents, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireBox(center, halfExtents, GetAutoWireColor(color), useDepthBuffer));
     }
 
     public static void DrawOBB(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKOBB(center, rotation, halfExtents, color, useDepthBuffer));
+        Push(OrientedBox(center, rotation, halfExtents, color, useDepthBuffer));
 
     public static void DrawWireOBB(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color,
         bool useDepthBuffer = true) =>
-        Push(new GDKWireOBB(center, rotation, halfExtents, color, useDepthBuffer));
+        Push(WireOrientedBox(center, rotation, halfExtents, color, useDepthBuffer));
 
     public static void DrawFilledOBB(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color,
         bool useDepthBuffer = true)
     {
-        Push(new GDKOBB(center, rotation, halfExtents, GetAutoFillColor(color), useDepthBuffer));
-        Push(new GDKWireOBB(center, rotation, halfExtents, GetAutoWireColor(color), useDepthBuffer));
+        Push(OrientedBox(center, rotation, halfExtents, GetAutoFillColor(color), useDepthBuffer));
+        Push(WireOrientedBox(center, rotation, halfExtents, GetAutoWireColor(color), useDepthBuffer));
     }
 
     // ---- lines, points, any shape --------------------------------------------------------------------------------
 
     public static void DrawLine(Vector3 p1, Vector3 p2, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKLine(p1, p2, color, useDepthBuffer));
+        Push(Line(p1, p2, color, useDepthBuffer));
 
     /// <summary>A line from the ray's origin to its point at <paramref name="dist"/>.</summary>
     public static void DrawPhysRay(Ray ray, float dist, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKLine(ray.Origin, ray.GetPoint(dist), color, useDepthBuffer));
+        Push(Line(ray.Origin, ray.GetPoint(dist), color, useDepthBuffer));
 
     public static void DrawPoint(Vector3 point, Color color, bool useDepthBuffer = true) =>
-        Push(new GDKPoint(point, color, useDepthBuffer));
+        Push(Point(point, color, useDepthBuffer));
 
     /// <summary>Queues the given shape as it is, with its own colour and depth flag.</summary>
     public static void DrawShape(GDKShape shape) => Push(shape);
@@ -408,7 +447,7 @@ public class GDK
 
     /// <summary>A text with its top-left corner <paramref name="screenPos"/> pixels from the screen's top-left corner.</summary>
     public static void DrawTextScreenPoint(string text, Vector2 screenPos, Color color, bool drawShadow = false) =>
-        _pendingTextRequests.Push(new GDKText(text, screenPos, color, drawShadow));
+        _pendingTextRequests.Push(TakeText().SetScreenPoint(text, screenPos, color, drawShadow));
 
     /// <summary>A text at a fraction of the screen size, (0.5, 0.5) being the centre.</summary>
     public static void DrawTextScreenPosNormalized(string text, Vector2 screenPos, Color color, bool drawShadow = false) =>
@@ -416,7 +455,7 @@ public class GDK
 
     /// <summary>A text with its top-left corner where <paramref name="worldPos"/> appears on screen; nothing behind the camera.</summary>
     public static void DrawText(string text, Vector3 worldPos, Color color, bool drawShadow = false) =>
-        _pendingTextRequests.Push(new GDKText(text, worldPos, color, drawShadow));
+        _pendingTextRequests.Push(TakeText().SetWorldPoint(text, worldPos, color, drawShadow));
 
     /// <summary>Draws a line of <paramref name="width"/> pixels in GUI coordinates at once; call it in the GUI pass.</summary>
     public static void DrawLineInEditor(Vector2 pointA, Vector2 pointB, float width, Color color)
@@ -442,6 +481,12 @@ public class GDK
     /// <summary>The camera that ribbons face and world texts project through: the bootstrap's, else the main one.</summary>
     internal static Camera? GetGameCamera() => SingletonManager.GetCamera();
 
+    /// <summary>Where the ribbons turn to face: the game camera, else the origin.</summary>
+    internal static Vector3 GetGameCameraPosition() => GetGameCamera() is { } camera ? camera.Transform.Position : Vector3.Zero;
+
+    /// <summary>Where each shape drawn this frame lies in its batch mesh, in drawing order (until the frame ends).</summary>
+    internal static IReadOnlyList<DrawnShape> DrawnShapes => _drawnShapes;
+
     private static void Push(GDKShape shape)
     {
         if (shape is not null)
@@ -466,7 +511,7 @@ public class GDK
     private static Material? MakeMaterial(string shaderName)
     {
         var shader = Shader.Find(shaderName);
-        return shader is null ? null : new Material(shader);
+        return shader is null ? null : new Material(shader) { RenderQueueOffset = DrawnAfterOtherTransparents };
     }
 
     private static Material? TakeMaterial(Material? template, List<Material> pool, ref int inUse)
@@ -483,18 +528,342 @@ public class GDK
     }
 
     /// <summary>
-    /// After every camera of the frame drew: releases the meshes built for it, frees the colour holders, and drops
-    /// shapes no camera was there to draw (they belong to this frame only).
+    /// After every camera of the frame drew: empties the batches, frees the colour holders, takes the queued shapes
+    /// back, and drops shapes no camera was there to draw (they belong to this frame only).
     /// </summary>
     private static void OnFrameEnded()
     {
-        foreach (var mesh in _meshesInFlight)
-        {
-            mesh.Release();
-        }
-        _meshesInFlight.Clear();
+        _depthBatch.Clear();
+        _noDepthBatch.Clear();
+        _drawnShapes.Clear();
         _depthMaterialsInUse = 0;
         _noDepthMaterialsInUse = 0;
         _pendingShapeRequests.Clear();
+        foreach (var pool in _shapePools)
+        {
+            pool.ReturnAll();
+        }
+    }
+
+    // ---- pooled shapes and texts ---------------------------------------------------------------------------------
+
+    private static GDKTriangle Triangle(Vector3 p1, Vector3 p2, Vector3 p3, Color color, bool useDepthBuffer)
+    {
+        var s = _triangles.Take(color, useDepthBuffer);
+        (s._p1, s._p2, s._p3) = (p1, p2, p3);
+        return s;
+    }
+
+    private static GDKWireTriangle WireTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Color color, bool useDepthBuffer)
+    {
+        var s = _wireTriangles.Take(color, useDepthBuffer);
+        (s._p1, s._p2, s._p3) = (p1, p2, p3);
+        return s;
+    }
+
+    private static GDKQuad Quad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color, bool useDepthBuffer)
+    {
+        var s = _quads.Take(color, useDepthBuffer);
+        (s._p1, s._p2, s._p3, s._p4) = (p1, p2, p3, p4);
+        return s;
+    }
+
+    private static GDKWireQuad WireQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Color color, bool useDepthBuffer)
+    {
+        var s = _wireQuads.Take(color, useDepthBuffer);
+        (s._p1, s._p2, s._p3, s._p4) = (p1, p2, p3, p4);
+        return s;
+    }
+
+    private static GDKCircle Circle(Vector3 center, Vector3 normal, float radius, Color color, bool useDepthBuffer)
+    {
+        var s = _circles.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._radius, s._sides) = (center, normal, radius, GDKCircle.default_sides);
+        return s;
+    }
+
+    private static GDKWireCircle WireCircle(Vector3 center, Vector3 normal, float radius, Color color, bool useDepthBuffer)
+    {
+        var s = _wireCircles.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._radius) = (center, normal, radius);
+        return s;
+    }
+
+    private static GDKArc Arc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg, int sides,
+        Color color, bool useDepthBuffer)
+    {
+        var s = _arcs.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._dir, s._radius, s._angleDeg, s._sides) = (center, normal, dir, radius, angleDeg, sides);
+        return s;
+    }
+
+    private static GDKWireArc WireArc(Vector3 center, Vector3 normal, Vector3 dir, float radius, float angleDeg,
+        int sides, Color color, bool useDepthBuffer)
+    {
+        var s = _wireArcs.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._dir, s._radius, s._angleDeg, s._sides) = (center, normal, dir, radius, angleDeg, sides);
+        return s;
+    }
+
+    private static GDKCylinder Cylinder(Vector3 center, Vector3 normal, float radius, float length, Color color,
+        bool useDepthBuffer)
+    {
+        var s = _cylinders.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._radius, s._length) = (center, normal, radius, length);
+        return s;
+    }
+
+    private static GDKWireCylinder WireCylinder(Vector3 center, Vector3 normal, float radius, float length, Color color,
+        bool useDepthBuffer)
+    {
+        var s = _wireCylinders.Take(color, useDepthBuffer);
+        (s._center, s._normal, s._radius, s._length) = (center, normal, radius, length);
+        return s;
+    }
+
+    private static GDKSphere Sphere(Vector3 center, float radius, Color color, bool useDepthBuffer)
+    {
+        var s = _spheres.Take(color, useDepthBuffer);
+        (s._center, s._radius) = (center, radius);
+        return s;
+    }
+
+    private static GDKWireSphere WireSphere(Vector3 center, float radius, Color color, bool useDepthBuffer)
+    {
+        var s = _wireSpheres.Take(color, useDepthBuffer);
+        (s._center, s._radius) = (center, radius);
+        return s;
+    }
+
+    private static GDKAABB Box(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer)
+    {
+        var s = _boxes.Take(color, useDepthBuffer);
+        (s._center, s._halfExtents) = (center, halfExtents);
+        return s;
+    }
+
+    private static GDKWireAABB WireBox(Vector3 center, Vector3 halfExtents, Color color, bool useDepthBuffer)
+    {
+        var s = _wireBoxes.Take(color, useDepthBuffer);
+        (s._center, s._halfExtents) = (center, halfExtents);
+        return s;
+    }
+
+    private static GDKOBB OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color,
+        bool useDepthBuffer)
+    {
+        var s = _orientedBoxes.Take(color, useDepthBuffer);
+        (s._center, s._rotation, s._halfExtents) = (center, rotation, halfExtents);
+        return s;
+    }
+
+    private static GDKWireOBB WireOrientedBox(Vector3 center, Quaternion rotation, Vector3 halfExtents, Color color,
+        bool useDepthBuffer)
+    {
+        var s = _wireOrientedBoxes.Take(color, useDepthBuffer);
+        (s._center, s._rotation, s._halfExtents) = (center, rotation, halfExtents);
+        return s;
+    }
+
+    private static GDKLine Line(Vector3 p1, Vector3 p2, Color color, bool useDepthBuffer)
+    {
+        var s = _lines.Take(color, useDepthBuffer);
+        (s._p1, s._p2) = (p1, p2);
+        return s;
+    }
+
+    private static GDKPoint Point(Vector3 point, Color color, bool useDepthBuffer)
+    {
+        var s = _points.Take(color, useDepthBuffer);
+        s._p1 = point;
+        return s;
+    }
+
+    private static GDKText TakeText()
+    {
+        if (_textsInUse == _textPool.Count)
+        {
+            _textPool.Add(new GDKText(string.Empty, Vector2.Zero, Color.White, false));
+        }
+        return _textPool[_textsInUse++];
+    }
+
+    /// <summary>Shapes of one kind for the Draw calls: taken in turn during a frame, all taken back when it ends.</summary>
+    private abstract class ShapePool
+    {
+        protected ShapePool() => _shapePools.Add(this);
+
+        public abstract void ReturnAll();
+    }
+
+    private sealed class ShapePool<T> : ShapePool
+        where T : GDKShape
+    {
+        private readonly List<T> _shapes = new();
+        private readonly Func<T> _create;
+        private int _inUse;
+
+        public ShapePool(Func<T> create) => _create = create;
+
+        public T Take(Color color, bool useDepthBuffer)
+        {
+            if (_inUse == _shapes.Count)
+            {
+                _shapes.Add(_create());
+            }
+            var shape = _shapes[_inUse++];
+            shape._color = color;
+            shape._useDepthBuffer = useDepthBuffer;
+            return shape;
+        }
+
+        public override void ReturnAll() => _inUse = 0;
+    }
+
+    /// <summary>
+    /// The shapes of one depth mode this frame: a reused builder, the mesh the render queue draws of it, and where
+    /// each shape lies in it. The shapes' triangles are put back to front for each camera, as the renderer orders
+    /// every other transparent draw (by the centre of the bounds, ties in the order the shapes were built).
+    /// </summary>
+    private sealed class ShapeBatch
+    {
+        private static readonly Comparison<ShapeRange> _backToFront = BackToFront;
+
+        private readonly List<ShapeRange> _ranges = new();
+        private int[] _sortScratch = new int[1536];
+        private Camera? _sortedFor;
+        private int _sortedCount;
+        private bool _changed;
+        private bool _queued;
+
+        public ShapeBatch(string name, Material? material)
+        {
+            Material = material;
+            Mesh = new Mesh { Name = name };
+        }
+
+        public ShapeBuilder Builder { get; } = new(1024, 1536);
+
+        public Mesh Mesh { get; }
+
+        public Material? Material { get; }
+
+        /// <summary>Appends one shape in its colour; false (logged, nothing kept) when it fails to build.</summary>
+        public bool Append(GDKShape shape, Vector3 eye, int order, out DrawnShape drawn)
+        {
+            var firstVertex = Builder.VertexCount;
+            var firstIndex = Builder.IndexCount;
+            Builder.Eye = eye;
+            Builder.Color = shape.GetColor();
+            try
+            {
+                shape.AppendTo(Builder);
+            }
+            catch (Exception ex)
+            {
+                Builder.Truncate(firstVertex, firstIndex);
+                Log.Warning($"Shape {shape.GetType().Name} could not be built: {ex.Message}");
+                drawn = default;
+                return false;
+            }
+            var vertexCount = Builder.VertexCount - firstVertex;
+            var indexCount = Builder.IndexCount - firstIndex;
+            drawn = new DrawnShape(Mesh, Material!, firstVertex, vertexCount, firstIndex, indexCount);
+            if (indexCount > 0)
+            {
+                var vertices = Builder.Vertices.Slice(firstVertex, vertexCount);
+                var min = vertices[0];
+                var max = vertices[0];
+                foreach (var v in vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _ranges.Add(new ShapeRange { FirstIndex = firstIndex, IndexCount = indexCount, Center = (min + max) * 0.5f, Order = order });
+                _changed = true;
+            }
+            return true;
+        }
+
+        /// <summary>Orders the shapes for <paramref name="camera"/>, points the mesh at the result and queues it once this frame.</summary>
+        public void Submit(Camera camera, List<DrawnShape> drawn)
+        {
+            if (_ranges.Count == 0 || Material is null)
+            {
+                return;
+            }
+            if (_sortedFor != camera || _sortedCount != _ranges.Count)
+            {
+                SortBackToFront(camera, drawn);
+                _sortedFor = camera;
+                _sortedCount = _ranges.Count;
+                _changed = true;
+            }
+            if (_changed)
+            {
+                Builder.CopyInto(Mesh);
+                _changed = false;
+            }
+            if (!_queued)
+            {
+                RenderQueue.DrawMesh(Mesh, Matrix4x4.Identity, Material, 0);
+                _queued = true;
+            }
+        }
+
+        public void Clear()
+        {
+            Builder.Clear();
+            _ranges.Clear();
+            _sortedFor = null;
+            _sortedCount = 0;
+            _changed = false;
+            _queued = false;
+        }
+
+        private void SortBackToFront(Camera camera, List<DrawnShape> drawn)
+        {
+            var view = camera.ViewMatrix;
+            var forward = new Vector3(view.M13, view.M23, view.M33);
+            var ranges = CollectionsMarshal.AsSpan(_ranges);
+            foreach (ref var r in ranges)
+            {
+                r.Depth = Vector3.Dot(r.Center, forward) + view.M43;
+            }
+            ranges.Sort(_backToFront);
+            var indices = Builder.IndexSpan;
+            if (_sortScratch.Length < indices.Length)
+            {
+                _sortScratch = new int[Math.Max(indices.Length, _sortScratch.Length * 2)];
+            }
+            var at = 0;
+            foreach (ref var r in ranges)
+            {
+                indices.Slice(r.FirstIndex, r.IndexCount).CopyTo(_sortScratch.AsSpan(at));
+                r.FirstIndex = at;
+                drawn[r.Order] = drawn[r.Order] with { FirstIndex = at };
+                at += r.IndexCount;
+            }
+            _sortScratch.AsSpan(0, at).CopyTo(indices);
+        }
+
+        private static int BackToFront(ShapeRange a, ShapeRange b)
+        {
+            var c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        }
+
+        /// <summary>One shape's triangles in the batch, the centre of its bounds, and its place in the build order.</summary>
+        private struct ShapeRange
+        {
+            public int FirstIndex;
+            public int IndexCount;
+            public Vector3 Center;
+            public float Depth;
+            public int Order;
+        }
     }
 }
+
+/// <summary>One shape drawn this frame: its vertices and indices in the batch mesh of its depth mode.</summary>
+internal readonly record struct DrawnShape(Mesh Batch, Material Material, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);

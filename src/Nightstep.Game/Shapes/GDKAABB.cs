@@ -22,8 +22,12 @@ public class GDKAABB : GDKShape
         _halfExtents = halfExtents;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
-        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_center, _halfExtents));
+        Span<Vector3> corners = stackalloc Vector3[ShapeGeometry.BoxCornerCount];
+        ShapeGeometry.BoxCorners(_center, _halfExtents, corners);
+        ShapeGeometry.AddBox(builder, corners);
     }
 }

@@ -38,15 +38,21 @@ public class GDKArc : GDKShape
         _sides = sides;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         if (_sides < 1)
         {
-            return ShapeGeometry.Build([], []);
+            return;
         }
-        var vertices = new Vector3[_sides + 2];
-        vertices[0] = _center;
-        ShapeGeometry.ArcRim(vertices, 1, _center, _normal, _dir, _radius, _angleDeg, _sides);
-        return ShapeGeometry.Build(vertices, ShapeGeometry.DoubleWoundFan(_sides));
+        var frame = ShapeGeometry.ArcFrame(_normal, _dir, _radius, _angleDeg, _sides);
+        builder.BeginShape();
+        builder.AddVertex(_center);
+        for (var i = 0; i <= _sides; i++)
+        {
+            builder.AddVertex(ShapeGeometry.ArcPoint(_center, frame, i));
+        }
+        ShapeGeometry.AddDoubleWoundFan(builder, _sides);
     }
 }

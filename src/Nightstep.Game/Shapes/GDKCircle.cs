@@ -31,13 +31,20 @@ public class GDKCircle : GDKShape
         _sides = default_sides;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         if (_sides < 3)
         {
-            return ShapeGeometry.Build([], []);
+            return;
         }
-        var rim = ShapeGeometry.CircleRim(_center, _normal, _radius, _sides);
-        return ShapeGeometry.Build(rim, ShapeGeometry.DoubleWoundFan(_sides - 2));
+        var frame = ShapeGeometry.CircleFrame(_normal, _radius);
+        builder.BeginShape();
+        for (var i = 0; i < _sides; i++)
+        {
+            builder.AddVertex(ShapeGeometry.RimPoint(_center, frame, i, _sides));
+        }
+        ShapeGeometry.AddDoubleWoundFan(builder, _sides - 2);
     }
 }

@@ -31,36 +31,39 @@ public class GDKCylinder : GDKShape
         _length = length;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var s = _sides;
         var topCenter = _center + _normal * (_length * 0.5f);
-        var top = ShapeGeometry.CircleRim(topCenter, _normal, _radius, s);
+        var frame = ShapeGeometry.CircleFrame(_normal, _radius);
         var down = -_normal * _length;
-        var vertices = new Vector3[2 * s];
+        builder.BeginShape();
         for (var i = 0; i < s; i++)
         {
-            vertices[i] = top[i];
-            vertices[s + i] = top[i] + down;
+            builder.AddVertex(ShapeGeometry.RimPoint(topCenter, frame, i, s));
         }
-        var triangles = new List<int>((4 * s - 4) * 3);
-        for (var k = 0; k <= s - 3; k++)
+        for (var i = 0; i < s; i++)
         {
-            triangles.AddRange([0, k + 2, k + 1]);
-        }
-        for (var k = 0; k <= s - 3; k++)
-        {
-            triangles.AddRange([s, s + k + 1, s + k + 2]);
+            builder.AddVertex(ShapeGeometry.RimPoint(topCenter, frame, i, s) + down);
         }
         for (var k = 0; k <= s - 3; k++)
         {
-            triangles.AddRange([k, s + k + 1, s + k]);
-            triangles.AddRange([k, k + 1, s + k + 1]);
+            builder.AddTriangle(0, k + 2, k + 1);
         }
-        triangles.AddRange([s - 1, 2 * s - 1, 2 * s - 2]);
-        triangles.AddRange([s - 1, 2 * s - 2, s - 2]);
-        triangles.AddRange([0, s, 2 * s - 1]);
-        triangles.AddRange([0, 2 * s - 1, s - 1]);
-        return ShapeGeometry.Build(vertices, triangles.ToArray());
+        for (var k = 0; k <= s - 3; k++)
+        {
+            builder.AddTriangle(s, s + k + 1, s + k + 2);
+        }
+        for (var k = 0; k <= s - 3; k++)
+        {
+            builder.AddTriangle(k, s + k + 1, s + k);
+            builder.AddTriangle(k, k + 1, s + k + 1);
+        }
+        builder.AddTriangle(s - 1, 2 * s - 1, 2 * s - 2);
+        builder.AddTriangle(s - 1, 2 * s - 2, s - 2);
+        builder.AddTriangle(0, s, 2 * s - 1);
+        builder.AddTriangle(0, 2 * s - 1, s - 1);
     }
 }

@@ -28,20 +28,28 @@ public class GDKIcosphere : GDKSphere
     {
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var g = Golden * _radius;
         var p = Half * _radius;
-        Vector3[] vertices =
-        [
-            new(-p, g, 0f), new(p, g, 0f), new(-p, -g, 0f), new(p, -g, 0f),
-            new(0f, -p, g), new(0f, p, g), new(0f, -p, -g), new(0f, p, -g),
-            new(g, 0f, -p), new(g, 0f, p), new(-g, 0f, -p), new(-g, 0f, p),
-        ];
-        for (var i = 0; i < vertices.Length; i++)
+        builder.BeginShape();
+        builder.AddVertex(new Vector3(-p, g, 0f) + _center);
+        builder.AddVertex(new Vector3(p, g, 0f) + _center);
+        builder.AddVertex(new Vector3(-p, -g, 0f) + _center);
+        builder.AddVertex(new Vector3(p, -g, 0f) + _center);
+        builder.AddVertex(new Vector3(0f, -p, g) + _center);
+        builder.AddVertex(new Vector3(0f, p, g) + _center);
+        builder.AddVertex(new Vector3(0f, -p, -g) + _center);
+        builder.AddVertex(new Vector3(0f, p, -g) + _center);
+        builder.AddVertex(new Vector3(g, 0f, -p) + _center);
+        builder.AddVertex(new Vector3(g, 0f, p) + _center);
+        builder.AddVertex(new Vector3(-g, 0f, -p) + _center);
+        builder.AddVertex(new Vector3(-g, 0f, p) + _center);
+        for (var i = 0; i < _triangles.Length; i += 3)
         {
-            vertices[i] += _center;
+            builder.AddTriangle(_triangles[i], _triangles[i + 1], _triangles[i + 2]);
         }
-        return ShapeGeometry.Build(vertices, (int[])_triangles.Clone());
     }
 }

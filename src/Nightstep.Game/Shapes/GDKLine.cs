@@ -22,5 +22,7 @@ public class GDKLine : GDKShape
         _p2 = p2;
     }
 
-    public override Mesh GetMesh() => GetMeshFromLines([new Line(_p1, _p2)]);
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder) => builder.AddRibbon(_p1, _p2);
 }

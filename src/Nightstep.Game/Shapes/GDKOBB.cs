@@ -24,8 +24,12 @@ public class GDKOBB : GDKShape
         _halfExtents = halfExtents;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
-        return ShapeGeometry.BoxMesh(ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents));
+        Span<Vector3> corners = stackalloc Vector3[ShapeGeometry.BoxCornerCount];
+        ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents, corners);
+        ShapeGeometry.AddBox(builder, corners);
     }
 }

@@ -20,11 +20,15 @@ public class GDKPoint : GDKShape
         _p1 = p1;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var x = new Vector3(point_line_extent, 0f, 0f);
         var y = new Vector3(0f, point_line_extent, 0f);
         var z = new Vector3(0f, 0f, point_line_extent);
-        return GetMeshFromLines([new Line(_p1 - x, _p1 + x), new Line(_p1 - y, _p1 + y), new Line(_p1 - z, _p1 + z)]);
+        builder.AddRibbon(_p1 - x, _p1 + x);
+        builder.AddRibbon(_p1 - y, _p1 + y);
+        builder.AddRibbon(_p1 - z, _p1 + z);
     }
 }

@@ -26,6 +26,18 @@ public class GDKQuad : GDKShape
         _p4 = p4;
     }
 
-    public override Mesh GetMesh() =>
-        ShapeGeometry.Build([_p1, _p2, _p3, _p4], [0, 1, 2, 1, 0, 2, 0, 2, 3, 2, 0, 3]);
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
+    {
+        builder.BeginShape();
+        builder.AddVertex(_p1);
+        builder.AddVertex(_p2);
+        builder.AddVertex(_p3);
+        builder.AddVertex(_p4);
+        builder.AddTriangle(0, 1, 2);
+        builder.AddTriangle(1, 0, 2);
+        builder.AddTriangle(0, 2, 3);
+        builder.AddTriangle(2, 0, 3);
+    }
 }

@@ -1,5 +1,6 @@
-// Base of every shape of the shape kit: a colour, a depth-test flag and a mesh built on request. Also the
-// camera-facing ribbon builder that every wire shape, line and point is made of.
+// Base of every shape of the shape kit: a colour, a depth-test flag, and its geometry appended to a builder (the
+// drawing queue's batches) or built into a mesh of its own on request. Also the camera-facing ribbon mesh that every
+// wire shape, line and point is made of.
 using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
@@ -29,6 +30,21 @@ public abstract class GDKShape
     /// <summary>A new mesh of the shape, in the coordinates its points are given in. The caller owns it.</summary>
     public abstract Mesh GetMesh();
 
+    /// <summary>
+    /// Appends the shape's geometry to <paramref name="builder"/> in the builder's colour, ribbons facing the
+    /// builder's eye. The kit's shapes write straight into the builder; any other shape is built with
+    /// <see cref="GetMesh"/> and copied.
+    /// </summary>
+    internal virtual void AppendTo(ShapeBuilder builder) => builder.AddMesh(GetMesh());
+
+    /// <summary>A new mesh of what <see cref="AppendTo"/> writes, ribbons facing the game camera.</summary>
+    private protected Mesh BuildMesh()
+    {
+        var builder = new ShapeBuilder { Eye = GDK.GetGameCameraPosition() };
+        AppendTo(builder);
+        return builder.ToMesh();
+    }
+
     public Color GetColor() => _color;
 
     public bool GetUseDepthBuffer() => _useDepthBuffer;
@@ -54,29 +70,11 @@ public abstract class GDKShape
     public static Mesh GetMeshFromLines(Line[] lines)
     {
         lines ??= [];
-        var camera = GDK.GetGameCamera();
-        var eye = camera is null ? Vector3.Zero : camera.Transform.Position;
-        var vertices = new Vector3[lines.Length * 4];
-        var triangles = new int[lines.Length * 6];
-        for (var k = 0; k < lines.Length; k++)
+        var builder = new ShapeBuilder(lines.Length * 4, lines.Length * 6) { Eye = GDK.GetGameCameraPosition() };
+        foreach (var line in lines)
         {
-            var p1 = lines[k]._p1;
-            var p2 = lines[k]._p2;
-            var toCamera = eye - (p1 + p2) * 0.5f;
-            var side = ShapeGeometry.SafeNormalize(Vector3.Cross(toCamera, p1 - p2)) * line_width;
-            var b = 4 * k;
-            vertices[b] = p1 + side;
-            vertices[b + 1] = p1 - side;
-            vertices[b + 2] = p2 - side;
-            vertices[b + 3] = p2 + side;
-            var t = 6 * k;
-            triangles[t] = b + 1;
-            triangles[t + 1] = b;
-            triangles[t + 2] = b + 2;
-            triangles[t + 3] = b + 2;
-            triangles[t + 4] = b;
-            triangles[t + 5] = b + 3;
+            builder.AddRibbon(line._p1, line._p2);
         }
-        return ShapeGeometry.Build(vertices, triangles);
+        return builder.ToMesh();
     }
 }

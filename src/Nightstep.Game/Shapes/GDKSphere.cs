@@ -26,53 +26,64 @@ public class GDKSphere : GDKShape
         _radius = radius;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var r = _radius;
         var q = RingHeight * r;
         var p = RingDiagonal * r;
-        // one ring of eight, from +z towards +x, at height y
-        Vector3[] Ring(float y, float radial, float diagonal) =>
-        [
-            new(0f, y, radial), new(diagonal, y, diagonal), new(radial, y, 0f), new(diagonal, y, -diagonal),
-            new(0f, y, -radial), new(-diagonal, y, -diagonal), new(-radial, y, 0f), new(-diagonal, y, diagonal),
-        ];
-        var vertices = new Vector3[2 + 3 * RingSize];
-        vertices[0] = _center + new Vector3(0f, r, 0f);
-        var upper = Ring(q, q, p);
-        var equator = Ring(0f, r, q);
-        var lower = Ring(-q, q, p);
+        builder.BeginShape();
+        builder.AddVertex(_center + new Vector3(0f, r, 0f));
         for (var i = 0; i < RingSize; i++)
         {
-            vertices[1 + i] = _center + upper[i];
-            vertices[1 + RingSize + i] = _center + equator[i];
-            vertices[1 + 2 * RingSize + i] = _center + lower[i];
+            builder.AddVertex(_center + RingPoint(i, q, q, p));
         }
-        var bottom = vertices.Length - 1;
-        vertices[bottom] = _center + new Vector3(0f, -r, 0f);
+        for (var i = 0; i < RingSize; i++)
+        {
+            builder.AddVertex(_center + RingPoint(i, 0f, r, q));
+        }
+        for (var i = 0; i < RingSize; i++)
+        {
+            builder.AddVertex(_center + RingPoint(i, -q, q, p));
+        }
+        const int bottom = 1 + 3 * RingSize;
+        builder.AddVertex(_center + new Vector3(0f, -r, 0f));
 
-        var triangles = new List<int>(48 * 3);
         for (var i = 0; i < RingSize; i++)
         {
-            triangles.AddRange([0, 1 + i, 1 + (i + 1) % RingSize]);
+            builder.AddTriangle(0, 1 + i, 1 + (i + 1) % RingSize);
         }
-        // between two rings starting at vertex a0 and b0: (a, b, b') and (a, b', a')
-        void Band(int a0, int b0)
-        {
-            for (var i = 0; i < RingSize; i++)
-            {
-                var next = (i + 1) % RingSize;
-                triangles.AddRange([a0 + i, b0 + i, b0 + next]);
-                triangles.AddRange([a0 + i, b0 + next, a0 + next]);
-            }
-        }
-        Band(1, 1 + RingSize);
-        Band(1 + RingSize, 1 + 2 * RingSize);
-        var lowerStart = 1 + 2 * RingSize;
+        Band(builder, 1, 1 + RingSize);
+        Band(builder, 1 + RingSize, 1 + 2 * RingSize);
+        const int lowerStart = 1 + 2 * RingSize;
         for (var i = 0; i < RingSize; i++)
         {
-            triangles.AddRange([bottom, lowerStart + (i + 1) % RingSize, lowerStart + i]);
+            builder.AddTriangle(bottom, lowerStart + (i + 1) % RingSize, lowerStart + i);
         }
-        return ShapeGeometry.Build(vertices, triangles.ToArray());
+    }
+
+    /// <summary>Point i of a ring of eight at height y, from +z towards +x.</summary>
+    private static Vector3 RingPoint(int i, float y, float radial, float diagonal) => i switch
+    {
+        0 => new Vector3(0f, y, radial),
+        1 => new Vector3(diagonal, y, diagonal),
+        2 => new Vector3(radial, y, 0f),
+        3 => new Vector3(diagonal, y, -diagonal),
+        4 => new Vector3(0f, y, -radial),
+        5 => new Vector3(-diagonal, y, -diagonal),
+        6 => new Vector3(-radial, y, 0f),
+        _ => new Vector3(-diagonal, y, diagonal),
+    };
+
+    /// <summary>The triangles between two rings starting at vertices a0 and b0: (a, b, b') and (a, b', a').</summary>
+    private static void Band(ShapeBuilder builder, int a0, int b0)
+    {
+        for (var i = 0; i < RingSize; i++)
+        {
+            var next = (i + 1) % RingSize;
+            builder.AddTriangle(a0 + i, b0 + i, b0 + next);
+            builder.AddTriangle(a0 + i, b0 + next, a0 + next);
+        }
     }
 }

@@ -19,10 +19,8 @@ public class GDKText
     /// <summary>A text whose top-left corner sits at <paramref name="screenPos"/> pixels from the top-left corner.</summary>
     public GDKText(string text, Vector2 screenPos, Color color, bool drawShadow)
     {
-        _text = text ?? string.Empty;
-        _color = color;
-        _drawShadow = drawShadow;
-        _screenPos = new Vector2(screenPos.X, Screen.Height - screenPos.Y);
+        _text = string.Empty;
+        SetScreenPoint(text, screenPos, color, drawShadow);
     }
 
     /// <summary>
@@ -31,6 +29,23 @@ public class GDKText
     /// </summary>
     public GDKText(string text, Vector3 worldPos, Color color, bool drawShadow)
     {
+        _text = string.Empty;
+        SetWorldPoint(text, worldPos, color, drawShadow);
+    }
+
+    /// <summary>Makes this the text of the screen-point constructor (the drawing queue reuses its texts).</summary>
+    internal GDKText SetScreenPoint(string text, Vector2 screenPos, Color color, bool drawShadow)
+    {
+        _text = text ?? string.Empty;
+        _color = color;
+        _drawShadow = drawShadow;
+        _screenPos = new Vector2(screenPos.X, Screen.Height - screenPos.Y);
+        return this;
+    }
+
+    /// <summary>Makes this the text of the world-point constructor (the drawing queue reuses its texts).</summary>
+    internal GDKText SetWorldPoint(string text, Vector3 worldPos, Color color, bool drawShadow)
+    {
         _text = text ?? string.Empty;
         _color = color;
         _drawShadow = drawShadow;
@@ -38,7 +53,8 @@ public class GDKText
         if (camera is null)
         {
             _text = string.Empty;
-            return;
+            _screenPos = Vector2.Zero;
+            return this;
         }
         var projected = camera.WorldToScreenPoint(worldPos);
         if (projected.Z < 0f)
@@ -46,6 +62,7 @@ public class GDKText
             _text = string.Empty;
         }
         _screenPos = new Vector2(projected.X, projected.Y);
+        return this;
     }
 
     public string GetText() => _text;

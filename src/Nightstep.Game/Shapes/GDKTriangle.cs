@@ -24,5 +24,15 @@ public class GDKTriangle : GDKShape
         _p3 = p3;
     }
 
-    public override Mesh GetMesh() => ShapeGeometry.Build([_p1, _p2, _p3], [0, 1, 2, 1, 0, 2]);
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
+    {
+        builder.BeginShape();
+        builder.AddVertex(_p1);
+        builder.AddVertex(_p2);
+        builder.AddVertex(_p3);
+        builder.AddTriangle(0, 1, 2);
+        builder.AddTriangle(1, 0, 2);
+    }
 }

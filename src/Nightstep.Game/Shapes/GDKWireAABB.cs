@@ -22,8 +22,12 @@ public class GDKWireAABB : GDKShape
         _halfExtents = halfExtents;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
-        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_center, _halfExtents)));
+        Span<Vector3> corners = stackalloc Vector3[ShapeGeometry.BoxCornerCount];
+        ShapeGeometry.BoxCorners(_center, _halfExtents, corners);
+        ShapeGeometry.AddBoxEdges(builder, corners);
     }
 }

@@ -38,15 +38,22 @@ public class GDKWireArc : GDKShape
         _sides = sides;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         if (_sides < 1)
         {
-            return GetMeshFromLines([]);
+            return;
         }
-        var points = new Vector3[_sides + 2];
-        points[0] = _center;
-        ShapeGeometry.ArcRim(points, 1, _center, _normal, _dir, _radius, _angleDeg, _sides);
-        return GetMeshFromLines(ShapeGeometry.ClosedLoop(points));
+        var frame = ShapeGeometry.ArcFrame(_normal, _dir, _radius, _angleDeg, _sides);
+        var previous = _center;
+        for (var i = 0; i <= _sides; i++)
+        {
+            var next = ShapeGeometry.ArcPoint(_center, frame, i);
+            builder.AddRibbon(previous, next);
+            previous = next;
+        }
+        builder.AddRibbon(previous, _center);
     }
 }

@@ -26,6 +26,8 @@ public class GDKWireCircle : GDKShape
         _radius = radius;
     }
 
-    public override Mesh GetMesh() =>
-        GetMeshFromLines(ShapeGeometry.ClosedLoop(ShapeGeometry.CircleRim(_center, _normal, _radius, _sides)));
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder) =>
+        ShapeGeometry.AddRimLoop(builder, _center, ShapeGeometry.CircleFrame(_normal, _radius), _sides);
 }

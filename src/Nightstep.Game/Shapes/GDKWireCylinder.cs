@@ -34,24 +34,31 @@ public class GDKWireCylinder : GDKShape
         _length = length;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
         var s = _sides;
-        var top = ShapeGeometry.CircleRim(_center + _normal * (_length * 0.5f), _normal, _radius, s);
+        var topCenter = _center + _normal * (_length * 0.5f);
+        var frame = ShapeGeometry.CircleFrame(_normal, _radius);
         var down = -_normal * _length;
-        var bottom = new Vector3[s];
+        Span<Vector3> top = stackalloc Vector3[s];
         for (var i = 0; i < s; i++)
         {
-            bottom[i] = top[i] + down;
+            top[i] = ShapeGeometry.RimPoint(topCenter, frame, i, s);
         }
-        var lines = new List<Line>(2 * s + UprightCount);
-        lines.AddRange(ShapeGeometry.ClosedLoop(top));
-        lines.AddRange(ShapeGeometry.ClosedLoop(bottom));
+        for (var i = 0; i < s; i++)
+        {
+            builder.AddRibbon(top[i], top[(i + 1) % s]);
+        }
+        for (var i = 0; i < s; i++)
+        {
+            builder.AddRibbon(top[i] + down, top[(i + 1) % s] + down);
+        }
         var step = s / UprightCount;
         for (var i = 0; i < s; i += step)
         {
-            lines.Add(new Line(top[i], bottom[i]));
+            builder.AddRibbon(top[i], top[i] + down);
         }
-        return GetMeshFromLines(lines.ToArray());
     }
 }

@@ -24,8 +24,12 @@ public class GDKWireOBB : GDKShape
         _halfExtents = halfExtents;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
-        return GetMeshFromLines(ShapeGeometry.BoxEdges(ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents)));
+        Span<Vector3> corners = stackalloc Vector3[ShapeGeometry.BoxCornerCount];
+        ShapeGeometry.BoxCorners(_center, _rotation, _halfExtents, corners);
+        ShapeGeometry.AddBoxEdges(builder, corners);
     }
 }

@@ -26,5 +26,13 @@ public class GDKWireQuad : GDKShape
         _p4 = p4;
     }
 
-    public override Mesh GetMesh() => GetMeshFromLines(ShapeGeometry.ClosedLoop([_p1, _p2, _p3, _p4]));
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
+    {
+        builder.AddRibbon(_p1, _p2);
+        builder.AddRibbon(_p2, _p3);
+        builder.AddRibbon(_p3, _p4);
+        builder.AddRibbon(_p4, _p1);
+    }
 }

@@ -27,20 +27,20 @@ public class GDKWireSphere : GDKShape
         _radius = radius;
     }
 
-    public override Mesh GetMesh()
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
     {
-        var lines = new Line[3 * PointsPerCircle];
-        AddCircle(lines, 0, Vector3.UnitX, Vector3.UnitY);
-        AddCircle(lines, PointsPerCircle, Vector3.UnitY, Vector3.UnitZ);
-        AddCircle(lines, 2 * PointsPerCircle, Vector3.UnitX, Vector3.UnitZ);
-        return GetMeshFromLines(lines);
+        AddCircle(builder, Vector3.UnitX, Vector3.UnitY);
+        AddCircle(builder, Vector3.UnitY, Vector3.UnitZ);
+        AddCircle(builder, Vector3.UnitX, Vector3.UnitZ);
     }
 
-    private void AddCircle(Line[] lines, int start, Vector3 u, Vector3 v)
+    private void AddCircle(ShapeBuilder builder, Vector3 u, Vector3 v)
     {
         for (var k = 0; k < PointsPerCircle; k++)
         {
-            lines[start + k] = new Line(Point(u, v, k), Point(u, v, (k + 1) % PointsPerCircle));
+            builder.AddRibbon(Point(u, v, k), Point(u, v, (k + 1) % PointsPerCircle));
         }
     }
 

@@ -24,5 +24,12 @@ public class GDKWireTriangle : GDKShape
         _p3 = p3;
     }
 
-    public override Mesh GetMesh() => GetMeshFromLines(ShapeGeometry.ClosedLoop([_p1, _p2, _p3]));
+    public override Mesh GetMesh() => BuildMesh();
+
+    internal override void AppendTo(ShapeBuilder builder)
+    {
+        builder.AddRibbon(_p1, _p2);
+        builder.AddRibbon(_p2, _p3);
+        builder.AddRibbon(_p3, _p1);
+    }
 }

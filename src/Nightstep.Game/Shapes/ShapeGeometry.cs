@@ -1,6 +1,6 @@
-// Geometry shared by the shape meshes: safe normalising, the circle and arc frames, box corners, mesh assembly.
+// Geometry shared by the shapes: safe normalising, the circle and arc frames, box corners, and the pieces (fans,
+// loops of ribbons, boxes) the shapes append to a builder. Nothing here allocates.
 using System.Numerics;
-using Nightstep.Engine.Rendering;
 
 namespace Nightstep.Game.Shapes;
 
@@ -8,6 +8,8 @@ internal static class ShapeGeometry
 {
     /// <summary>The normal every shape vertex carries, whatever the shape's orientation.</summary>
     public static readonly Vector3 ShapeNormal = new(0f, 0f, -1f);
+
+    public const int BoxCornerCount = 8;
 
     /// <summary>Shorter vectors normalise to zero (degenerate input gives collapsed geometry, never NaN).</summary>
     private const float MinNormalizableLength = 1e-5f;
@@ -68,108 +70,103 @@ internal static class ShapeGeometry
         return Vector3.Normalize(Vector3.Cross(u, reference)) * length;
     }
 
-    /// <summary>N rim points of the circle frame, rim point i at the angle 2πi/N from t towards s.</summary>
-    public static Vector3[] CircleRim(Vector3 center, Vector3 normal, float radius, int count, Vector3 offset = default)
+    /// <summary>Rim point i of <paramref name="count"/> on a circle of frame (s, t): at the angle 2πi/N from t towards s.</summary>
+    public static Vector3 RimPoint(Vector3 center, (Vector3 S, Vector3 T) frame, int i, int count)
     {
-        var (s, t) = CircleFrame(normal, radius);
-        var rim = new Vector3[count];
-        for (var i = 0; i < count; i++)
-        {
-            var angle = 2f * MathF.PI * i / count;
-            rim[i] = center + offset + t * MathF.Cos(angle) + s * MathF.Sin(angle);
-        }
-        return rim;
+        var angle = 2f * MathF.PI * i / count;
+        return center + frame.T * MathF.Cos(angle) + frame.S * MathF.Sin(angle);
     }
 
     /// <summary>
-    /// The sides + 1 rim points of an arc of <paramref name="angleDeg"/> degrees centred on <paramref name="dir"/>
-    /// in the plane perpendicular to <paramref name="normal"/>, written from index <paramref name="start"/> on.
+    /// The frame of an arc of <paramref name="angleDeg"/> degrees centred on <paramref name="dir"/> in the plane
+    /// perpendicular to <paramref name="normal"/>: a towards the middle, b a quarter turn from it, and the first angle
+    /// and the step between the sides + 1 rim points.
     /// </summary>
-    public static void ArcRim(Vector3[] into, int start, Vector3 center, Vector3 normal, Vector3 dir, float radius,
+    public static (Vector3 A, Vector3 B, float First, float Step) ArcFrame(Vector3 normal, Vector3 dir, float radius,
         float angleDeg, int sides)
     {
         var a = SafeNormalize(dir) * radius;
         var b = SafeNormalize(Vector3.Cross(a, normal)) * radius;
         var first = (90f - angleDeg * 0.5f) * Engine.Mathematics.Rotation.Deg2Rad;
         var step = angleDeg * Engine.Mathematics.Rotation.Deg2Rad / sides;
-        for (var i = 0; i <= sides; i++)
-        {
-            var theta = first + step * i;
-            into[start + i] = center + b * MathF.Cos(theta) + a * MathF.Sin(theta);
-        }
+        return (a, b, first, step);
     }
 
-    /// <summary>The eight corners of the axis-aligned box.</summary>
-    public static Vector3[] BoxCorners(Vector3 center, Vector3 halfExtents)
+    public static Vector3 ArcPoint(Vector3 center, (Vector3 A, Vector3 B, float First, float Step) frame, int i)
     {
-        var corners = new Vector3[_boxCornerSigns.Length];
-        for (var i = 0; i < corners.Length; i++)
+        var theta = frame.First + frame.Step * i;
+        return center + frame.B * MathF.Cos(theta) + frame.A * MathF.Sin(theta);
+    }
+
+    /// <summary>Writes the eight corners of the axis-aligned box into <paramref name="corners"/>.</summary>
+    public static void BoxCorners(Vector3 center, Vector3 halfExtents, Span<Vector3> corners)
+    {
+        for (var i = 0; i < BoxCornerCount; i++)
         {
             corners[i] = center + _boxCornerSigns[i] * halfExtents;
         }
-        return corners;
     }
 
-    /// <summary>The eight corners of the box turned by <paramref name="rotation"/> about its centre.</summary>
-    public static Vector3[] BoxCorners(Vector3 center, Quaternion rotation, Vector3 halfExtents)
+    /// <summary>Writes the eight corners of the box turned by <paramref name="rotation"/> about its centre.</summary>
+    public static void BoxCorners(Vector3 center, Quaternion rotation, Vector3 halfExtents, Span<Vector3> corners)
     {
         var pose = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
-        var corners = new Vector3[_boxCornerSigns.Length];
-        for (var i = 0; i < corners.Length; i++)
+        for (var i = 0; i < BoxCornerCount; i++)
         {
             corners[i] = Vector3.Transform(_boxCornerSigns[i] * halfExtents, pose);
         }
-        return corners;
     }
 
-    public static Mesh BoxMesh(Vector3[] corners) => Build(corners, (int[])_boxTriangles.Clone());
-
-    public static GDKShape.Line[] BoxEdges(Vector3[] corners)
+    /// <summary>A filled box: its eight corners and twelve triangles facing outwards.</summary>
+    public static void AddBox(ShapeBuilder builder, ReadOnlySpan<Vector3> corners)
     {
-        var lines = new GDKShape.Line[_boxEdges.Length];
-        for (var i = 0; i < lines.Length; i++)
+        builder.BeginShape();
+        for (var i = 0; i < BoxCornerCount; i++)
         {
-            lines[i] = new GDKShape.Line(corners[_boxEdges[i].A], corners[_boxEdges[i].B]);
+            builder.AddVertex(corners[i]);
         }
-        return lines;
+        for (var i = 0; i < _boxTriangles.Length; i += 3)
+        {
+            builder.AddTriangle(_boxTriangles[i], _boxTriangles[i + 1], _boxTriangles[i + 2]);
+        }
+    }
+
+    /// <summary>One ribbon along each of the twelve box edges.</summary>
+    public static void AddBoxEdges(ShapeBuilder builder, ReadOnlySpan<Vector3> corners)
+    {
+        foreach (var (a, b) in _boxEdges)
+        {
+            builder.AddRibbon(corners[a], corners[b]);
+        }
     }
 
     /// <summary>
-    /// The indices of <paramref name="count"/> fan triangles from vertex 0 over the rim vertices 1 to count + 1,
-    /// each listed in both windings so it shows from either side.
+    /// <paramref name="count"/> fan triangles from the shape's vertex 0 over its vertices 1 to count + 1, each listed
+    /// in both windings so it shows from either side.
     /// </summary>
-    public static int[] DoubleWoundFan(int count)
+    public static void AddDoubleWoundFan(ShapeBuilder builder, int count)
     {
-        var triangles = new int[count * 6];
         for (var i = 0; i < count; i++)
         {
-            var t = i * 6;
-            triangles[t] = 0;
-            triangles[t + 1] = i + 1;
-            triangles[t + 2] = i + 2;
-            triangles[t + 3] = 0;
-            triangles[t + 4] = i + 2;
-            triangles[t + 5] = i + 1;
+            builder.AddTriangle(0, i + 1, i + 2);
+            builder.AddTriangle(0, i + 2, i + 1);
         }
-        return triangles;
     }
 
-    /// <summary>Ribbons joining each point to the next, and the last back to the first.</summary>
-    public static GDKShape.Line[] ClosedLoop(Vector3[] points)
+    /// <summary>
+    /// Ribbons joining the <paramref name="count"/> rim points of a circle (each moved by <paramref name="offset"/>)
+    /// each to the next, and the last back to the first.
+    /// </summary>
+    public static void AddRimLoop(ShapeBuilder builder, Vector3 center, (Vector3 S, Vector3 T) frame, int count,
+        Vector3 offset = default)
     {
-        var lines = new GDKShape.Line[points.Length];
-        for (var i = 0; i < points.Length; i++)
+        var first = RimPoint(center, frame, 0, count) + offset;
+        var previous = first;
+        for (var i = 1; i <= count; i++)
         {
-            lines[i] = new GDKShape.Line(points[i], points[(i + 1) % points.Length]);
+            var next = i < count ? RimPoint(center, frame, i, count) + offset : first;
+            builder.AddRibbon(previous, next);
+            previous = next;
         }
-        return lines;
-    }
-
-    /// <summary>A triangle mesh of these vertices and indices, every normal the shape normal.</summary>
-    public static Mesh Build(Vector3[] vertices, int[] triangles)
-    {
-        var normals = new Vector3[vertices.Length];
-        Array.Fill(normals, ShapeNormal);
-        return new Mesh { Vertices = vertices, Normals = normals, Triangles = triangles };
     }
 }

@@ -14,6 +14,13 @@ public class AudioSourceTests
     private static readonly AudioClip HalfSecond =
         new("half", Synth.Render(new Tone(Waveform.Sine, 440f, 440f, 0.5f, new Envelope(0.01f, 0f, 1f, 0f), 0.5f)));
 
+    // A two-second tone (a jingle, or music when looped) and an 80 ms blip.
+    private static readonly AudioClip Long =
+        new("long", Synth.Render(new Tone(Waveform.Triangle, 330f, 330f, 2f, new Envelope(0.01f, 0f, 1f, 0.1f), 0.5f)));
+
+    private static readonly AudioClip Blip =
+        new("blip", Synth.Render(new Tone(Waveform.Square, 880f, 880f, 0.08f, new Envelope(0.005f, 0f, 1f, 0.02f), 0.4f)));
+
     private static FrameDriver NewWorld()
     {
         World.Reset();
@@ -88,7 +95,7 @@ public class AudioSourceTests
         var driver = NewWorld();
         var source = NewSource();
         source.Play();
-        source.PlayOneShot(SoundBank.SuccessJingle, 0.5f);
+        source.PlayOneShot(Long, 0.5f);
         source.Play(); // restarting the clip leaves the one-shot alone
         var audio = World.GetSystem<AudioSystem>();
         Assert.Equal(2, audio.Voices.Count);
@@ -104,7 +111,7 @@ public class AudioSourceTests
     {
         var driver = NewWorld();
         var source = NewSource();
-        source.PlayOneShot(SoundBank.CoinTick);
+        source.PlayOneShot(Blip);
         source.PlayDelayed(1f);
         source.Stop();
         driver.RunFrames(90, Frame);
@@ -119,7 +126,7 @@ public class AudioSourceTests
         var source = NewSource();
         source.Loop = true;
         source.Play();
-        source.PlayOneShot(SoundBank.FailureJingle, 0.5f);
+        source.PlayOneShot(Long, 0.5f);
         driver.RunFrame(Frame);
 
         source.Volume = 0.4f;
@@ -170,7 +177,7 @@ public class AudioSourceTests
         var driver = NewWorld();
         var template = Entity.CreateTemplate("Music");
         var src = template.AddComponent<AudioSource>();
-        src.Clip = SoundBank.MusicLoop;
+        src.Clip = Long;
         src.Loop = true;
         src.Volume = 0.3f;
         src.PlayOnEnable = true;
@@ -179,7 +186,7 @@ public class AudioSourceTests
         driver.RunFrame(Frame);
         Assert.True(copy.IsPlaying);
         Assert.False(src.IsPlaying);
-        Assert.Same(SoundBank.MusicLoop, copy.Clip);
+        Assert.Same(Long, copy.Clip);
         Assert.Equal(0.3f, World.GetSystem<AudioSystem>().PlayingVoices.Single().Volume, 5);
     }
 
@@ -187,13 +194,13 @@ public class AudioSourceTests
     public void PlayOneShot_WhenVoicesRunOut_ReplacesTheOldestOneShotAndKeepsTheMusic()
     {
         var driver = NewWorld();
-        var music = NewSource(SoundBank.MusicLoop);
+        var music = NewSource(Long);
         music.Loop = true;
         music.Play();
         var effects = NewSource();
         for (var i = 0; i < AudioSystem.MaxVoices + 5; i++)
         {
-            effects.PlayOneShot(SoundBank.CoinTick);
+            effects.PlayOneShot(Blip);
         }
         driver.RunFrame(Frame);
         var audio = World.GetSystem<AudioSystem>();
@@ -206,7 +213,7 @@ public class AudioSourceTests
     {
         var driver = NewWorld();
         NewSource().Play();
-        NewSource(SoundBank.CoinTick).PlayOneShot(SoundBank.CoinTick);
+        NewSource(Blip).PlayOneShot(Blip);
         driver.RunFrames(10, Frame);
         NewSource().Play();
         Assert.Equal(1, Log.Count(AudioSystem.SilentMessage, LogLevel.Info));

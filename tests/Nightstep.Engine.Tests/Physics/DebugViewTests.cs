@@ -8,10 +8,13 @@ namespace Nightstep.Engine.Tests.Physics;
 
 public class DebugViewTests
 {
-    /// <summary>Runs one frame with a camera and returns what was queued for it to draw.</summary>
+    /// <summary>Runs one frame with a camera (added on the first call) and returns what was queued for it to draw.</summary>
     private static List<QueuedMesh> DrawnInOneFrame(Platform.FrameDriver driver)
     {
-        new Entity("Camera").AddComponent<Camera>();
+        if (Camera.AllCameras.Count == 0)
+        {
+            new Entity("Camera").AddComponent<Camera>();
+        }
         var drawn = new List<QueuedMesh>();
         Camera.BeforeCull += _ => drawn.AddRange(RenderQueue.Meshes);
         driver.RunFrame(1f / 60f);
@@ -78,7 +81,17 @@ public class DebugViewTests
             }
             Assert.Equal(mesh.WalkableCellCount * mesh.CellSize * mesh.CellSize, area, 2);
             var lines = Assert.Single(drawn, d => d.Mesh.Topology == MeshTopology.Lines);
-            Assert.Equal((agent.PathCorners.Length - 1) * 2, lines.Mesh.Vertices.Length);
+            Assert.Equal((agent.PathCorners.Length - 1) * 2, lines.Mesh.VertexCount);
+
+            // a shorter path on a later frame: the same line mesh, cut down to the one straight segment
+            Assert.True(agent.PathCorners.Length > 2, "the wall should bend the first path");
+            agent.SetDestination(new Vector3(2f, 0f, 6f));
+            var later = Assert.Single(DrawnInOneFrame(driver), d => d.Mesh.Topology == MeshTopology.Lines);
+            Assert.Same(lines.Mesh, later.Mesh);
+            Assert.Equal(2, agent.PathCorners.Length);
+            Assert.Equal(2, later.Mesh.VertexCount);
+            Assert.Equal(2, later.Mesh.IndexCount);
+            TestScene.Near(agent.PathCorners[1] + new Vector3(0f, 0.05f, 0f), later.Mesh.Vertices[1]);
         }
         finally
         {

@@ -3,7 +3,9 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;

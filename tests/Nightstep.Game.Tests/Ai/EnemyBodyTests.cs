@@ -5,8 +5,9 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Ai;
 

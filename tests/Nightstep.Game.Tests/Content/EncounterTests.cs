@@ -4,7 +4,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Scenes;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Player;
 using Nightstep.Game.Tests.Ai;

@@ -3,8 +3,9 @@ using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Content;
 

@@ -6,10 +6,10 @@ using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Tests.Content;

@@ -3,7 +3,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Core;

@@ -4,7 +4,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Input;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 

@@ -6,7 +6,7 @@ using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Scenes;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;

@@ -3,7 +3,7 @@ using System.Text;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Navigation;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
 
@@ -63,7 +63,7 @@ public sealed class LevelReachabilityTests : IDisposable
         var walkable = new bool[nx, nz];
         var reached = new bool[nx, nz];
         Vector3 At(int i, int j) => new((i + 0.5f) * step, 0f, (j + 0.5f) * step);
-        (int, int) CellOf(Vector3 p) => (System.Math.Clamp((int)(p.X / step), 0, nx - 1), System.Math.Clamp((int)(p.Z / step), 0, nz - 1));
+        (int, int) CellOf(Vector3 p) => (Math.Clamp((int)(p.X / step), 0, nx - 1), Math.Clamp((int)(p.Z / step), 0, nz - 1));
         for (var i = 0; i < nx; i++)
         {
             for (var j = 0; j < nz; j++)

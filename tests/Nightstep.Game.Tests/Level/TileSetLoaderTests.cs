@@ -3,7 +3,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
 
 namespace Nightstep.Game.Tests.Level;

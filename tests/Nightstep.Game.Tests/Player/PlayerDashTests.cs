@@ -3,9 +3,9 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Core;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Tests.Player;

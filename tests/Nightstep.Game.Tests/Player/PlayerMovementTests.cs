@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 
 namespace Nightstep.Game.Tests.Player;
 

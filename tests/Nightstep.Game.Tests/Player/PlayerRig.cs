@@ -3,10 +3,13 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Physics;
-using Nightstep.Game.Content;
+using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Input;
+using Nightstep.Engine.Storage;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Tests.Player;
 
@@ -18,6 +21,9 @@ public sealed class PlayerRig : IDisposable
         Input = new ScriptedInput(World.Platform);
         GameTestWorld.Build("Bootstrap", static e => e.AddComponent<SingletonManager>());
         GameInput.CreateSettings();
+        // the distances of the player tests are laid out for the fully upgraded dash: 9 units at level 10
+        KeyValueStore.Current.SetInt(SaveKeys.DashLevel, FullyUpgradedDashLevel);
+        GameTestWorld.Build(nameof(GameSaveManager), static e => e.AddComponent<GameSaveManager>());
 
         var floor = new Entity("Floor") { Layer = Layers.Floor };
         var box = floor.AddComponent<BoxCollider>();
@@ -27,6 +33,8 @@ public sealed class PlayerRig : IDisposable
         Player = Engine.Core.World.Instantiate(PlayerTemplate.Get(), playerStart ?? Vector3.Zero, Quaternion.Identity);
         World.RunFrame();
     }
+
+    public const int FullyUpgradedDashLevel = 10;
 
     public GameTestWorld World { get; }
 

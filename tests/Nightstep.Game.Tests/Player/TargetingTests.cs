@@ -148,4 +148,16 @@ public class TargetingTests
         rig.Frame();
         Assert.Null(rig.Targeting.GetDirectionalTarget());
     }
+
+    [Theory]
+    [InlineData(0.5f, "0.50")]
+    [InlineData(-0.256f, "-0.26")]
+    [InlineData(0.004f, "0.00")]
+    [InlineData(-1f, "-1.00")]
+    [InlineData(1f, "1.00")]
+    // a cosine of unit vectors can come out a hair past one
+    [InlineData(1.0001f, "1.00")]
+    [InlineData(-1.0001f, "-1.00")]
+    public void ScoreText_OfTheDirectionalScore_HasTwoDecimals(float score, string text) =>
+        Assert.Equal(text, TargetingComponent.ScoreText(score));
 }

@@ -15,10 +15,10 @@ public sealed class DrawQueueTests : IDisposable
     private void AddTopDownCamera(float depth = 0f) =>
         _frame.AddCamera(new Vector3(0f, 10f, 0f), Rotation.Euler(90f, 0f, 0f), depth);
 
-    private static Color ColorOf(QueuedMesh q) => q.Material.GetColor("_Color");
+    private static Color ColorOf(ShapeDraw d) => d.Color;
 
     [Fact]
-    public void DrawObjects_WhenShapeQueuedInAFrame_DrawsItForThatFrameOnlyAndReleasesItsMesh()
+    public void DrawObjects_WhenShapeQueuedInAFrame_DrawsItForThatFrameOnly()
     {
         AddTopDownCamera(0f);
         AddTopDownCamera(1f);
@@ -38,11 +38,12 @@ public sealed class DrawQueueTests : IDisposable
         Assert.Equal(Shader.TransparentZTest, drawn.Material.Shader.Name);
         Assert.Equal(color, ColorOf(drawn));
         Assert.False(releasedWhileDrawn);
-        Assert.True(drawn.Mesh.IsReleased);
 
         _frame.RunFrame();
 
         Assert.All(_frame.Culls, Assert.Empty);
+        // nothing of the kit's is left in the render queue either: the batch holds this frame's shapes only
+        Assert.All(_frame.Queued, Assert.Empty);
     }
 
     [Fact]
@@ -65,6 +66,167 @@ public sealed class DrawQueueTests : IDisposable
         Assert.Equal(
             [Shader.TransparentNoZTest, Shader.TransparentZTest, Shader.TransparentNoZTest, Shader.TransparentZTest],
             drawn.Select(q => q.Material.Shader.Name));
+    }
+
+    public static TheoryData<string, GDKShape> BatchedShapes => new()
+    {
+        { "triangle", new GDKTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ) },
+        { "wire quad", new GDKWireQuad(Vector3.Zero, Vector3.UnitZ, Vector3.One, Vector3.UnitX) },
+        { "circle of 7", new GDKCircle(Vector3.One, Vector3.UnitX, 1f) { _sides = 7 } },
+        { "arc", new GDKArc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 2f, 90f, 6) },
+        { "wire arc", new GDKWireArc(Vector3.Zero, Vector3.UnitY, Vector3.UnitX, 2f, 200f, 9) },
+        { "point", new GDKPoint(new Vector3(1f, 2f, 3f)) },
+        { "sphere", new GDKSphere(Vector3.One, 1f) },
+        { "icosphere", new GDKIcosphere(Vector3.One, 1f) },
+        { "wire sphere", new GDKWireSphere(Vector3.One, 1f) },
+        { "cylinder", new GDKCylinder(Vector3.One, Vector3.UnitZ, 0.5f, 2f) },
+        { "wire cylinder", new GDKWireCylinder(Vector3.One, Vector3.UnitZ, 0.5f, 2f) },
+        { "obb", new GDKOBB(Vector3.One, Rotation.Euler(10f, 30f, 0f), new Vector3(1f, 2f, 3f)) },
+        { "wire aabb", new GDKWireAABB(Vector3.One, new Vector3(1f, 2f, 3f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchedShapes))]
+    public void DrawObjects_WhenShapesShareABatch_AppendsEachShapesOwnMeshInItsColour(string name, GDKShape shape)
+    {
+        _frame.AddCamera(new Vector3(3f, 8f, -5f), Rotation.Euler(50f, -20f, 0f));
+        var color = new Color(0.9f, 0.1f, 0.7f, 0.6f);
+        shape._color = color;
+        shape._useDepthBuffer = true;
+        var expected = shape.GetMesh();
+
+        _frame.RunFrame(() =>
+        {
+            GDK.DrawLine(Vector3.Zero, Vector3.UnitX, Color.Red);
+            GDK.DrawShape(shape);
+            GDK.DrawCircle(Vector3.Zero, 1f, Color.Green);
+        });
+
+        // one mesh for the three shapes; the shape between the other two keeps its own geometry and colour
+        var queued = Assert.Single(Assert.Single(_frame.Queued));
+        var drawn = Assert.Single(_frame.Culls);
+        Assert.Equal(3, drawn.Count);
+        Assert.All(drawn, d => Assert.Same(queued.Mesh, d.Source));
+        var own = drawn[1];
+        Assert.True(expected.Vertices.SequenceEqual(own.Mesh.Vertices), $"{name}: vertices differ from its own mesh");
+        Assert.True(expected.Triangles.SequenceEqual(own.Mesh.Triangles), $"{name}: triangles differ from its own mesh");
+        Assert.Equal(color, own.Color);
+        Assert.Equal(Color.Green, drawn[0].Color);
+        Assert.Equal(Color.Red, drawn[2].Color);
+        Assert.Equal(drawn.Sum(d => d.Mesh.VertexCount), queued.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void DrawObjects_WhenManyShapesOfBothDepthModes_QueuesOneMeshPerDepthMode()
+    {
+        AddTopDownCamera();
+
+        _frame.RunFrame(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var p = new Vector3(i, 0f, 0f);
+                GDK.DrawFilledArc(p, Vector3.UnitZ, 2f, 60f, Color.Yellow, i % 2 == 0);
+                GDK.DrawWireSphere(p, 0.3f, Color.Red, i % 3 == 0);
+            }
+        });
+
+        var queued = Assert.Single(_frame.Queued);
+        Assert.Equal(2, queued.Count);
+        Assert.Equal([Shader.TransparentNoZTest, Shader.TransparentZTest], queued.Select(q => q.Material.Shader.Name).Order());
+        var drawn = Assert.Single(_frame.Culls);
+        Assert.Equal(60, drawn.Count);
+        foreach (var q in queued)
+        {
+            Assert.Equal(drawn.Where(d => d.Source == q.Mesh).Sum(d => d.Mesh.VertexCount), q.Mesh.VertexCount);
+        }
+    }
+
+    [Fact]
+    public void DrawObjects_OnALaterFrame_ReusesTheBatchMeshForThatFramesShapesOnly()
+    {
+        AddTopDownCamera();
+        _frame.RunFrame(() =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                GDK.DrawArc(new Vector3(i, 0f, 0f), Vector3.UnitZ, 1f, 90f, Color.Green);
+            }
+            GDK.DrawCircle(Vector3.Zero, 3f, Color.Blue);
+        });
+        var first = Assert.Single(Assert.Single(_frame.Queued)).Mesh;
+
+        _frame.RunFrame(() => GDK.DrawArc(Vector3.Zero, Vector3.UnitZ, 2f, 360f, Color.Red));
+
+        // the same mesh again, cut down to the one arc of this frame: 24 sides, centre and 25 rim points
+        var again = Assert.Single(Assert.Single(_frame.Queued)).Mesh;
+        Assert.Same(first, again);
+        var arc = Assert.Single(Assert.Single(_frame.Culls));
+        Assert.Equal(26, again.VertexCount);
+        Assert.Equal(24 * 6, again.IndexCount);
+        Assert.Equal(Color.Red, arc.Color);
+        Assert.Equal(2f, arc.Mesh.Bounds.Max.Z, 3);
+    }
+
+    [Fact]
+    public void DrawObjects_WhenAShapeIsQueuedBetweenTwoCameras_TheSecondDrawsItFromTheSameQueuedBatch()
+    {
+        var firstCamera = _frame.AddCamera(new Vector3(0f, 10f, 0f), Rotation.Euler(90f, 0f, 0f), 0f);
+        _frame.AddCamera(new Vector3(0f, 10f, 0f), Rotation.Euler(90f, 0f, 0f), 1f);
+        Camera.BeforeCull += camera =>
+        {
+            if (camera == firstCamera)
+            {
+                GDK.DrawLine(Vector3.Zero, Vector3.UnitX, Color.Red);
+            }
+        };
+
+        _frame.RunFrame(() => GDK.DrawCircle(Vector3.Zero, 1f, Color.Green));
+
+        Assert.Equal(2, _frame.Culls.Count);
+        Assert.Equal([Color.Green], _frame.Culls[0].Select(ColorOf));
+        Assert.Equal([Color.Green, Color.Red], _frame.Culls[1].Select(ColorOf));
+        // queued once: a second entry would draw the circle twice for the second camera
+        var queued = Assert.Single(_frame.Queued[1]);
+        Assert.Equal(23 + 4, queued.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void DrawObjects_ForEachCamera_PutsTheBatchesShapesBackToFrontForThatCamera()
+    {
+        _frame.AddCamera(new Vector3(0f, 1f, -10f), Rotation.Euler(0f, 0f, 0f), 0f);
+        _frame.AddCamera(new Vector3(0f, 1f, 15f), Rotation.Euler(0f, 180f, 0f), 1f);
+        var order = new List<List<float>>();
+        // after the kit drew for the camera: the depth of each quad in the order its triangles are drawn
+        Camera.BeforeCull += _ =>
+        {
+            var mesh = Assert.Single(RenderQueue.Meshes).Mesh;
+            var zs = new List<float>();
+            for (var i = 0; i < mesh.IndexCount; i += 3)
+            {
+                var z = mesh.Vertices[mesh.Triangles[i]].Z;
+                if (zs.Count == 0 || zs[^1] != z)
+                {
+                    zs.Add(z);
+                }
+            }
+            order.Add(zs);
+        };
+
+        _frame.RunFrame(() =>
+        {
+            foreach (var z in new[] { 0f, 5f, 2f })
+            {
+                GDK.DrawQuad(new Vector3(-1f, 0f, z), new Vector3(-1f, 2f, z), new Vector3(1f, 2f, z), new Vector3(1f, 0f, z), Color.White);
+            }
+        });
+
+        Assert.Equal(2, order.Count);
+        Assert.Equal([5f, 2f, 0f], order[0]);
+        Assert.Equal([0f, 2f, 5f], order[1]);
+        // built last queued first, whatever the camera
+        Assert.Equal(2, _frame.Culls.Count);
+        Assert.Equal([2f, 5f, 0f], _frame.Culls[1].Select(d => d.Mesh.Vertices[0].Z));
     }
 
     [Theory]

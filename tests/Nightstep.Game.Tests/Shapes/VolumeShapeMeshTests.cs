@@ -215,7 +215,7 @@ public class VolumeShapeMeshTests
             var d = Vector3.Abs(p2 - p1);
             // one axis only: an edge, not a face or body diagonal
             Assert.Equal(1, (d.X > 1e-4f ? 1 : 0) + (d.Y > 1e-4f ? 1 : 0) + (d.Z > 1e-4f ? 1 : 0));
-            edges.Add((System.Math.Min(a, b), System.Math.Max(a, b)));
+            edges.Add((Math.Min(a, b), Math.Max(a, b)));
         }
         Assert.Equal(12, edges.Count);
     }

@@ -3,7 +3,7 @@
 using System.Numerics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Timing;
-using Nightstep.Game.Math;
+using Nightstep.Game.Maths;
 using Nightstep.Game.Player;
 
 namespace Nightstep.Game.Ai.Rules;

@@ -1,0 +1,83 @@
+// The guard: the enemy template that patrol definitions spawn. A capsule body on the characters layer, a character
+// controller, a navigation agent, facing, perception, the rule AI with its seven states, the body components, and
+// the procedural humanoid model whose lamps show the detection state and which falls and stays down on death.
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Navigation;
+using Nightstep.Engine.Physics;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Ai.Rules;
+using Nightstep.Game.Player;
+using Nightstep.Game.Presentation;
+
+namespace Nightstep.Game.Content.Characters;
+
+public static class EnemyTemplates
+{
+    /// <summary>Walking speed of a patrolling guard (points of a route may override it).</summary>
+    public const float GuardWalkSpeed = 3f;
+
+    public const float GuardRadius = 0.35f;
+    public const float GuardHeight = 1.8f;
+
+    private static HumanoidAnimatorController? _guardController;
+    private static Entity? _guard;
+
+    /// <summary>The guard template with the standard states, built on first use; copy it with World.Instantiate.</summary>
+    public static Entity Guard() => _guard ??= CreateGuard();
+
+    public static HumanoidAnimatorController GuardController => _guardController ??= new HumanoidAnimatorController("Guard");
+
+    /// <summary>The rule states of a guard, in priority order. Assets: each guard runs its own copies.</summary>
+    public static List<BaseRuleAiState?> CreateGuardStates() =>
+    [
+        new RuleAiStateTakedownVictim { Name = "TakedownVictim" },
+        new RuleAiStateBlind { Name = "Blind" },
+        new RuleAiStateSurprised { Name = "Surprised" },
+        new RuleAiStateChaseTarget { Name = "ChaseTarget" },
+        new RuleAiStateCheckLkp { Name = "CheckLkp" },
+        new RuleAiStateLookAtAlert { Name = "LookAtAlert" },
+        new RuleAiStatePatrol { Name = "Patrol" },
+    ];
+
+    /// <summary>Builds the guard template, optionally with another list of states.</summary>
+    public static Entity CreateGuard(List<BaseRuleAiState?>? states = null)
+    {
+        var t = Entity.CreateTemplate("Guard");
+        t.Layer = Layers.Characters;
+
+        var body = t.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0f, GuardHeight * 0.5f, 0f);
+        body.Radius = GuardRadius;
+        body.Height = GuardHeight;
+        body.IsStatic = false;
+
+        var controller = t.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0f, GuardHeight * 0.5f, 0f);
+        controller.Radius = GuardRadius;
+        controller.Height = GuardHeight;
+
+        var agent = t.AddComponent<NavMeshAgent>();
+        agent.Speed = GuardWalkSpeed;
+        agent.Acceleration = 24f;
+        agent.AngularSpeed = 540f;
+        agent.StoppingDistance = 0f;
+        agent.Radius = GuardRadius;
+
+        t.AddComponent<LookAtComponent>();
+        t.AddComponent<DetectionComponent>();
+        var ai = t.AddComponent<AiStateComponent>();
+        ai.p_statesSerialized = states ?? CreateGuardStates();
+        t.AddComponent<EnemyComponent>();
+        t.AddComponent<HealthComponent>();
+
+        var model = HumanoidModel.Build(t, HumanoidModel.GuardPalette, GuardController);
+        var animation = t.AddComponent<AnimationComponent>();
+        animation._useTurning = true;
+        animation._rootTransformReset = model.Root;
+
+        var tint = t.AddComponent<DetectionTintComponent>();
+        tint.p_renderers.AddRange(model.Lamps);
+        return t;
+    }
+}

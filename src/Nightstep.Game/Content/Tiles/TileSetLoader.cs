@@ -1,0 +1,110 @@
+// Reads the tile set (tileset.json and the tile files it names, in Content/Tiles beside the program) into tile
+// templates. A file that cannot be read or breaks the format is reported and left out; loading never throws.
+using System.Text.Json;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Game.Level;
+
+namespace Nightstep.Game.Content.Tiles;
+
+public static class TileSetLoader
+{
+    public const string ManifestFileName = "tileset.json";
+
+    /// <summary>Where the program's copy of the tile set lives.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Tiles");
+
+    /// <summary>
+    /// Loads the set in <paramref name="directory"/>. Patrols name the character they spawn; <paramref name="characters"/>
+    /// maps those names to templates (a name it lacks leaves that patrol out, with a warning).
+    /// </summary>
+    public static TileSet Load(string directory, IReadOnlyDictionary<string, Entity> characters)
+    {
+        var set = new TileSet();
+        var manifestPath = Path.Combine(directory, ManifestFileName);
+        if (!TryRead(manifestPath, out TileFormat.Manifest? manifest))
+        {
+            return set;
+        }
+        var builder = new TileTemplateBuilder(characters);
+        var cache = new Dictionary<(string, TileFootprint), Entity?>();
+
+        Entity? Template(string file, TileFootprint footprint)
+        {
+            if (cache.TryGetValue((file, footprint), out var known))
+            {
+                return known;
+            }
+            Entity? built = null;
+            var path = Path.Combine(directory, file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file : file + ".json");
+            if (TryRead(path, out TileFormat.Tile? tile))
+            {
+                built = builder.Build(tile!, Path.GetFileNameWithoutExtension(path), footprint, message => Warn(path, message));
+            }
+            cache[(file, footprint)] = built;
+            return built;
+        }
+
+        void Fill(List<string> files, TileFootprint footprint, List<Entity> into)
+        {
+            foreach (var file in files)
+            {
+                if (Template(file, footprint) is { } t)
+                {
+                    into.Add(t);
+                }
+            }
+        }
+
+        Fill(manifest!.PlayerSpawnTiles, TileFootprint.Cell1x1, set.PlayerSpawnTiles);
+        Fill(manifest.Tiles1x1, TileFootprint.Cell1x1, set.Tiles1x1);
+        Fill(manifest.Tiles2x1, TileFootprint.Cell2x1, set.Tiles2x1);
+        foreach (var wall in manifest.OuterWalls)
+        {
+            if (!(wall.Thickness > 0f) || !float.IsFinite(wall.Thickness))
+            {
+                Warn(manifestPath, $"outer wall '{wall.Tile}' needs a thickness above 0.");
+                continue;
+            }
+            if (Template(wall.Tile, TileFootprint.Outer) is { } t)
+            {
+                set.OuterWalls.Add(new OuterWallTileDef { p_tileObject = t, p_thickness = wall.Thickness });
+            }
+        }
+        Fill(manifest.OuterCornerTiles, TileFootprint.Outer, set.OuterCornerTiles);
+        Fill(manifest.OuterEdgeTiles, TileFootprint.Outer, set.OuterEdgeTiles);
+        foreach (var playerSpawn in set.PlayerSpawnTiles)
+        {
+            if (playerSpawn.GetComponentInChildren<PlayerStartComponent>(includeInactive: true) is null)
+            {
+                Warn(manifestPath, $"spawn tile '{playerSpawn.Name}' has no player start; the player starts at its cell centre.");
+            }
+        }
+        return set;
+    }
+
+    private static bool TryRead<T>(string path, out T? value) where T : class
+    {
+        value = null;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            value = JsonSerializer.Deserialize<T>(stream, TileFormat.Options);
+            if (value is null)
+            {
+                Warn(path, "the file is empty.");
+            }
+        }
+        catch (JsonException ex)
+        {
+            Warn(path, ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Warn(path, ex.Message);
+        }
+        return value is not null;
+    }
+
+    private static void Warn(string path, string message) => Log.Warning($"Tile set: {Path.GetFileName(path)}: {message}");
+}

@@ -1,0 +1,367 @@
+// Turns one parsed tile file into a template tree: floor, pieces (boxes with colliders and looks), patrol places,
+// patrols with their guards, the player start, and the randomizers on the root so they run before the rest.
+using System.Globalization;
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Physics;
+using Nightstep.Game.Level;
+
+namespace Nightstep.Game.Content.Tiles;
+
+internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> characters)
+{
+    /// <summary>Solid pieces reach this far below the floor, so rays along the floor plane meet them.</summary>
+    public const float SolidFooting = 0.2f;
+
+    /// <summary>Thickness of a tile's floor slab; its top is the floor plane.</summary>
+    public const float FloorThickness = 0.5f;
+
+    private readonly record struct PieceKind(float Height, string Color, bool Solid);
+
+    private static readonly Dictionary<string, PieceKind> Kinds = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["wall"] = new(3f, "#7f889a", true),
+        ["pillar"] = new(3.5f, "#9099ab", true),
+        ["crate"] = new(1.3f, "#9a6a3a", true),
+        ["cover"] = new(1f, "#66735a", true),
+        ["prop"] = new(0.9f, "#59636f", true),
+        ["decor"] = new(0.04f, "#343b48", false),
+    };
+
+    private readonly Dictionary<string, Entity> _ids = new(StringComparer.Ordinal);
+    private readonly List<string> _errors = new();
+
+    /// <summary>The template, or null (each problem reported through <paramref name="warn"/>) when the file is unusable.</summary>
+    public Entity? Build(TileFormat.Tile data, string fileName, TileFootprint footprint, Action<string> warn)
+    {
+        _ids.Clear();
+        _errors.Clear();
+        var root = Entity.CreateTemplate(data.Name ?? fileName);
+
+        // Randomizers go first on the root: they hide and turn the rest before it is created.
+        var randomizerSlots = new List<Action>();
+        foreach (var r in data.Randomizers)
+        {
+            var c = root.AddComponent<LayoutRandomizerComponent>();
+            c.p_dontSeedFromLevel = r.Unseeded;
+            randomizerSlots.Add(() => FillRandomizer(c, r));
+        }
+        foreach (var g in data.GroupRandomizers)
+        {
+            var c = root.AddComponent<LayoutGroupRandomizerComponent>();
+            c.p_dontSeedFromLevel = g.Unseeded;
+            randomizerSlots.Add(() => FillGroupRandomizer(c, g));
+        }
+
+        var extent = footprint switch
+        {
+            TileFootprint.Cell1x1 => new Vector2(LevelGenerator.tile_size, LevelGenerator.tile_size),
+            TileFootprint.Cell2x1 => new Vector2(2f * LevelGenerator.tile_size, LevelGenerator.tile_size),
+            _ => Vector2.Zero,
+        };
+        if (extent != Vector2.Zero)
+        {
+            AddFloor(root, extent, data.Floor ?? "#2b3038");
+        }
+        foreach (var piece in data.Pieces)
+        {
+            AddPiece(root.Transform, piece, extent, Vector3.Zero);
+        }
+        foreach (var place in data.Places)
+        {
+            AddPlace(root.Transform, place);
+        }
+        foreach (var patrol in data.Patrols)
+        {
+            AddPatrol(root.Transform, patrol);
+        }
+        if (data.PlayerStart is { } start && Point(start.At, "playerStart.at") is { } at)
+        {
+            var marker = new Entity("PlayerStart", root.Transform);
+            marker.Transform.LocalPosition = at;
+            marker.Transform.LocalRotation = Rotation.FromYaw(start.Yaw);
+            marker.AddComponent<PlayerStartComponent>();
+        }
+        foreach (var action in randomizerSlots)
+        {
+            action();
+        }
+
+        foreach (var error in _errors)
+        {
+            warn(error);
+        }
+        return _errors.Count == 0 ? root : null;
+    }
+
+    private void AddFloor(Entity root, Vector2 extent, string color)
+    {
+        var floor = new Entity("Floor", root.Transform) { Layer = Layers.Floor };
+        floor.Transform.LocalPosition = new Vector3(extent.X * 0.5f, 0f, extent.Y * 0.5f);
+        var collider = floor.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0f, -FloorThickness * 0.5f, 0f);
+        collider.Size = new Vector3(extent.X, FloorThickness, extent.Y);
+        TileLook.AddBox(floor, new Vector3(0f, -FloorThickness * 0.5f, 0f), new Vector3(extent.X, FloorThickness, extent.Y), ParseColor(color, "floor"));
+    }
+
+    private void AddPiece(Transform parent, TileFormat.Piece piece, Vector2 extent, Vector3 parentOffset)
+    {
+        var label = piece.Id ?? piece.Type;
+        var isGroup = string.Equals(piece.Type, "group", StringComparison.OrdinalIgnoreCase);
+        if (!isGroup && !Kinds.ContainsKey(piece.Type))
+        {
+            _errors.Add($"piece '{label}': unknown type '{piece.Type}' (known: group, {string.Join(", ", Kinds.Keys)}).");
+            return;
+        }
+        if (!Placement(piece, isGroup, label, out var centre, out var size))
+        {
+            return;
+        }
+        var entity = new Entity(piece.Id ?? piece.Type, parent);
+        entity.Transform.LocalPosition = centre;
+        entity.Transform.LocalRotation = Rotation.FromYaw(piece.Yaw);
+        Register(piece.Id, entity);
+
+        if (isGroup)
+        {
+            foreach (var child in piece.Children ?? new List<TileFormat.Piece>())
+            {
+                AddPiece(entity.Transform, child, extent, parentOffset + centre);
+            }
+            return;
+        }
+        if (piece.Children is { Count: > 0 })
+        {
+            _errors.Add($"piece '{label}': only a group has children.");
+        }
+        var kind = Kinds[piece.Type];
+        var height = piece.Height ?? kind.Height;
+        var elevation = piece.Elevation ?? 0f;
+        if (!(height > 0f))
+        {
+            _errors.Add($"piece '{label}': height must be above 0.");
+            return;
+        }
+        var solid = piece.Solid ?? kind.Solid;
+        if (solid)
+        {
+            // Solid pieces stand on the floor, from a little below it, so they block walking and sight along it.
+            var collider = entity.AddComponent<BoxCollider>();
+            var bottom = elevation > 0f ? elevation : -SolidFooting;
+            collider.Center = new Vector3(0f, (bottom + elevation + height) * 0.5f, 0f);
+            collider.Size = new Vector3(size.X, elevation + height - bottom, size.Y);
+        }
+        TileLook.AddBox(entity, new Vector3(0f, elevation + height * 0.5f, 0f), new Vector3(size.X, height, size.Y), ParseColor(piece.Color ?? kind.Color, label));
+
+        if (extent != Vector2.Zero)
+        {
+            var world = parentOffset + centre;
+            var reach = 0.5f * MathF.Max(size.X, size.Y);
+            if (world.X + reach < 0f || world.X - reach > extent.X || world.Z + reach < 0f || world.Z - reach > extent.Y)
+            {
+                _errors.Add($"piece '{label}' lies outside the tile.");
+            }
+        }
+    }
+
+    private void AddPlace(Transform parent, TileFormat.Place place)
+    {
+        if (Point(place.At, $"place '{place.Id}' at") is not { } at)
+        {
+            return;
+        }
+        var entity = new Entity($"Place {place.Id}", parent);
+        entity.Transform.LocalPosition = at;
+        entity.Transform.LocalRotation = Rotation.FromYaw(place.Yaw);
+        Register(place.Id, entity);
+        TilePatrols.AddPlace(entity, place);
+    }
+
+    private void AddPatrol(Transform parent, TileFormat.Patrol patrol)
+    {
+        if (patrol.Route.Count == 0)
+        {
+            _errors.Add($"patrol '{patrol.Id}': the route needs at least one place to start from.");
+            return;
+        }
+        var route = new List<Entity>();
+        foreach (var id in patrol.Route)
+        {
+            if (Target(id, $"patrol '{patrol.Id}' route") is { } place)
+            {
+                if (!place.Name.StartsWith("Place ", StringComparison.Ordinal))
+                {
+                    _errors.Add($"patrol '{patrol.Id}' route: '{id}' is not a place.");
+                }
+                route.Add(place);
+            }
+        }
+        if (!characters.TryGetValue(patrol.Character, out var character))
+        {
+            _errors.Add($"patrol '{patrol.Id}': no character is called '{patrol.Character}' (known: {string.Join(", ", characters.Keys)}).");
+            return;
+        }
+        if (patrol.MinRandom < 0 || patrol.MaxRandom < patrol.MinRandom)
+        {
+            _errors.Add($"patrol '{patrol.Id}': minRandom must be at least 0 and maxRandom at least minRandom.");
+            return;
+        }
+        if (route.Count != patrol.Route.Count)
+        {
+            return;
+        }
+        var entity = new Entity($"Patrol {patrol.Id}", parent);
+        var at = patrol.At is null ? route[0].Transform.LocalPosition : Point(patrol.At, $"patrol '{patrol.Id}' at");
+        entity.Transform.LocalPosition = at ?? Vector3.Zero;
+        entity.Transform.LocalRotation = Rotation.FromYaw(patrol.Yaw);
+        Register(patrol.Id, entity);
+        TilePatrols.AddPatrol(entity, patrol, route, character);
+    }
+
+    /// <summary>The piece's centre and footprint from either at + size or from + to.</summary>
+    private bool Placement(TileFormat.Piece piece, bool isGroup, string label, out Vector3 centre, out Vector2 size)
+    {
+        centre = Vector3.Zero;
+        size = Vector2.Zero;
+        var byCorners = piece.From is not null || piece.To is not null;
+        if (byCorners && (piece.At is not null || piece.Size is not null))
+        {
+            _errors.Add($"piece '{label}': give either at and size or from and to, not both.");
+            return false;
+        }
+        if (byCorners)
+        {
+            if (Point(piece.From, $"piece '{label}' from") is not { } a || Point(piece.To, $"piece '{label}' to") is not { } b)
+            {
+                return false;
+            }
+            centre = (a + b) * 0.5f;
+            size = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Z - a.Z));
+        }
+        else
+        {
+            if (Point(piece.At, $"piece '{label}' at") is not { } at)
+            {
+                return false;
+            }
+            centre = at;
+            if (!isGroup)
+            {
+                if (piece.Size is not { Length: 2 } s || !(s[0] > 0f) || !(s[1] > 0f) || !float.IsFinite(s[0]) || !float.IsFinite(s[1]))
+                {
+                    _errors.Add($"piece '{label}': size must be two numbers above 0.");
+                    return false;
+                }
+                size = new Vector2(s[0], s[1]);
+            }
+        }
+        if (!isGroup && (size.X <= 0f || size.Y <= 0f))
+        {
+            _errors.Add($"piece '{label}': from and to must differ in x and in z.");
+            return false;
+        }
+        return true;
+    }
+
+    private Vector3? Point(float[]? xz, string what)
+    {
+        if (xz is not { Length: 2 } || !float.IsFinite(xz[0]) || !float.IsFinite(xz[1]))
+        {
+            _errors.Add($"{what} must be two numbers [x, z].");
+            return null;
+        }
+        return new Vector3(xz[0], 0f, xz[1]);
+    }
+
+    private void Register(string? id, Entity entity)
+    {
+        if (id is null)
+        {
+            return;
+        }
+        if (!_ids.TryAdd(id, entity))
+        {
+            _errors.Add($"id '{id}' is used twice.");
+        }
+    }
+
+    private Entity? Target(string id, string what)
+    {
+        if (_ids.TryGetValue(id, out var e))
+        {
+            return e;
+        }
+        _errors.Add($"{what}: no piece, place or patrol has the id '{id}'.");
+        return null;
+    }
+
+    private void FillRandomizer(LayoutRandomizerComponent c, TileFormat.Randomizer data)
+    {
+        foreach (var hide in data.Hide)
+        {
+            if (Target(hide.Target, "hide") is { } target)
+            {
+                c.p_hideRandomizer.Add(new LayoutHideRandomizer { p_targetEntity = target, p_hideChance = hide.Chance });
+            }
+        }
+        foreach (var turn in data.Turn)
+        {
+            if (Target(turn.Target, "turn") is { } target && YawMode(turn.Yaw) is { } mode)
+            {
+                c.p_transformRandomizer.Add(new LayoutTransformRandomizer
+                {
+                    p_targetEntity = target,
+                    p_yawMode = (LayoutTransformRandomizer.YawMode)mode,
+                    p_randomizeFlip = turn.Flip,
+                });
+            }
+        }
+    }
+
+    private void FillGroupRandomizer(LayoutGroupRandomizerComponent c, TileFormat.GroupRandomizer data)
+    {
+        foreach (var id in data.Targets)
+        {
+            if (Target(id, "group randomizer") is { } target)
+            {
+                c.p_targetEntities.Add(target);
+            }
+        }
+        c.p_hideRandomizer.p_hideChance = data.HideChance;
+        if (YawMode(data.Yaw) is { } mode)
+        {
+            c.p_transformRandomizer.p_yawMode = (LayoutGroupTransformRandomizer.YawMode)mode;
+        }
+        c.p_transformRandomizer.p_randomizeFlip = data.Flip;
+    }
+
+    private int? YawMode(string name)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "none":
+                return 0;
+            case "full360":
+                return 1;
+            case "increments90":
+                return 2;
+            case "increments180":
+                return 3;
+            default:
+                _errors.Add($"yaw mode '{name}' is none of none, full360, increments90, increments180.");
+                return null;
+        }
+    }
+
+    private Color ParseColor(string text, string what)
+    {
+        if (text.Length == 7 && text[0] == '#' &&
+            int.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
+        {
+            return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+        }
+        _errors.Add($"{what}: colour '{text}' is not #rrggbb.");
+        return Color.Gray;
+    }
+}
