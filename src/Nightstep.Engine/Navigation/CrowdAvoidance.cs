@@ -155,8 +155,8 @@ internal sealed class CrowdAvoidance
             var end = mesh.MoveAlongSurface(new Vector3(from.X, y, from.Y), new Vector3(to.X, y, to.Y));
             _move[k] = new Vector2(end.X, end.Z) - from;
         }
-        FindPairs();
         SlideAlongContacts(mesh);
+        FindPairs();
         KeepApartAlongMoves();
         MarkEnds();
     }
@@ -622,66 +622,53 @@ internal sealed class CrowdAvoidance
     }
 
     /// <summary>
-    /// Cuts moves short so that no two bodies come closer than <see cref="Give"/> of their radii anywhere along their
-    /// straight moves of this update (two already closer may only part). Of a pair that would touch, only the one moving
-    /// towards the other is held back when the other moves away or past; when both close in, both stop where they would
-    /// touch. Every pair is judged from the same fractions each round; agents still in the way after the rounds stand
-    /// still.
-    /// </summary>
-    /// <summary>
     /// Two bodies already pressed together (within <see cref="Give"/> of their radii) may not close in further, but
-    /// may slide past each other: the part of each one's move towards the other is taken out (for all its contacts at
-    /// once, worked out from the moves as they were), where the mesh allows the move that is left.
+    /// may slide past each other: the part of each one's move towards the other is taken out (for all its contacts,
+    /// worked out from the moves as they were, in its neighbours' fixed order), where the mesh allows the move left.
     /// </summary>
     private void SlideAlongContacts(NavMesh mesh)
     {
-        var any = false;
         for (var k = 0; k < Count; k++)
         {
-            _slide[k] = _move[k];
-        }
-        for (var p = 0; p < _pairCount; p++)
-        {
-            var a = _pairs[p * 2];
-            var b = _pairs[p * 2 + 1];
-            var d0 = _pos[a] - _pos[b];
-            var d = d0.Length();
-            if (d > (_radius[a] + _radius[b]) * Give * 1.02f || d < 1e-6f)
+            var slide = _move[k];
+            var baseIndex = k * MaxNeighbours;
+            for (var i = 0; i < _neighbourCount[k]; i++)
             {
-                continue;
+                var m = _neighbours[baseIndex + i];
+                var d = MathF.Sqrt(_neighbourDist[baseIndex + i]);
+                if (d > (_radius[k] + _radius[m]) * Give * 1.02f)
+                {
+                    break; // sorted by distance: no one farther touches
+                }
+                if (d < 1e-6f)
+                {
+                    continue;
+                }
+                var n = (_pos[k] - _pos[m]) / d; // from the other towards this one
+                var closing = Vector2.Dot(_move[k], n);
+                if (closing < 0f)
+                {
+                    slide -= closing * n;
+                }
             }
-            var n = d0 / d; // from b towards a
-            var ca = Vector2.Dot(_move[a], n);
-            if (ca < 0f)
-            {
-                _slide[a] -= ca * n;
-                any = true;
-            }
-            var cb = Vector2.Dot(_move[b], -n);
-            if (cb < 0f)
-            {
-                _slide[b] += cb * n;
-                any = true;
-            }
-        }
-        if (!any)
-        {
-            return;
+            _slide[k] = slide;
         }
         for (var k = 0; k < Count; k++)
         {
-            if (_slide[k] == _move[k])
-            {
-                continue;
-            }
-            var to = _pos[k] + _slide[k];
-            if (mesh.Sees(_pos[k], to))
+            if (_slide[k] != _move[k] && mesh.Sees(_pos[k], _pos[k] + _slide[k]))
             {
                 _move[k] = _slide[k];
             }
         }
     }
 
+    /// <summary>
+    /// Cuts moves short so that no two bodies come closer than <see cref="Give"/> of their radii anywhere along their
+    /// straight moves of this update (two already closer may only part). Of a pair that would touch, only the one moving
+    /// towards the other is held back when the other moves away or past; when both close in, both stop where they would
+    /// touch. Every pair is judged from the same fractions each round; agents still in the way after the rounds stand
+    /// still.
+    /// </summary>
     private void KeepApartAlongMoves()
     {
         Array.Fill(_changed, true, 0, Count);
