@@ -22,15 +22,21 @@ internal static class CrowdBench
     public static void Run()
     {
         Console.WriteLine($"crowds: arrived = came within {AtGoal} of its destination, stayed = within it at the end; closest = least distance");
-        Console.WriteLine("        between two bodies along their straight moves between frames, over the sum of radii; update = one navigation step");
+        Console.WriteLine("        between two bodies along their straight moves between frames, over the sum of radii; update = one navigation step,");
+        Console.WriteLine("        median and 99th percentile over the updates while anyone walks, and the bytes allocated per update");
         foreach (var scene in Scenes())
         {
-            Play(scene); // warms the JIT on this scene's paths
+            // warm the JIT on this scene's paths until its optimised recompiles are in
+            var warm = Stopwatch.GetTimestamp();
+            for (var i = 0; i < 2 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.5; i++)
+            {
+                Play(scene);
+            }
             var result = Play(scene);
             var again = Play(scene);
             Console.WriteLine($"{scene.Name,-38} arrived {result.Arrived,2}/{scene.Trips.Length,-2} stayed {result.Stayed,2}/{scene.Trips.Length,-2} " +
                               $"closest {result.Closest,5:0.00}  all in {(result.AllIn < 0 ? "never" : $"{result.AllIn:0.0} s"),-7} " +
-                              $"update median {result.Median,7:0.0} us  p99 {result.P99,7:0.0} us  {result.Bytes,6:0.0} B  " +
+                              $"update median {result.Median,6:0.0} us  p99 {result.P99,6:0.0} us ({result.Busy} walking)  {result.Bytes,4:0.0} B  " +
                               $"same again {(result.Hash == again.Hash ? "yes" : "NO")}");
         }
         World.Reset();
@@ -100,7 +106,7 @@ internal static class CrowdBench
             starts.Zip(to).ToArray());
     }
 
-    private readonly record struct Result(int Arrived, int Stayed, float Closest, float AllIn, double Median, double P99, double Bytes, int Hash);
+    private readonly record struct Result(int Arrived, int Stayed, float Closest, float AllIn, int Busy, double Median, double P99, double Bytes, int Hash);
 
     private static Result Play(Scene scene)
     {
@@ -143,7 +149,9 @@ internal static class CrowdBench
         }
 
         var frames = (int)MathF.Ceiling(scene.Seconds / scene.Dt);
+        // only the updates while anyone is walking: the ones after all have arrived cost next to nothing
         var ticks = new long[frames];
+        var busy = 0;
         var before = new Vector2[n];
         var after = new Vector2[n];
         var arrived = new bool[n];
@@ -156,10 +164,16 @@ internal static class CrowdBench
             {
                 before[i] = Flat(agents[i].Transform.Position);
             }
+            var walking = agents.Any(a => !a.IsIdle);
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             navigation.Step(scene.Dt);
-            ticks[frame] = Stopwatch.GetTimestamp() - t0;
+            var elapsed = Stopwatch.GetTimestamp() - t0;
+            if (walking)
+            {
+                ticks[busy++] = elapsed;
+            }
+
             bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             for (var i = 0; i < n; i++)
             {
@@ -186,9 +200,9 @@ internal static class CrowdBench
             stayed += Vector2.Distance(p, scene.Trips[i].To) <= AtGoal ? 1 : 0;
             hash.Add(p);
         }
-        Array.Sort(ticks);
+        Array.Sort(ticks, 0, busy);
         var us = 1e6 / Stopwatch.Frequency;
-        return new Result(arrived.Count(a => a), stayed, closest, allIn, ticks[frames / 2] * us, ticks[frames * 99 / 100] * us, bytes / (double)frames, hash.ToHashCode());
+        return new Result(arrived.Count(a => a), stayed, closest, allIn, busy, ticks[busy / 2] * us, ticks[busy * 99 / 100] * us, bytes / (double)frames, hash.ToHashCode());
     }
 
     /// <summary>The least distance between two points each moving in a straight line from its first to its second

@@ -72,6 +72,7 @@ internal sealed class CrowdAvoidance
     private Vector2[] _move = new Vector2[64];
     private Vector2[] _slide = new Vector2[64];
     private float[] _radius = new float[64];
+    private float[] _toEnd2 = new float[64];
     private float[] _speed = new float[64];
     private float[] _now = new float[64];
     private float[] _moveLength = new float[64];
@@ -143,7 +144,6 @@ internal sealed class CrowdAvoidance
     {
         Gather();
         var horizon = MathF.Max(TimeHorizon, dt);
-        BuildGrid();
         FindNeighbours(horizon);
         for (var k = 0; k < Count; k++)
         {
@@ -177,8 +177,9 @@ internal sealed class CrowdAvoidance
             _speed[k] = a.Speed;
             _hasEnd[k] = a.PathEnd(out var end);
             _end[k] = end;
+            _toEnd2[k] = Vector2.DistanceSquared(_pos[k], end);
             // standing, or walking back to its end after a push
-            _settled[k] = a.IsIdle || (_hasEnd[k] && Vector2.Distance(_pos[k], end) < a.Radius);
+            _settled[k] = a.IsIdle || (_hasEnd[k] && _toEnd2[k] < a.Radius * a.Radius);
             _fraction[k] = 1f;
             _endTaken[k] = false;
         }
@@ -186,20 +187,18 @@ internal sealed class CrowdAvoidance
 
     // ---- neighbours ---------------------------------------------------------------------------------------
 
-    /// <summary>A grid over the crowd, cells about two bodies wide, searched ring by ring outwards.</summary>
-    private void BuildGrid()
+    /// <summary>Puts the members in a grid of square cells <paramref name="cell"/> wide over the crowd (coarser when
+    /// the crowd is spread too wide for <see cref="MaxCells"/>); a member's cell lists come out in a counting sort.</summary>
+    private void BuildGrid(float cell)
     {
-        var maxRadius = 0f;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (var k = 0; k < Count; k++)
         {
-            maxRadius = MathF.Max(maxRadius, _radius[k]);
             minX = MathF.Min(minX, _pos[k].X);
             minZ = MathF.Min(minZ, _pos[k].Y);
             maxX = MathF.Max(maxX, _pos[k].X);
             maxZ = MathF.Max(maxZ, _pos[k].Y);
         }
-        var cell = MathF.Max(4f * maxRadius, 1f);
         int w, h;
         while (true)
         {
@@ -216,7 +215,6 @@ internal sealed class CrowdAvoidance
         _gridZ = minZ;
         _gridW = w;
         _gridH = h;
-        _maxRadius = maxRadius;
         var cells = w * h;
         Array.Clear(_cellStart, 0, cells + 1);
         for (var k = 0; k < Count; k++)
@@ -243,94 +241,75 @@ internal sealed class CrowdAvoidance
 
     /// <summary>For each member the nearest neighbours that could meet it within the horizon (looking no farther than
     /// <see cref="MaxLookout"/> beyond the bodies), in an order that does not depend on registration: by distance, then
-    /// by position. Searched ring by ring, stopping once a ring lies beyond the farthest of the nearest found.</summary>
+    /// by position. Each pair is looked at once, through a grid whose cells are half the farthest look wide.</summary>
     private void FindNeighbours(float horizon)
     {
         var maxSpeed = 0f;
+        var maxRadius = 0f;
         for (var k = 0; k < Count; k++)
         {
             // the fastest it may be going now: what it does or what it wants, whichever is more
             _now[k] = MathF.Max(_vel[k].Length(), _pref[k].Length());
             maxSpeed = MathF.Max(maxSpeed, _now[k]);
+            maxRadius = MathF.Max(maxRadius, _radius[k]);
+            _neighbourCount[k] = 0;
         }
+        _maxRadius = maxRadius;
+        var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
+        BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
+        var rings = (int)MathF.Ceiling(farthest / _cell);
         for (var k = 0; k < Count; k++)
         {
             var p = _pos[k];
-            var reachOut = _radius[k] + _maxRadius + MathF.Min(horizon * (_now[k] + maxSpeed), MaxLookout);
             var cx = (int)((p.X - _gridX) / _cell);
             var cz = (int)((p.Y - _gridZ) / _cell);
-            var count = 0;
-            var baseIndex = k * MaxNeighbours;
-            var rings = (int)MathF.Ceiling(reachOut / _cell);
-            for (var ring = 0; ring <= rings; ring++)
+            for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1); z++)
             {
-                // every cell of this ring lies at least (ring - 1) cells away
-                var ringMin = (ring - 1) * _cell;
-                if (ring > 1 && (ringMin > reachOut || (count == MaxNeighbours && ringMin * ringMin > _neighbourDist[baseIndex + count - 1])))
+                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1); x++)
                 {
-                    break;
-                }
-                for (var z = cz - ring; z <= cz + ring; z++)
-                {
-                    if ((uint)z >= (uint)_gridH)
+                    var c = x + z * _gridW;
+                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
                     {
-                        continue;
-                    }
-                    var edgeRow = z == cz - ring || z == cz + ring;
-                    for (var x = cx - ring; x <= cx + ring; x += edgeRow ? 1 : Math.Max(2 * ring, 1))
-                    {
-                        if ((uint)x >= (uint)_gridW)
+                        var m = _cellItems[s];
+                        if (m <= k)
                         {
                             continue;
                         }
-                        var c = x + z * _gridW;
-                        for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                        var d2 = Vector2.DistanceSquared(p, _pos[m]);
+                        var range = _radius[k] + _radius[m] + MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout);
+                        if (d2 < range * range)
                         {
-                            var m = _cellItems[s];
-                            if (m != k)
-                            {
-                                count = Consider(k, m, count, baseIndex, horizon);
-                            }
+                            Insert(k, m, d2);
+                            Insert(m, k, d2);
                         }
                     }
                 }
             }
-            _neighbourCount[k] = count;
         }
     }
 
-    /// <summary>Puts <paramref name="m"/> among the nearest neighbours of <paramref name="k"/> when it is within reach.</summary>
-    private int Consider(int k, int m, int count, int baseIndex, float horizon)
+    /// <summary>Puts <paramref name="m"/> among the nearest neighbours of <paramref name="k"/>, if it is near enough.</summary>
+    private void Insert(int k, int m, float d2)
     {
-        var d2 = Vector2.DistanceSquared(_pos[k], _pos[m]);
-        if (count == MaxNeighbours && d2 >= _neighbourDist[baseIndex + count - 1])
+        var baseIndex = k * MaxNeighbours;
+        var count = _neighbourCount[k];
+        if (count == MaxNeighbours && !Nearer(d2, m, _neighbourDist[baseIndex + count - 1], _neighbours[baseIndex + count - 1]))
         {
-            return count;
+            return;
         }
-        var range = _radius[k] + _radius[m] + MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout);
-        if (d2 >= range * range)
+        var at = Math.Min(count, MaxNeighbours - 1);
+        while (at > 0 && Nearer(d2, m, _neighbourDist[baseIndex + at - 1], _neighbours[baseIndex + at - 1]))
         {
-            return count;
-        }
-        var at = count;
-        while (at > 0 && (d2 < _neighbourDist[baseIndex + at - 1] ||
-                          (d2 == _neighbourDist[baseIndex + at - 1] && Before(m, _neighbours[baseIndex + at - 1]))))
-        {
+            _neighbours[baseIndex + at] = _neighbours[baseIndex + at - 1];
+            _neighbourDist[baseIndex + at] = _neighbourDist[baseIndex + at - 1];
             at--;
-        }
-        if (at >= MaxNeighbours)
-        {
-            return count;
-        }
-        for (var i = Math.Min(count, MaxNeighbours - 1); i > at; i--)
-        {
-            _neighbours[baseIndex + i] = _neighbours[baseIndex + i - 1];
-            _neighbourDist[baseIndex + i] = _neighbourDist[baseIndex + i - 1];
         }
         _neighbours[baseIndex + at] = m;
         _neighbourDist[baseIndex + at] = d2;
-        return Math.Min(count + 1, MaxNeighbours);
+        _neighbourCount[k] = Math.Min(count + 1, MaxNeighbours);
     }
+
+    private bool Nearer(float d2, int m, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && Before(m, other));
 
     /// <summary>A fixed order between two members that does not depend on registration: by position, then by
     /// destination; only agents alike in both fall back to their registration.</summary>
@@ -385,12 +364,23 @@ internal sealed class CrowdAvoidance
             _roles[baseIndex + i] = role;
             avoids |= role != Share.Ignores;
             makesRoom |= role == Share.MakesRoom;
+            if (role == Share.Ignores || prefSpeed <= 1e-6f)
+            {
+                continue;
+            }
             var rel = _pos[m] - _pos[k];
-            // one going its way past another that makes room goes straight on
-            passRight |= role is Share.Halves or Share.MakesRoom && prefSpeed > 1e-6f && KeepsRightOf(k, m, rel, horizon);
+            var d2 = _neighbourDist[baseIndex + i];
             // nose to nose with one coming the other way that goes first: step back out of its way
-            backOff |= role == Share.MakesRoom && !_settled[m] && Vector2.Dot(rel, dir) > Cone * MathF.Sqrt(_neighbourDist[baseIndex + i]) &&
-                       _neighbourDist[baseIndex + i] < Square(_radius[k] + _radius[m] + BackOffGap);
+            if (!backOff && role == Share.MakesRoom && !_settled[m] && d2 < Square(_radius[k] + _radius[m] + BackOffGap))
+            {
+                var ahead = Vector2.Dot(rel, dir);
+                backOff = ahead > 0f && ahead * ahead > Cone * Cone * d2;
+            }
+            // one going its way past another that makes room goes straight on
+            if (!passRight && role != Share.Follows)
+            {
+                passRight = KeepsRightOf(k, m, rel, horizon);
+            }
         }
         if (backOff)
         {
@@ -458,16 +448,13 @@ internal sealed class CrowdAvoidance
         }
         if (facing > 0.5f)
         {
+            // along the mean of the two ways, compared without roots: (rel . (dk + dm))^2 against (Cone |rel| |dk + dm|)^2
             var rel = _pos[m] - _pos[k];
-            var along = Vector2.Dot(rel, Direction(dk + dm));
-            var d = rel.Length();
-            if (along < -Cone * d)
+            var along = Vector2.Dot(rel, dk + dm);
+            var bound = Cone * Cone * rel.LengthSquared() * (2f + 2f * facing);
+            if (along * along > bound)
             {
-                return Share.Ignores;
-            }
-            if (along > Cone * d)
-            {
-                return Share.Follows;
+                return along < 0f ? Share.Ignores : Share.Follows;
             }
         }
         return Share.Halves;
@@ -494,9 +481,9 @@ internal sealed class CrowdAvoidance
         {
             return false;
         }
-        var otherToEnd = Vector2.Distance(_pos[m], _end[k]);
-        var selfToEnd = Vector2.Distance(_pos[k], _end[k]);
-        return otherToEnd < selfToEnd && selfToEnd < 3f * (_radius[k] + _radius[m]);
+        var selfToEnd2 = _toEnd2[k];
+        var near = 3f * (_radius[k] + _radius[m]);
+        return selfToEnd2 < near * near && Vector2.DistanceSquared(_pos[m], _end[k]) < selfToEnd2;
     }
 
     /// <summary>Whether member <paramref name="k"/> keeps to its right for member <paramref name="m"/> at
@@ -570,7 +557,8 @@ internal sealed class CrowdAvoidance
 
     // ---- moves -------------------------------------------------------------------------------------------
 
-    /// <summary>Every pair of members whose moves of this update come within reach of each other.</summary>
+    /// <summary>Every pair of members whose moves of this update come within reach of each other, through a grid whose
+    /// cells are half the farthest reach wide.</summary>
     private void FindPairs()
     {
         _pairCount = 0;
@@ -580,13 +568,14 @@ internal sealed class CrowdAvoidance
             _moveLength[k] = _move[k].Length();
             maxMove = MathF.Max(maxMove, _moveLength[k]);
         }
+        var farthest = 2f * _maxRadius + 2f * maxMove + 1e-3f;
+        BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
+        var rings = (int)MathF.Ceiling(farthest / _cell);
         for (var k = 0; k < Count; k++)
         {
             var p = _pos[k];
-            var reachOut = _radius[k] + _maxRadius + _moveLength[k] + maxMove;
             var cx = (int)((p.X - _gridX) / _cell);
             var cz = (int)((p.Y - _gridZ) / _cell);
-            var rings = (int)MathF.Ceiling(reachOut / _cell);
             for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1); z++)
             {
                 for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1); x++)
@@ -817,6 +806,7 @@ internal sealed class CrowdAvoidance
         Array.Resize(ref _move, capacity);
         Array.Resize(ref _slide, capacity);
         Array.Resize(ref _radius, capacity);
+        Array.Resize(ref _toEnd2, capacity);
         Array.Resize(ref _speed, capacity);
         Array.Resize(ref _now, capacity);
         Array.Resize(ref _moveLength, capacity);

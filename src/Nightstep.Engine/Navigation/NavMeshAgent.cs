@@ -31,7 +31,7 @@ public sealed class NavMeshAgent : Component
     private const float CornerReached = 1e-3f;
 
     /// <summary>An agent pushed out of sight of its next corner plans again when it has not seen it for this long.</summary>
-    private const float OutOfSightReplan = 0.4f;
+    private const float OutOfSightReplan = 0.5f;
 
 
     private float _speed = 3.5f;
