@@ -164,7 +164,12 @@ internal static class CrowdBench
             {
                 before[i] = Flat(agents[i].Transform.Position);
             }
-            var walking = agents.Any(a => !a.IsIdle);
+            // someone still on the way, or moved by the last update
+            var walking = false;
+            for (var i = 0; i < n && !walking; i++)
+            {
+                walking = agents[i].Velocity != Vector3.Zero || Vector2.Distance(before[i], scene.Trips[i].To) > AtGoal;
+            }
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             navigation.Step(scene.Dt);

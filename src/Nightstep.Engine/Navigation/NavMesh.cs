@@ -280,69 +280,76 @@ public sealed partial class NavMesh
     internal void PrepareNearest()
     {
         var n = Width * Depth;
-        const int far = 1 << 14;
-        var ox = new int[n];
-        var oz = new int[n];
+        // per cell the offset (x, z) to the nearest walkable cell found so far, side by side; unknown cells are `Far` away
+        var o = new int[2 * n];
         for (var i = 0; i < n; i++)
         {
-            (ox[i], oz[i]) = Walkable[i] != 0 ? (0, 0) : (far, far);
-        }
-        for (var z = 0; z < Depth; z++)
-        {
-            for (var x = 0; x < Width; x++)
+            if (Walkable[i] == 0)
             {
-                Improve(x, z, -1, 0);
-                Improve(x, z, -1, -1);
-                Improve(x, z, 0, -1);
-                Improve(x, z, 1, -1);
-            }
-            for (var x = Width - 1; x >= 0; x--)
-            {
-                Improve(x, z, 1, 0);
+                o[2 * i] = Far;
+                o[2 * i + 1] = Far;
             }
         }
-        for (var z = Depth - 1; z >= 0; z--)
+        var w = Width;
+        for (var z = 1; z < Depth; z++)
         {
-            for (var x = Width - 1; x >= 0; x--)
+            var row = z * w;
+            for (var x = 1; x < w - 1; x++)
             {
-                Improve(x, z, 1, 0);
-                Improve(x, z, 1, 1);
-                Improve(x, z, 0, 1);
-                Improve(x, z, -1, 1);
+                var i = row + x;
+                Improve(o, i, i - 1, -1, 0);
+                Improve(o, i, i - w - 1, -1, -1);
+                Improve(o, i, i - w, 0, -1);
+                Improve(o, i, i - w + 1, 1, -1);
             }
-            for (var x = 0; x < Width; x++)
+            for (var x = w - 2; x >= 0; x--)
             {
-                Improve(x, z, -1, 0);
+                Improve(o, row + x, row + x + 1, 1, 0);
+            }
+        }
+        for (var z = Depth - 2; z >= 0; z--)
+        {
+            var row = z * w;
+            for (var x = w - 2; x >= 1; x--)
+            {
+                var i = row + x;
+                Improve(o, i, i + 1, 1, 0);
+                Improve(o, i, i + w + 1, 1, 1);
+                Improve(o, i, i + w, 0, 1);
+                Improve(o, i, i + w - 1, -1, 1);
+            }
+            for (var x = 1; x < w; x++)
+            {
+                Improve(o, row + x, row + x - 1, -1, 0);
             }
         }
         _nearest = new int[n];
         for (var i = 0; i < n; i++)
         {
-            _nearest[i] = ox[i] >= far ? -1 : i + oz[i] * Width + ox[i];
+            _nearest[i] = o[2 * i] >= Far ? -1 : i + o[2 * i + 1] * w + o[2 * i];
         }
+    }
 
-        // takes the neighbour's nearest when it is nearer to this cell than this cell's own
-        void Improve(int x, int z, int dx, int dz)
+    private const int Far = 1 << 14;
+
+    /// <summary>Cell <paramref name="i"/> takes the nearest walkable cell of its neighbour <paramref name="j"/> (at
+    /// offset <paramref name="dx"/>, <paramref name="dz"/>) when that is nearer to it than its own; offsets in
+    /// <paramref name="o"/>.</summary>
+    private static void Improve(int[] o, int i, int j, int dx, int dz)
+    {
+        var jx = o[2 * j];
+        if (jx >= Far)
         {
-            var nx = x + dx;
-            var nz = z + dz;
-            if ((uint)nx >= (uint)Width || (uint)nz >= (uint)Depth)
-            {
-                return;
-            }
-            var j = nz * Width + nx;
-            if (ox[j] >= far)
-            {
-                return;
-            }
-            var i = z * Width + x;
-            var cx = ox[j] + dx;
-            var cz = oz[j] + dz;
-            if (ox[i] >= far || cx * cx + cz * cz < ox[i] * ox[i] + oz[i] * oz[i])
-            {
-                ox[i] = cx;
-                oz[i] = cz;
-            }
+            return;
+        }
+        var cx = jx + dx;
+        var cz = o[2 * j + 1] + dz;
+        var ix = o[2 * i];
+        var iz = o[2 * i + 1];
+        if (ix >= Far || cx * cx + cz * cz < ix * ix + iz * iz)
+        {
+            o[2 * i] = cx;
+            o[2 * i + 1] = cz;
         }
     }
 
