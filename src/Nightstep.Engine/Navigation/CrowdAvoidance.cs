@@ -276,6 +276,10 @@ internal sealed class CrowdAvoidance
                             continue;
                         }
                         var d2 = Vector2.DistanceSquared(p, _pos[m]);
+                        if (Full(k, d2) && Full(m, d2))
+                        {
+                            continue; // farther than the nearest both already have
+                        }
                         var range = _radius[k] + _radius[m] + MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout);
                         if (d2 < range * range)
                         {
@@ -308,6 +312,8 @@ internal sealed class CrowdAvoidance
         _neighbourDist[baseIndex + at] = d2;
         _neighbourCount[k] = Math.Min(count + 1, MaxNeighbours);
     }
+
+    private bool Full(int k, float d2) => _neighbourCount[k] == MaxNeighbours && d2 > _neighbourDist[k * MaxNeighbours + MaxNeighbours - 1];
 
     private bool Nearer(float d2, int m, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && Before(m, other));
 
