@@ -297,6 +297,10 @@ public sealed partial class NavMesh
             for (var x = 1; x < w - 1; x++)
             {
                 var i = row + x;
+                if (Walkable[i] != 0)
+                {
+                    continue; // its own nearest
+                }
                 Improve(o, i, i - 1, -1, 0);
                 Improve(o, i, i - w - 1, -1, -1);
                 Improve(o, i, i - w, 0, -1);
@@ -304,7 +308,10 @@ public sealed partial class NavMesh
             }
             for (var x = w - 2; x >= 0; x--)
             {
-                Improve(o, row + x, row + x + 1, 1, 0);
+                if (Walkable[row + x] == 0)
+                {
+                    Improve(o, row + x, row + x + 1, 1, 0);
+                }
             }
         }
         for (var z = Depth - 2; z >= 0; z--)
@@ -313,6 +320,10 @@ public sealed partial class NavMesh
             for (var x = w - 2; x >= 1; x--)
             {
                 var i = row + x;
+                if (Walkable[i] != 0)
+                {
+                    continue;
+                }
                 Improve(o, i, i + 1, 1, 0);
                 Improve(o, i, i + w + 1, 1, 1);
                 Improve(o, i, i + w, 0, 1);
@@ -320,7 +331,10 @@ public sealed partial class NavMesh
             }
             for (var x = 1; x < w; x++)
             {
-                Improve(o, row + x, row + x - 1, -1, 0);
+                if (Walkable[row + x] == 0)
+                {
+                    Improve(o, row + x, row + x - 1, -1, 0);
+                }
             }
         }
         _nearest = new int[n];
