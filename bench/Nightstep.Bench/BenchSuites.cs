@@ -9,12 +9,17 @@ public static class BenchSuites
         ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
         ["shapes"] = ShapesBench.Run,
-        ["particles"] = MediaBench.Particles,
+        ["particles"] = static () =>
+        {
+            MediaBench.Particles();
+            MissionPresentationBench.Run();
+        },
         ["audio-mix"] = MediaBench.AudioMix,
         ["render"] = RenderSuite.Run,
         ["physics"] = Physics.PhysicsBench.Run,
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
+        ["progression"] = Progression.ProgressionBench.Run,
     };
 }

@@ -3,8 +3,8 @@ namespace Nightstep.Desktop;
 /// <summary>The parsed command line.</summary>
 public sealed record LaunchOptions
 {
-    /// <summary>The sandbox, until the menus exist.</summary>
-    public const string DefaultScene = Game.Content.Scenes.GameScenes.Sandbox;
+    /// <summary>The real game: the bootstrap, which moves on to the main menu.</summary>
+    public const string DefaultScene = Game.Content.Scenes.GameScenes.Bootstrap;
 
     /// <summary>Frames run when only a screenshot is asked for, so the scene has settled.</summary>
     public const int ScreenshotFrames = 30;
@@ -20,10 +20,14 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string Scene { get; init; } = DefaultScene;
 
+    /// <summary>True when --scene named the scene; otherwise a --mission starts through the mission flow.</summary>
+    public bool SceneGiven { get; init; }
+
     /// <summary>Where saved data lives instead of the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>The mission to start from instead of the saved one.</summary>
+    /// <summary>The mission to play instead of the saved one (not saved itself): started through the mission flow, or
+    /// the index the scene named by --scene builds.</summary>
     public int? Mission { get; init; }
 
     public bool BenchRender { get; init; }

@@ -100,7 +100,7 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
     [InlineData(720, 1280)]
     public void Sandbox_LandscapeOrPortrait_ShowsThePlayerInTheMiddleAndBothJoysticksAtTheBottomCorners(int width, int height)
     {
-        var image = Screenshot($"sandbox-{width}x{height}", "--frames", "20", "--size", $"{width}x{height}");
+        var image = Screenshot($"sandbox-{width}x{height}", "--scene", "Sandbox", "--frames", "20", "--size", $"{width}x{height}");
 
         // the joysticks' pale rings and knobs: movement lower-left, dash lower-right
         static bool Pale((byte R, byte G, byte B, byte A) p) => p.R > 185 && p.G > 185 && p.B > 185;

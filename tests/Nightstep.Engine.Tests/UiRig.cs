@@ -33,6 +33,9 @@ internal sealed class UiRig
 
     public Vector2 Mouse { get; set; } = new(-100f, -100f);
 
+    /// <summary>More input written at the start of each frame, after the mouse and touches (keys, gamepads).</summary>
+    public Action? AlsoFeed { get; set; }
+
     public static Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, Screen.Height - topLeft.Y);
 
     /// <summary>A child with a RectTransform placed at one anchor point of its parent.</summary>
@@ -111,5 +114,6 @@ internal sealed class UiRig
             InputDevices.AddTouch(t);
         }
         _touches.Clear();
+        AlsoFeed?.Invoke();
     }
 }

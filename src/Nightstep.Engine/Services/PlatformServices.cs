@@ -1,20 +1,37 @@
-// The outside services the game reaches through one place: advertising, store review and analytics. The offline
-// implementations are the defaults; none of them reaches a network.
+// The outside services the game reaches through one place: advertising, store review and analytics, kept by the
+// current engine context. The offline implementations are the defaults (a new context has fresh ones, analytics
+// off); none of them reaches a network.
 namespace Nightstep.Engine.Services;
 
 public static class PlatformServices
 {
-    public static IAdvertisingService Advertising { get; set; } = new OfflineRewardedVideo();
+    private static PlatformServicesState Current => Core.EngineContext.Current.Services;
 
-    public static IStoreReviewService StoreReview { get; set; } = new UnavailableStoreReview();
-
-    public static IAnalyticsService Analytics { get; set; } = new JsonLinesAnalytics();
-
-    /// <summary>Fresh offline services (analytics off), for a world reset.</summary>
-    internal static void Reset()
+    public static IAdvertisingService Advertising
     {
-        Advertising = new OfflineRewardedVideo();
-        StoreReview = new UnavailableStoreReview();
-        Analytics = new JsonLinesAnalytics();
+        get => Current.Advertising;
+        set => Current.Advertising = value;
     }
+
+    public static IStoreReviewService StoreReview
+    {
+        get => Current.StoreReview;
+        set => Current.StoreReview = value;
+    }
+
+    public static IAnalyticsService Analytics
+    {
+        get => Current.Analytics;
+        set => Current.Analytics = value;
+    }
+}
+
+/// <summary>One engine context's platform services.</summary>
+internal sealed class PlatformServicesState
+{
+    public IAdvertisingService Advertising = new OfflineRewardedVideo();
+
+    public IStoreReviewService StoreReview = new UnavailableStoreReview();
+
+    public IAnalyticsService Analytics = new JsonLinesAnalytics();
 }

@@ -32,10 +32,6 @@ public sealed class RewardedVideoCard : Component
     public UiText? p_countdown;
     public UiButton? p_skipButton;
 
-    public float Elapsed => _elapsed;
-
-    public float Duration => _duration;
-
     /// <summary>Ends the stand-in now, as skipped.</summary>
     public void Skip() => End(ShowResult.Skipped);
 

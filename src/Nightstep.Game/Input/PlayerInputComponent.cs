@@ -5,6 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Ui;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Input;
 
@@ -113,6 +114,11 @@ public sealed class PlayerInputComponent : Component
     /// <summary>Draws the movement joystick, then the dash joystick; the GUI tint is given back afterwards.</summary>
     protected override void OnGui()
     {
+        // a rewarded video covers the screen: the sticks keep updating but are not drawn
+        if (AdsManager._isShowingAd)
+        {
+            return;
+        }
         var tint = ImmediateGui.Tint;
         p_moveJoystick.OnGui();
         p_dashJoystick.OnGui();

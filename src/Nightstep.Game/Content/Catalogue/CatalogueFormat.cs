@@ -3,7 +3,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Catalogue;
 
 internal static class CatalogueFormat
 {

@@ -7,7 +7,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Game.Progression;
 
-namespace Nightstep.Game.Content;
+namespace Nightstep.Game.Content.Catalogue;
 
 public static class CatalogueLoader
 {

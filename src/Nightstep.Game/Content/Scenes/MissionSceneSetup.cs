@@ -4,8 +4,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
-using Nightstep.Game.Content.Input;
-using Nightstep.Game.Core;
+using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Input;
 using Nightstep.Game.Presentation;
 
@@ -50,22 +49,17 @@ internal static class MissionSceneSetup
         camera.Entity.SetActive(true);
     }
 
+    /// <summary>Turns the mission camera on over a fixed point, as it would look at a player standing there.</summary>
+    public static void LookAt(Camera camera, Vector3 point)
+    {
+        camera.Transform.SetPositionAndRotation(point + CameraOffset, Rotation.Euler(CameraAngles));
+        InputManager.GetInstance().SetReferenceCamera(camera);
+        camera.Entity.SetActive(true);
+    }
+
     /// <summary>
     /// When a mission scene is the first scene the persistent singletons are placed there; when it follows the
     /// bootstrap they already exist and nothing is added.
     /// </summary>
-    private static void EnsurePersistentSingletons(Camera camera)
-    {
-        if (SingletonManager.GetInstance() is null)
-        {
-            var bootstrap = new Entity(nameof(SingletonManager));
-            bootstrap.SetActive(false);
-            bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
-            bootstrap.SetActive(true);
-        }
-        if (InputSettings.GetInstance() is null)
-        {
-            GameInput.CreateSettings();
-        }
-    }
+    private static void EnsurePersistentSingletons(Camera camera) => PersistentSingletons.EnsureAll(camera);
 }

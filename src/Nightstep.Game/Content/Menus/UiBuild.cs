@@ -1,0 +1,103 @@
+// Small builders for the game's screens: elements with a rect transform, texts, panels, buttons with a label and
+// shortcut keys, and horizontal bars. Every screen of the menus, the HUD and the end screens is made of these.
+using System.Numerics;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Gui;
+using Nightstep.Engine.Input;
+using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Ui;
+using Nightstep.Game.Progression;
+
+namespace Nightstep.Game.Content.Menus;
+
+internal static class UiBuild
+{
+    public static readonly Color Ink = new(0.93f, 0.94f, 0.97f);
+    public static readonly Color Muted = new(0.72f, 0.75f, 0.82f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.36f);
+    public static readonly Color PanelColor = new(0.09f, 0.1f, 0.14f, 0.92f);
+    public static readonly Color PrimaryColor = new(0.86f, 0.34f, 0.24f);
+    public static readonly Color SecondaryColor = new(0.3f, 0.33f, 0.42f);
+
+    public static readonly Key[] ConfirmKeys = [Key.Enter];
+    public static readonly GamepadButton[] ConfirmPad = [GamepadButton.South, GamepadButton.Start];
+
+    /// <summary>A root entity with a canvas (built inactive when <paramref name="active"/> is false).</summary>
+    public static Entity Canvas(string name, bool active = true, int sortingOrder = 0, Transform? parent = null)
+    {
+        var e = new Entity(name, parent);
+        if (!active)
+        {
+            e.SetActive(false);
+        }
+        e.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        return e;
+    }
+
+    public static Entity Element(string name, Transform parent)
+    {
+        var e = new Entity(name, parent);
+        e.AddComponent<RectTransform>();
+        return e;
+    }
+
+    public static RectTransform Rect(this Entity e) => e.GetComponent<RectTransform>()!;
+
+    public static UiText Text(string name, Transform parent, string text, float size, Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Element(name, parent).AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    public static UiPanel Panel(string name, Transform parent, Color color)
+    {
+        var panel = Element(name, parent).AddComponent<UiPanel>();
+        panel.Color = color;
+        return panel;
+    }
+
+    /// <summary>A button with a bold label and a line of its shortcut under the label; keys and pad buttons press it.</summary>
+    public static (UiButton Button, UiText Label) Button(string name, Transform parent, string label, string shortcut, Color color,
+        Key[] keys, GamepadButton[] pads, float armDelay = 0.35f)
+    {
+        var e = Element(name, parent);
+        e.AddComponent<UiImage>().Color = color;
+        var button = e.AddComponent<UiButton>();
+        var text = Text("Label", e.Transform, label, 24f, Ink, bold: true);
+        text.Entity.Rect().Stretch(8f, 4f, 8f, shortcut.Length > 0 ? 20f : 4f);
+        if (shortcut.Length > 0)
+        {
+            var hint = Text("Shortcut", e.Transform, shortcut, 15f, new Color(1f, 1f, 1f, 0.72f));
+            hint.Entity.Rect().AnchorMin = new Vector2(0f, 1f);
+            hint.Entity.Rect().AnchorMax = new Vector2(1f, 1f);
+            hint.Entity.Rect().Pivot = new Vector2(0.5f, 1f);
+            hint.Entity.Rect().AnchoredPosition = new Vector2(0f, -3f);
+            hint.Entity.Rect().SizeDelta = new Vector2(0f, 20f);
+        }
+        var shortcuts = e.AddComponent<ButtonShortcutComponent>();
+        shortcuts.p_button = button;
+        shortcuts.p_keys = keys;
+        shortcuts.p_padButtons = pads;
+        shortcuts.p_armDelay = armDelay;
+        return (button, text);
+    }
+
+    /// <summary>A horizontal bar: a dark track and a fill image (fill amount 0 to 1).</summary>
+    public static UiImage Bar(string name, Transform parent, Color fill)
+    {
+        var track = Panel(name, parent, new Color(0.17f, 0.18f, 0.23f, 1f));
+        var inner = Element("Fill", track.Transform);
+        inner.Rect().Stretch(3f, 3f, 3f, 3f);
+        var image = inner.AddComponent<UiImage>();
+        image.Color = fill;
+        image.FillMethod = UiFillMethod.Horizontal;
+        image.FillAmount = 0f;
+        image.RaycastTarget = false;
+        return image;
+    }
+}

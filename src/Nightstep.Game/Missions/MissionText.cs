@@ -1,0 +1,10 @@
+// How missions are named on screen: by their one-based number.
+using System.Globalization;
+
+namespace Nightstep.Game.Missions;
+
+public static class MissionText
+{
+    /// <summary>"Mission 1" for index 0.</summary>
+    public static string MissionNumber(int index) => string.Format(CultureInfo.InvariantCulture, "Mission {0}", (long)index + 1);
+}
