@@ -33,6 +33,7 @@ public static class AiBench
         Chasing();
         UtilityEnemies(hunting: false);
         UtilityEnemies(hunting: true);
+        UtilityEnemies(hunting: true, treeView: true);
         World.Reset();
     }
 
@@ -140,11 +141,18 @@ public static class AiBench
 
     /// <summary>
     /// 60 brawlers on an open 100 x 100 yard of pillars. Out of reach, the player stands in a far corner; hunting, it runs
-    /// a circle among them and cannot be killed (no health), so they keep approaching and swinging.
+    /// a circle among them and cannot be killed (no health), so they keep approaching and swinging; measured once more
+    /// with the state tree's debug view on.
     /// </summary>
-    private static void UtilityEnemies(bool hunting)
+    private static void UtilityEnemies(bool hunting, bool treeView = false)
     {
         var driver = NewWorld();
+        if (treeView)
+        {
+            // the state tree's debug view: each brawler's running states as text over it
+            new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
+            DebugSettings.SetDebugEnabled(DebugKit.AiStates, true);
+        }
         const float half = 50f;
         ArenaBuilder.Floor(Vector3.Zero, new Vector2(half * 2f, half * 2f));
         for (var x = -40f; x <= 40f; x += 20f)
@@ -175,7 +183,7 @@ public static class AiBench
                 : new Vector3(-40f + 10f * (i % 8), 0f, -40f + 10f * (i / 8));
             World.Instantiate(template, at, Rotation.FromYaw(SharedRandom.Range(0f, 360f)));
         }
-        Measure(hunting ? "60 brawlers hunting and swinging" : "60 brawlers wandering, pausing, idling", driver, () =>
+        Measure(hunting ? treeView ? "60 brawlers hunting, the AiStates view on" : "60 brawlers hunting and swinging" : "60 brawlers wandering, pausing, idling", driver, () =>
         {
             var counts = new Dictionary<string, int>();
             foreach (var e in CommonObjects.GetObjectList(ObjectGroups.Enemies))

@@ -13,6 +13,8 @@ public sealed class SubstateSelectorState : BaseAiState
     [NonSerialized] public BaseAiState? _currentSubstate;
     [NonSerialized] public Substate? _currentSubstateDef;
     [NonSerialized] public int _substateExecutionCount;
+    [NonSerialized] private string? _description;
+    [NonSerialized] private string? _describedChild;
 
     public override IReadOnlyList<BaseAiState> GetSubstatesForEditor()
     {
@@ -99,8 +101,21 @@ public sealed class SubstateSelectorState : BaseAiState
         ExitSubstate();
     }
 
-    public override string GetDescriptionString() =>
-        _currentSubstate is null ? _name : new StringBuilder(_name).Append('/').Append(_currentSubstate.GetDescriptionString()).ToString();
+    /// <summary>Its name, then "/" and the current substate's description; rebuilt only when that one changes.</summary>
+    public override string GetDescriptionString()
+    {
+        if (_currentSubstate is null)
+        {
+            return _name;
+        }
+        var child = _currentSubstate.GetDescriptionString();
+        if (_description is null || !ReferenceEquals(child, _describedChild))
+        {
+            _describedChild = child;
+            _description = new StringBuilder(_name).Append('/').Append(child).ToString();
+        }
+        return _description;
+    }
 
     /// <summary>The selector's own check first; while it stays, its current substate's check.</summary>
     public override bool CheckForExit()
