@@ -322,6 +322,34 @@ public sealed class AbilityTests : IDisposable
         Assert.False(_rig.Player.GetComponent<AbilityLookComponent>()!.IsGhost());
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Invisibility_WithTheDetectionViewOn_LabelsThePlayerInvisibleInRed(bool view, int labels)
+    {
+        var gui = new Shapes.RecordingGuiSink();
+        Nightstep.Engine.Gui.ImmediateGui.Sink = gui;
+        try
+        {
+            var camera = new Entity("Camera").AddComponent<Nightstep.Engine.Rendering.Camera>();
+            camera.Transform.SetPositionAndRotation(new Vector3(0f, 12f, 0f), Rotation.Euler(90f, 0f, 0f));
+            new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
+            DebugSettings.SetDebugEnabled(DebugKit.Detection, view);
+            Select(2);
+            Use();
+            gui.Labels.Clear();
+            _rig.World.RunFrame(Dt);
+
+            var invisible = gui.Labels.Where(static l => l.Text == AbilityInvisibilityComponent.InvisibleLabel).ToList();
+            Assert.Equal(labels, invisible.Count);
+            Assert.All(invisible, static l => Assert.Equal(Color.Red, l.Tint));
+        }
+        finally
+        {
+            Nightstep.Engine.Gui.ImmediateGui.Sink = null;
+        }
+    }
+
     [Fact]
     public void Invisibility_IsEndedByInterruptInvisibility()
     {
