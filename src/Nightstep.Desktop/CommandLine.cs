@@ -28,6 +28,8 @@ public static class CommandLine
     private static readonly Option<string?> _jobs = new("--jobs") { Description = "Threads the bot's missions are spread over (default: one per core)." };
     private static readonly Option<string?> _csv = new("--csv") { Description = "Where --autoplay writes its table as CSV, and the balance plot beside it as SVG (default: autoplay.csv)." };
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
+    private static readonly Option<bool> _debug = new("--debug") { Description = "Development tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
+    private static readonly Option<bool> _debugOpen = new("--debug-open") { Description = "As --debug, with the debug overlay open from the start." };
 
     /// <summary>
     /// Response files (@file) are not read: a game's command line names no files of arguments. Single-letter options
@@ -38,7 +40,7 @@ public static class CommandLine
     /// <summary>Parses <paramref name="args"/>. Never throws; help and version requests run and give exit code 0.</summary>
     public static Outcome Parse(IReadOnlyList<string> args)
     {
-        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _record, _replay, _stateHash, _autoplay, _jobs, _csv, _benchRender };
+        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _record, _replay, _stateHash, _autoplay, _jobs, _csv, _benchRender, _debug, _debugOpen };
         ParseResult parsed;
         try
         {
@@ -65,6 +67,8 @@ public static class CommandLine
             Headless = parsed.GetValue(_headless),
             BenchRender = parsed.GetValue(_benchRender),
             StateHash = parsed.GetValue(_stateHash),
+            Debug = parsed.GetValue(_debug) || parsed.GetValue(_debugOpen),
+            DebugOpen = parsed.GetValue(_debugOpen),
         };
         if (parsed.GetValue(_frames) is { } framesText)
         {

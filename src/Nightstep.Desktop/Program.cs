@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Replays;
 
@@ -85,6 +86,7 @@ public static class Program
         var driver = new FrameDriver(platform);
         var recorder = InstallRecorder(driver, options);
         LoadStartScene(options);
+        PlaceDebugTools(options);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
         recorder.Close();
@@ -105,6 +107,7 @@ public static class Program
             MissionReplay? toWatch = null;
             ReplayViewing.Install(replay => toWatch = replay);
             LoadStartScene(options);
+            PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(driver, new RunOptions
             {
@@ -187,6 +190,16 @@ public static class Program
         else if (options.Mission is not null)
         {
             MissionSelector.GetInstance().StartNextMission();
+        }
+    }
+
+    /// <summary>The debug overlay, for a program started with --debug only.</summary>
+    private static void PlaceDebugTools(LaunchOptions options)
+    {
+        if (options.Debug)
+        {
+            DebugOverlayComponent.Create().SetOpen(options.DebugOpen);
+            Log.Info("Debug tools on: F1 opens the debug overlay.");
         }
     }
 }
