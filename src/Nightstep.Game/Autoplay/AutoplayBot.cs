@@ -15,6 +15,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Player;
+using Nightstep.Game.Player.Abilities;
 
 namespace Nightstep.Game.Autoplay;
 
@@ -26,6 +27,9 @@ public sealed class AutoplayBot
     private const int StickDirections = 64;
 
     private const float StickDeflection = 0.95f;
+
+    /// <summary>Frames an aim may wait for the plan to hold an enemy (time runs at a tenth meanwhile).</summary>
+    private const int MaxAimFrames = 90;
     private const float BehindDistance = 1.6f;
     private const float WaypointReached = 0.45f;
     private const int RepathFrames = 12;
@@ -35,16 +39,23 @@ public sealed class AutoplayBot
     private const float StuckDistance = 0.25f;
     private const float StuckSeconds = 0.6f;
 
+    /// <summary>How near a brawler is taken as upon the player (it senses the player within 9 and comes).</summary>
+    private const float BrawlerNotice = 6f;
+
     /// <summary>After this much play the bot stops holding back for anyone's eyes.</summary>
     private const float BoldAfter = 90f;
 
     private readonly NavMeshPath _path = new();
     private readonly Dictionary<Entity, DetectionComponent.DetectionState> _lastStates = new();
     private readonly Dictionary<Entity, bool> _lastAlive = new();
+    private readonly Dictionary<Entity, float> _unreachableUntil = new();
+    private readonly HashSet<Entity> _visitedTriggers = new();
     private Vector2 _leftStick;
     private int _stickDirection = -1;
     private Vector2 _rightStick;
     private bool _south;
+    private bool _west;
+    private float _leftTrigger;
     private Entity? _target;
     private Vector3 _goal;
     private int _waypoint;
@@ -80,12 +91,16 @@ public sealed class AutoplayBot
         InputDevices.SetGamepadAxis(Pad, GamepadAxis.LeftY, _leftStick.Y);
         InputDevices.SetGamepadAxis(Pad, GamepadAxis.RightX, _rightStick.X);
         InputDevices.SetGamepadAxis(Pad, GamepadAxis.RightY, _rightStick.Y);
+        InputDevices.SetGamepadAxis(Pad, GamepadAxis.LeftTrigger, _leftTrigger);
         InputDevices.SetGamepadButton(Pad, GamepadButton.South, _south);
+        InputDevices.SetGamepadButton(Pad, GamepadButton.West, _west);
     }
 
     private void Decide()
     {
         _south = false;
+        _west = false;
+        _leftTrigger = 0f;
         var player = CommonObjects.GetPlayerObject();
         var mode = GameModeComponent.GetActive();
         if (player is null || !Entity.IsAlive(player) || mode is null || mode.GetOutcome() != MissionOutcome.Undecided ||
@@ -106,23 +121,39 @@ public sealed class AutoplayBot
         _playSeconds += GameTime.UnscaledDeltaTime;
         Observe(dash);
 
-        // an aim under way: let go once the plan holds an enemy (the dash launches on the release)
+        // an aim under way: let go once the plan holds an enemy (the dash launches on the release). A dash that
+        // hits nobody spends the charge for good, so while the plan holds none the stick follows the enemy and the
+        // player steps towards it, in the slow motion aiming gives, until it does; only a long wait lets go anyway.
         if (_aimFrames > 0)
         {
             _aimFrames++;
-            if (aim.GetTargetEntity() is not null || _aimFrames > 4)
+            if (aim.GetTargetEntity() is not null || _aimFrames > MaxAimFrames || !IsLiving(_target))
             {
                 if (aim.GetTargetEntity() is null)
                 {
-                    _noDashFor = 1f; // the dash found nothing to hit from here: walk on before trying again
+                    _noDashFor = 1f;
                 }
                 _rightStick = Vector2.Zero;
+                _leftStick = Vector2.Zero;
                 _aimFrames = 0;
+                return;
             }
-            _leftStick = Vector2.Zero;
+            var own0 = player.Transform.Position;
+            var to = Flat(_target!.Transform.Position - own0);
+            var d0 = to.Length();
+            if (d0 > 1e-3f)
+            {
+                _rightStick = to / d0 * Math.Clamp(d0 / aim.GetTargetingRange(), 0.4f, 1f);
+                if (_aimFrames > 3)
+                {
+                    Walk(own0, _target.Transform.Position, _target.GetComponent<DetectionComponent>(), holdBack: false);
+                }
+            }
             return;
         }
-        if (dash.IsDashing() || takedown.GetState() != TakedownState.Ready)
+        // while a takedown or a dash moves the player, nothing else can be done; in a takedown's kill and its cooldown
+        // the dash can still be aimed at the next enemy, so those frames go on below
+        if (dash.IsDashing() || takedown.GetState() == TakedownState.Approach)
         {
             Idle();
             return;
@@ -132,6 +163,18 @@ public sealed class AutoplayBot
         _target = ChooseTarget(own);
         if (_target is null)
         {
+            // every enemy left is out of reach (behind a closed door): try what the level offers, its pressure plates
+            if (NearestUnvisitedTrigger(own) is { } plate)
+            {
+                if (Flat(plate.Transform.Position - own).Length() < 0.6f)
+                {
+                    _visitedTriggers.Add(plate);
+                    _unreachableUntil.Clear();
+                }
+                Walk(own, plate.Transform.Position, null);
+                return;
+            }
+            _unreachableUntil.Clear();
             Idle();
             return;
         }
@@ -142,24 +185,71 @@ public sealed class AutoplayBot
 
         var range = aim.GetTargetingRange();
         _noDashFor -= GameTime.UnscaledDeltaTime;
-        if (_noDashFor <= 0f && dash.IsDashTargetingAvailable() && distance > 0.4f * range && distance < range - 0.3f &&
+        // close and not facing the player in a fight: by hand, which keeps the dash for later
+        var canTap = takedown.GetState() == TakedownState.Ready && detection?.GetCanDefendFromPlayer() != true &&
+                     ReferenceEquals(player.GetComponent<TargetingComponent>()?.GetAmbientTarget(), _target);
+        if (canTap)
+        {
+            _south = true;
+            _leftStick = Vector2.Zero;
+            return;
+        }
+        // near an enemy that cannot fend the player off, walking the last steps for the takedown by hand beats the
+        // dash. A dash keeps its charge only when it strikes a guard from outside the arc in front of it (a brawler's
+        // never does), so one from the front waits for trouble: a guard that noticed the player, a brawler upon it.
+        var tapLater = detection?.GetCanDefendFromPlayer() != true && (distance < 0.4f * range || detection is null);
+        var trouble = detection is not null && (!detection.GetIsUnaware() || detection.GetDetectionRatio() > 0.5f);
+        var keepsCharge = detection is not null && !detection.ComputeIsInKillAngle();
+        if (TryKnife(player, distance, range, detection, dash.IsDashTargetingAvailable()))
+        {
+            return;
+        }
+        if (!tapLater && (keepsCharge || trouble) && _noDashFor <= 0f && dash.IsDashTargetingAvailable() && distance < range - 0.3f &&
             aim.IsPathToTargetClear(targetPos) && aim.ComputeMaxDashDistanceToTargetPos(targetPos) > distance - 1.5f)
         {
-            // push the right stick at the guard, as far as it stands within the dash's reach
+            // push the right stick at the enemy, as far as it stands within the dash's reach
             var stick = toTarget / distance * Math.Clamp(distance / range, 0.4f, 1f);
             _rightStick = stick;
             _aimFrames = 1;
             _leftStick = Vector2.Zero;
             return;
         }
-        if (player.GetComponent<TargetingComponent>()?.GetAmbientTarget() is { } near && near == _target &&
-            detection is not null && !detection.GetCanDefendFromPlayer())
+        if (takedown.GetState() != TakedownState.Ready)
         {
-            _south = true;
-            _leftStick = Vector2.Zero;
+            Idle(); // the kill and its cooldown hold the player in place
             return;
         }
         Walk(own, targetPos, detection);
+    }
+
+    /// <summary>
+    /// The knife for an enemy out of the dash's reach that is about to be trouble (a guard noticing the player, a
+    /// brawler coming), or for trouble at any distance while the dash has no charge: the left trigger held makes the
+    /// enemy the player faces the knife's target, West throws it.
+    /// </summary>
+    private bool TryKnife(Entity player, float distance, float dashRange, DetectionComponent? detection, bool canDash)
+    {
+        var selector = player.GetComponent<AbilitySelectorComponent>();
+        if (selector is null || !selector.IsAbilitySelected(AbilityType.ThrowingKnife) ||
+            selector.GetAbilityComponent(AbilityType.ThrowingKnife) is not AbilityKnifeThrowComponent knife || knife.GetChargesRemaining() <= 0)
+        {
+            return false;
+        }
+        var trouble = detection is null || !detection.GetIsUnaware() || detection.GetDetectionRatio() > 0.25f;
+        // without the dash the knife is the only reach there is: any enemy in the way that can defend itself
+        var needed = canDash ? trouble && distance >= dashRange - 0.3f : trouble || detection?.GetCanDefendFromPlayer() == true;
+        if (!needed || distance > knife.p_range - 0.5f || distance < 1f)
+        {
+            return false;
+        }
+        _leftTrigger = 1f;
+        if (ReferenceEquals(player.GetComponent<TargetingComponent>()?.GetDirectionalTarget(), _target))
+        {
+            _west = true;
+            _leftStick = Vector2.Zero;
+            return true;
+        }
+        return false; // keep walking at it: the facing follows, and with it the knife's aim
     }
 
     private void Idle()
@@ -192,17 +282,20 @@ public sealed class AutoplayBot
         for (var i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
-            if (e.GetComponent<DetectionComponent>() is not { } detection || e.GetComponent<HealthComponent>() is not { } health)
+            if (e.GetComponent<HealthComponent>() is not { } health || e.GetComponent<EnemyComponent>() is null)
             {
                 continue;
             }
-            var state = detection.GetDetectionState();
-            if (_lastStates.TryGetValue(e, out var last) && last == DetectionComponent.DetectionState.Unaware &&
-                state != DetectionComponent.DetectionState.Unaware && !detection._isDead && !detection._isTakedownVictim)
+            if (e.GetComponent<DetectionComponent>() is { } detection)
             {
-                Stats.TimesSeen++;
+                var state = detection.GetDetectionState();
+                if (_lastStates.TryGetValue(e, out var last) && last == DetectionComponent.DetectionState.Unaware &&
+                    state != DetectionComponent.DetectionState.Unaware && !detection._isDead && !detection._isTakedownVictim)
+                {
+                    Stats.TimesSeen++;
+                }
+                _lastStates[e] = state;
             }
-            _lastStates[e] = state;
             var alive = health.GetCurrentHealth() > 0;
             if (_lastAlive.TryGetValue(e, out var wasAlive) && wasAlive && !alive)
             {
@@ -212,26 +305,31 @@ public sealed class AutoplayBot
         }
     }
 
-    /// <summary>A guard that has noticed the player, nearest first; else the guard nearest along the floor.</summary>
+    /// <summary>
+    /// A brawler closing in (it senses the player through walls and strikes hard), then a guard that has noticed the
+    /// player, nearest first; else the enemy nearest.
+    /// </summary>
     private Entity? ChooseTarget(Vector3 own)
     {
         var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
-        Entity? alerted = null;
-        var alertedSq = float.MaxValue;
+        Entity? urgent = null;
+        var urgentSq = float.MaxValue;
         Entity? best = null;
         var bestCost = float.MaxValue;
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!Entity.IsAlive(e) || e.GetComponent<DetectionComponent>() is not { } d || d._isDead)
+            if (!IsLiving(e) || (_unreachableUntil.TryGetValue(e, out var until) && until > _playSeconds))
             {
                 continue;
             }
             var sq = Flat(e.Transform.Position - own).LengthSquared();
-            if (d.GetDetectionState() != DetectionComponent.DetectionState.Unaware && sq < alertedSq)
+            var d = e.GetComponent<DetectionComponent>();
+            var pressing = d is null ? sq < BrawlerNotice * BrawlerNotice : d.GetDetectionState() != DetectionComponent.DetectionState.Unaware;
+            if (pressing && sq < urgentSq)
             {
-                alerted = e;
-                alertedSq = sq;
+                urgent = e;
+                urgentSq = sq;
             }
             // the current target is kept unless another is clearly nearer, so the bot does not dither between two
             var cost = MathF.Sqrt(sq) * (ReferenceEquals(e, _target) ? 0.7f : 1f);
@@ -241,10 +339,37 @@ public sealed class AutoplayBot
                 bestCost = cost;
             }
         }
-        return alerted ?? best;
+        return urgent ?? best;
     }
 
-    private void Walk(Vector3 own, Vector3 targetPos, DetectionComponent? detection)
+    private Entity? NearestUnvisitedTrigger(Vector3 own)
+    {
+        Entity? best = null;
+        var bestSq = float.MaxValue;
+        var entities = World.Entities;
+        for (var i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (!e.ActiveInHierarchy || _visitedTriggers.Contains(e) || e.GetComponent<AreaTrigger>() is null)
+            {
+                continue;
+            }
+            var sq = Flat(e.Transform.Position - own).LengthSquared();
+            if (sq < bestSq)
+            {
+                best = e;
+                bestSq = sq;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>An enemy still standing: alive, with health left.</summary>
+    private static bool IsLiving(Entity? e) =>
+        e is not null && Entity.IsAlive(e) && e.GetComponent<HealthComponent>() is { } health && health.GetCurrentHealth() > 0 &&
+        e.GetComponent<DetectionComponent>() is not { _isDead: true };
+
+    private void Walk(Vector3 own, Vector3 targetPos, DetectionComponent? detection, bool holdBack = true)
     {
         var mesh = World.TryGetSystem<NavigationSystem>()?.Mesh;
         // from behind while it is unaware; straight at it once it knows
@@ -267,6 +392,11 @@ public sealed class AutoplayBot
             if (!mesh.CalculatePath(own, goal, _path))
             {
                 _path.Clear();
+            }
+            else if (_target is not null && _path.Status == NavMeshPathStatus.Partial &&
+                     Flat(_path.Corners[^1] - targetPos).Length() > 2.5f && Flat(own - _path.Corners[^1]).Length() < 1.5f)
+            {
+                _unreachableUntil[_target] = _playSeconds + 4f; // there already and still not there: another first
             }
         }
         var next = goal;
@@ -293,7 +423,7 @@ public sealed class AutoplayBot
 
         // hold back while the next stretch lies in another guard's eyes
         var ahead = own + new Vector3(direction.X, 0f, direction.Y) * LookAhead;
-        if (_playSeconds < BoldAfter && _waited < MaxWait && IsWatched(ahead, _target))
+        if (holdBack && _playSeconds < BoldAfter && _waited < MaxWait && IsWatched(ahead, _target))
         {
             _waited += GameTime.UnscaledDeltaTime;
             _leftStick = Vector2.Zero;
