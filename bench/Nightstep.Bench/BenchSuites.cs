@@ -22,5 +22,6 @@ public static class BenchSuites
         ["levels"] = Level.LevelBench.Run,
         ["progression"] = Progression.ProgressionBench.Run,
         ["spatial"] = SpatialBench.Run,
+        ["replay"] = Replay.ReplayBench.Run,
     };
 }

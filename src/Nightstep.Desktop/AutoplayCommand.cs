@@ -1,5 +1,6 @@
 // --autoplay FROM..TO: the bot plays the range headless, spread over threads, with a progress bar on the error stream
-// while it runs; then the table (standard output), the CSV and its balance plot (SVG) beside it.
+// while it runs; then the table (standard output), the CSV and its balance plot (SVG) beside it. With --soak the run
+// is a test: a warning, an exception, a mission left unfinished or memory that keeps growing fails it.
 using System.Diagnostics;
 using System.Globalization;
 using Nightstep.Game.Autoplay;
@@ -11,6 +12,9 @@ internal static class AutoplayCommand
 {
     public const string DefaultCsv = "autoplay.csv";
 
+    /// <summary>How much the managed heap may grow from the first quarter of a soak to its end.</summary>
+    public const long SoakMemoryGrowthLimit = 64L * 1024 * 1024;
+
     public static int Run(LaunchOptions options)
     {
         var from = options.AutoplayFrom!.Value;
@@ -19,9 +23,27 @@ internal static class AutoplayCommand
         var csvPath = options.CsvPath ?? DefaultCsv;
         var count = to - from + 1;
         var done = 0;
+        var memory = new List<(int Done, long Bytes)>();
         var clock = Stopwatch.StartNew();
         var bar = new ProgressBar(count, Console.IsErrorRedirected);
-        var results = AutoplayRunner.Run(from, to, jobs, _ => bar.Show(++done, clock.Elapsed.TotalSeconds), recordPath: options.RecordPath);
+        IReadOnlyList<AutoplayRunner.MissionResult> results;
+        try
+        {
+            results = AutoplayRunner.Run(from, to, jobs, _ =>
+            {
+                bar.Show(++done, clock.Elapsed.TotalSeconds);
+                if (options.Soak && (done % Math.Max(1, count / 10) == 0 || done == count))
+                {
+                    memory.Add((done, GC.GetTotalMemory(forceFullCollection: true)));
+                }
+            }, recordPath: options.RecordPath);
+        }
+        catch (InvalidOperationException ex)
+        {
+            bar.Finish();
+            Console.Error.WriteLine($"{ex.Message} ({ex.InnerException?.GetType().Name})");
+            return 1;
+        }
         bar.Finish();
         var wall = clock.Elapsed.TotalSeconds;
 
@@ -52,15 +74,33 @@ internal static class AutoplayCommand
         }
         Console.Out.WriteLine($"Table written to {csvPath}, plot to {svgPath}.");
 
-        var unfinished = results.Count(static r => r.Outcome == MissionOutcome.Undecided);
-        var warned = results.Where(static r => r.Warnings.Count > 0).ToList();
-        foreach (var r in warned)
+        var failed = false;
+        foreach (var r in results.Where(static r => r.Warnings.Count > 0))
         {
             Console.Error.WriteLine($"Mission {r.Mission + 1} logged {r.Warnings.Count} warning(s), the first: {r.Warnings[0]}");
+            failed = true;
         }
-        if (unfinished > 0)
+        var unfinished = results.Where(static r => r.Outcome == MissionOutcome.Undecided).Select(static r => r.Mission + 1).ToList();
+        if (unfinished.Count > 0)
         {
-            Console.Error.WriteLine($"{unfinished} mission(s) did not finish.");
+            Console.Error.WriteLine($"{unfinished.Count} mission(s) did not finish: {string.Join(", ", unfinished)}.");
+            failed = true;
+        }
+        if (options.Soak && memory.Count >= 2)
+        {
+            var early = memory.Where(m => m.Done <= count / 4 + 1).Select(static m => m.Bytes).DefaultIfEmpty(memory[0].Bytes).Max();
+            var last = memory[^1].Bytes;
+            Console.Out.WriteLine($"Managed memory after each tenth of the missions: {string.Join(", ", memory.Select(static m => $"{m.Bytes / (1024 * 1024)} MB"))}.");
+            if (last - early > SoakMemoryGrowthLimit)
+            {
+                Console.Error.WriteLine($"Memory grew by {(last - early) / (1024 * 1024)} MB from the first quarter of the soak to its end.");
+                failed = true;
+            }
+        }
+        if (options.Soak)
+        {
+            Console.Out.WriteLine(failed ? "Soak failed." : "Soak passed: no warning, no exception, every mission finished, memory flat.");
+            return failed ? 1 : 0;
         }
         return 0;
     }

@@ -26,6 +26,7 @@ public static class CommandLine
     private static readonly Option<bool> _stateHash = new("--state-hash") { Description = "Print the world's fingerprint after every frame of a mission (recorded or replayed)." };
     private static readonly Option<string?> _autoplay = new("--autoplay") { Description = "Let the bot play missions FROM..TO (indices from 0) headless and print a table of the results." };
     private static readonly Option<string?> _jobs = new("--jobs") { Description = "Threads the bot's missions are spread over (default: one per core)." };
+    private static readonly Option<bool> _soak = new("--soak") { Description = "With --autoplay: fail (exit code 1) on any warning, exception, unfinished mission or growth of memory." };
     private static readonly Option<string?> _csv = new("--csv") { Description = "Where --autoplay writes its table as CSV, and the balance plot beside it as SVG (default: autoplay.csv)." };
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
     private static readonly Option<bool> _debug = new("--debug") { Description = "Development tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
@@ -40,7 +41,7 @@ public static class CommandLine
     /// <summary>Parses <paramref name="args"/>. Never throws; help and version requests run and give exit code 0.</summary>
     public static Outcome Parse(IReadOnlyList<string> args)
     {
-        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _record, _replay, _stateHash, _autoplay, _jobs, _csv, _benchRender, _debug, _debugOpen };
+        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _record, _replay, _stateHash, _autoplay, _jobs, _csv, _soak, _benchRender, _debug, _debugOpen };
         ParseResult parsed;
         try
         {
@@ -67,6 +68,7 @@ public static class CommandLine
             Headless = parsed.GetValue(_headless),
             BenchRender = parsed.GetValue(_benchRender),
             StateHash = parsed.GetValue(_stateHash),
+            Soak = parsed.GetValue(_soak),
             Debug = parsed.GetValue(_debug) || parsed.GetValue(_debugOpen),
             DebugOpen = parsed.GetValue(_debugOpen),
         };
@@ -203,9 +205,9 @@ public static class CommandLine
                 return "--record with --autoplay keeps the replay of one mission: give one mission (--autoplay N).";
             }
         }
-        else if (o.Jobs is not null || o.CsvPath is not null)
+        else if (o.Jobs is not null || o.CsvPath is not null || o.Soak)
         {
-            return $"{(o.Jobs is not null ? "--jobs" : "--csv")} belongs to --autoplay.";
+            return $"{(o.Jobs is not null ? "--jobs" : o.CsvPath is not null ? "--csv" : "--soak")} belongs to --autoplay.";
         }
         return null;
     }

@@ -53,6 +53,9 @@ public sealed record LaunchOptions
     /// <summary>Threads for --autoplay; null for one per core.</summary>
     public int? Jobs { get; init; }
 
+    /// <summary>--autoplay as a soak test: any warning, exception, unfinished mission or memory growth fails the run.</summary>
+    public bool Soak { get; init; }
+
     /// <summary>Where --autoplay writes its CSV; null for the default.</summary>
     public string? CsvPath { get; init; }
 

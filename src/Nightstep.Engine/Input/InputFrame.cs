@@ -17,7 +17,7 @@ public sealed class InputFrame
     public const int PositionSteps = 8;
 
     /// <summary>Stick and trigger values are kept in steps of 1/<see cref="AxisSteps"/>.</summary>
-    public const int AxisSteps = 4096;
+    public const int AxisSteps = 1024;
 
     internal readonly bool[] Keys = new bool[KeyCount];
     internal readonly bool[] MouseButtons = new bool[InputDevices.MouseButtonCount];
@@ -85,7 +85,7 @@ public sealed class InputFrame
     }
 
     /// <summary>
-    /// Rounds positions to an eighth of a pixel and sticks to 1/4096 (and keeps at most 64 touches), the steps a recording keeps: a recorded run plays
+    /// Rounds positions to an eighth of a pixel and sticks to 1/1024 (and keeps at most 64 touches), the steps a recording keeps: a recorded run plays
     /// on these values, so its replay reads exactly what it read. No player can feel either step.
     /// </summary>
     public void Quantize()

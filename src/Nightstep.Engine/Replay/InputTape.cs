@@ -1,7 +1,8 @@
 // The recorded input of a run as a compact byte stream: frame 0 is the state before the first played frame (the
 // "previous" state of frame 1), then one record per frame that changed anything. A record is the number of unchanged
-// frames skipped before it, then operations (a tag byte and varint values, each change against the frame before),
-// then an end tag. The frame time is a whole number of 1/720 s steps.
+// frames skipped before it, then entries (a tag byte and varint values, each change against the frame before). The
+// last entry's tag has its top bit set; its next bit says the next record is for the very next frame, which then
+// starts without the count. The frame time is a whole number of 1/720 s steps.
 namespace Nightstep.Engine.Replay;
 
 public static class InputTape
@@ -29,6 +30,11 @@ public static class InputTape
     internal const byte OpPadButton = 8;
     internal const byte OpPadAxis = 9;
     internal const byte OpScreen = 10;
+    internal const byte OpPadStick = 11;
+
+    internal const byte LastOfFrame = 0x80;
+    internal const byte NextFrameFollows = 0x40;
+    internal const byte OpMask = 0x3F;
 
     internal const int TouchPhaseMask = 0x07;
     internal const int TouchAtMouse = 0x08;

@@ -12,6 +12,7 @@ public sealed class InputTapeReader
     private readonly InputFrame _state = new();
     private int _pos;
     private int _untilNextRecord;
+    private bool _nextFollows;
     private int _mouseX;
     private int _mouseY;
 
@@ -44,6 +45,7 @@ public sealed class InputTapeReader
         _mouseX = _mouseY = 0;
         FramesRead = 0;
         Problem = null;
+        _nextFollows = false;
         if (!TryVarint(out var gap) || gap != 0)
         {
             return Fail(0, _tape.Length == 0 ? "the input is empty" : "the first frame is damaged");
@@ -83,6 +85,15 @@ public sealed class InputTapeReader
 
     private bool ReadNextGap(int frame)
     {
+        if (_nextFollows)
+        {
+            if (AtEnd)
+            {
+                return Fail(frame, "the input ends where a frame was to follow");
+            }
+            _untilNextRecord = 0;
+            return true;
+        }
         if (AtEnd)
         {
             _untilNextRecord = int.MaxValue; // the rest of the frames change nothing
@@ -90,7 +101,7 @@ public sealed class InputTapeReader
         }
         if (!TryVarint(out var gap) || gap > int.MaxValue)
         {
-            return Fail(frame + 1, "the count of unchanged frames is damaged");
+            return Fail(frame, "the count of unchanged frames is damaged");
         }
         _untilNextRecord = (int)gap;
         return true;
@@ -104,7 +115,14 @@ public sealed class InputTapeReader
             {
                 return Fail(frame, "the input ends in the middle of a frame");
             }
-            var op = _tape[_pos++];
+            var tag = _tape[_pos++];
+            var op = (byte)(tag & InputTape.OpMask);
+            var last = (tag & InputTape.LastOfFrame) != 0;
+            if ((tag & InputTape.NextFrameFollows) != 0 && !last)
+            {
+                return Fail(frame, $"unknown entry {tag}");
+            }
+            _nextFollows = last && (tag & InputTape.NextFrameFollows) != 0;
             switch (op)
             {
                 case InputTape.OpEnd:
@@ -179,22 +197,29 @@ public sealed class InputTapeReader
                     var bi = pb / 16 * InputFrame.PadButtonCount + pb % 16;
                     _state.PadButtons[bi] = !_state.PadButtons[bi];
                     break;
+                case InputTape.OpPadStick:
+                    if (!TryByte(out var ps) || ps / 4 >= InputDevices.MaxGamepads || ps % 4 >= 2 || !TrySigned(out var dsx) || !TrySigned(out var dsy) ||
+                        !MoveAxis(ps / 4 * InputFrame.PadAxisCount + ps % 4 * 2, dsx) || !MoveAxis(ps / 4 * InputFrame.PadAxisCount + ps % 4 * 2 + 1, dsy))
+                    {
+                        return Fail(frame, "a gamepad stick is out of range");
+                    }
+                    break;
                 case InputTape.OpPadAxis:
                     if (!TryByte(out var pa) || pa / 8 >= InputDevices.MaxGamepads || pa % 8 >= InputFrame.PadAxisCount || !TrySigned(out var da))
                     {
                         return Fail(frame, "a gamepad axis is out of range");
                     }
-                    var ai = pa / 8 * InputFrame.PadAxisCount + pa % 8;
-                    var next = (long)_axisSteps[ai] + da;
-                    if (next < -InputFrame.AxisSteps || next > InputFrame.AxisSteps)
+                    if (!MoveAxis(pa / 8 * InputFrame.PadAxisCount + pa % 8, da))
                     {
                         return Fail(frame, "a gamepad axis is out of range");
                     }
-                    _axisSteps[ai] = (int)next;
-                    _state.PadAxes[ai] = InputFrame.StepsToAxis((int)next);
                     break;
                 default:
                     return Fail(frame, $"unknown entry {op}");
+            }
+            if (last)
+            {
+                return true;
             }
         }
     }
@@ -233,6 +258,18 @@ public sealed class InputTapeReader
             }
             _state.Touches.Add(new Touch(id, position, delta, (TouchPhase)(flags & InputTape.TouchPhaseMask)));
         }
+        return true;
+    }
+
+    private bool MoveAxis(int index, int delta)
+    {
+        var next = (long)_axisSteps[index] + delta;
+        if (next < -InputFrame.AxisSteps || next > InputFrame.AxisSteps)
+        {
+            return false;
+        }
+        _axisSteps[index] = (int)next;
+        _state.PadAxes[index] = InputFrame.StepsToAxis((int)next);
         return true;
     }
 

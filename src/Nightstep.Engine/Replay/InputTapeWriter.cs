@@ -17,6 +17,8 @@ public sealed class InputTapeWriter
     private byte[] _buffer;
     private int _length;
     private int _idle;
+    private int _lastTag = -1;
+    private int _tag = -1;
     private int _lastDelta;
     private int _mouseX;
     private int _mouseY;
@@ -38,6 +40,7 @@ public sealed class InputTapeWriter
     {
         _length = 0;
         _idle = 0;
+        _lastTag = -1;
         FrameCount = 0;
         _lastDelta = -1;
         _last.Clear();
@@ -65,18 +68,24 @@ public sealed class InputTapeWriter
             Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + FrameReserve));
         }
         var mark = _length;
-        WriteVarint((uint)_idle);
+        // a record right after the one before needs no count of skipped frames: that one's last entry says so
+        var chained = _idle == 0 && _lastTag >= 0;
+        if (!chained)
+        {
+            WriteVarint((uint)_idle);
+        }
         var opsStart = _length;
+        _tag = -1;
 
         if (deltaSteps >= 0 && deltaSteps != _lastDelta)
         {
-            WriteByte(InputTape.OpDelta);
+            WriteOp(InputTape.OpDelta);
             WriteVarint((uint)deltaSteps);
             _lastDelta = deltaSteps;
         }
         if (width != _screenWidth || height != _screenHeight || BitConverter.SingleToInt32Bits(dpi) != BitConverter.SingleToInt32Bits(_dpi))
         {
-            WriteByte(InputTape.OpScreen);
+            WriteOp(InputTape.OpScreen);
             WriteVarint((uint)Math.Clamp(width, 1, InputTape.MaxScreenSide));
             WriteVarint((uint)Math.Clamp(height, 1, InputTape.MaxScreenSide));
             WriteInt32(BitConverter.SingleToInt32Bits(dpi));
@@ -88,7 +97,7 @@ public sealed class InputTapeWriter
         {
             if (f.Keys[k] != _last.Keys[k])
             {
-                WriteByte(InputTape.OpKey);
+                WriteOp(InputTape.OpKey);
                 WriteVarint((uint)k);
                 _last.Keys[k] = f.Keys[k];
             }
@@ -97,7 +106,7 @@ public sealed class InputTapeWriter
         var my = InputFrame.PositionToSteps(f.Mouse.Y);
         if (mx != _mouseX || my != _mouseY)
         {
-            WriteByte(InputTape.OpMouseMove);
+            WriteOp(InputTape.OpMouseMove);
             WriteVarint(InputTape.ZigZag(mx - _mouseX));
             WriteVarint(InputTape.ZigZag(my - _mouseY));
             _mouseX = mx;
@@ -108,14 +117,14 @@ public sealed class InputTapeWriter
         {
             if (f.MouseButtons[b] != _last.MouseButtons[b])
             {
-                WriteByte(InputTape.OpMouseButton);
+                WriteOp(InputTape.OpMouseButton);
                 WriteByte((byte)b);
                 _last.MouseButtons[b] = f.MouseButtons[b];
             }
         }
         if (f.Scroll != _last.Scroll)
         {
-            WriteByte(InputTape.OpScroll);
+            WriteOp(InputTape.OpScroll);
             WriteVarint(InputTape.ZigZag(InputFrame.PositionToSteps(f.Scroll.X)));
             WriteVarint(InputTape.ZigZag(InputFrame.PositionToSteps(f.Scroll.Y)));
             _last.Scroll = f.Scroll;
@@ -132,7 +141,16 @@ public sealed class InputTapeWriter
             _idle++;
             return;
         }
-        WriteByte(InputTape.OpEnd);
+        if (_tag < 0)
+        {
+            WriteOp(InputTape.OpEnd);
+        }
+        _buffer[_tag] |= InputTape.LastOfFrame;
+        if (chained)
+        {
+            _buffer[_lastTag] |= InputTape.NextFrameFollows;
+        }
+        _lastTag = _tag;
         _idle = 0;
     }
 
@@ -155,7 +173,7 @@ public sealed class InputTapeWriter
     private void WriteTouches(InputFrame f)
     {
         var count = Math.Min(f.Touches.Count, InputTape.MaxTouches);
-        WriteByte(InputTape.OpTouches);
+        WriteOp(InputTape.OpTouches);
         WriteVarint((uint)count);
         _last.Touches.Clear();
         for (var i = 0; i < count; i++)
@@ -187,7 +205,7 @@ public sealed class InputTapeWriter
         {
             if (f.PadConnected[p] != _last.PadConnected[p])
             {
-                WriteByte(InputTape.OpPadConnected);
+                WriteOp(InputTape.OpPadConnected);
                 WriteByte((byte)p);
                 _last.PadConnected[p] = f.PadConnected[p];
             }
@@ -196,18 +214,34 @@ public sealed class InputTapeWriter
                 var i = p * InputFrame.PadButtonCount + b;
                 if (f.PadButtons[i] != _last.PadButtons[i])
                 {
-                    WriteByte(InputTape.OpPadButton);
+                    WriteOp(InputTape.OpPadButton);
                     WriteByte((byte)(p * 16 + b));
                     _last.PadButtons[i] = f.PadButtons[i];
                 }
             }
-            for (var a = 0; a < InputFrame.PadAxisCount; a++)
+            // a stick's two axes change together: one entry for both
+            for (var stick = 0; stick < 2; stick++)
+            {
+                var ix = p * InputFrame.PadAxisCount + stick * 2;
+                var sx = InputFrame.AxisToSteps(f.PadAxes[ix]);
+                var sy = InputFrame.AxisToSteps(f.PadAxes[ix + 1]);
+                if (sx != _axisSteps[ix] || sy != _axisSteps[ix + 1])
+                {
+                    WriteOp(InputTape.OpPadStick);
+                    WriteByte((byte)(p * 4 + stick));
+                    WriteVarint(InputTape.ZigZag(sx - _axisSteps[ix]));
+                    WriteVarint(InputTape.ZigZag(sy - _axisSteps[ix + 1]));
+                    _axisSteps[ix] = sx;
+                    _axisSteps[ix + 1] = sy;
+                }
+            }
+            for (var a = 4; a < InputFrame.PadAxisCount; a++)
             {
                 var i = p * InputFrame.PadAxisCount + a;
                 var steps = InputFrame.AxisToSteps(f.PadAxes[i]);
                 if (steps != _axisSteps[i])
                 {
-                    WriteByte(InputTape.OpPadAxis);
+                    WriteOp(InputTape.OpPadAxis);
                     WriteByte((byte)(p * 8 + a));
                     WriteVarint(InputTape.ZigZag(steps - _axisSteps[i]));
                     _axisSteps[i] = steps;
@@ -217,6 +251,12 @@ public sealed class InputTapeWriter
     }
 
     private void WriteByte(byte b) => _buffer[_length++] = b;
+
+    private void WriteOp(byte op)
+    {
+        _tag = _length;
+        _buffer[_length++] = op;
+    }
 
     private void WriteVarint(uint v)
     {

@@ -9,8 +9,8 @@ namespace Nightstep.Game.Replays;
 
 public sealed class MissionReplay
 {
-    /// <summary>Frames between two kept fingerprints (two seconds at 60 frames a second).</summary>
-    public const int CheckpointInterval = 120;
+    /// <summary>Frames between two kept fingerprints (four seconds at 60 frames a second).</summary>
+    public const int CheckpointInterval = 240;
 
     public required string Build { get; init; }
 
@@ -42,7 +42,7 @@ public sealed class MissionReplay
     /// <summary>Won, lost, or undecided when the recording stopped first (the program was closed).</summary>
     public required MissionOutcome Outcome { get; init; }
 
-    /// <summary>The low 32 bits of the world's fingerprint after frames 120, 240, ...</summary>
+    /// <summary>The low 32 bits of the world's fingerprint after frames 240, 480, ...</summary>
     public required uint[] Checkpoints { get; init; }
 
     /// <summary>The fingerprint after the last frame.</summary>
