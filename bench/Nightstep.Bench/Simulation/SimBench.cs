@@ -2,7 +2,9 @@
 // (Start on the main menu, the loading screen, the level built from the tile set), then many frames of play timed one
 // by one, once with every guard on its patrol and once with every guard chasing the player. Prints the median, p95,
 // p99 and worst frame, the real-time factor at 60 frames per second and the bytes allocated per frame.
-// Options: --frames N (default 10000), --mission M (one mission only), --pass patrol|chase.
+// Nothing is drawn, so the presentation work (poses, debug-shape meshes, the GUI pass) is skipped as in the program's
+// --headless; --presents times it as well, as a window's frame does on its CPU side before the drawing itself.
+// Options: --frames N (default 10000), --mission M (one mission only), --pass patrol|chase, --presents.
 using System.Diagnostics;
 using System.Globalization;
 using Nightstep.Engine.Core;
@@ -31,26 +33,28 @@ internal static class SimBench
         var frames = IntOption(args, "--frames", 1) ?? DefaultFrames;
         var missions = IntOption(args, "--mission", 0) is { } one ? [one] : Missions;
         var pass = StringOption(args, "--pass");
-        Console.WriteLine($"sim: whole headless frames of a mission, {frames} timed after {WarmUpFrames} warm-up frames, 60 frames per second of game time");
+        var presents = Array.IndexOf(args, "--presents") >= 0;
+        Console.WriteLine($"sim: whole headless frames of a mission, {frames} timed after {WarmUpFrames} warm-up frames, 60 frames per second of game time, " +
+                          (presents ? "with the presentation work" : "no presentation work"));
         foreach (var mission in missions)
         {
             if (pass is null or "patrol")
             {
-                Measure(mission, chasing: false, frames);
+                Measure(mission, chasing: false, frames, presents);
             }
             if (pass is null or "chase")
             {
-                Measure(mission, chasing: true, frames);
+                Measure(mission, chasing: true, frames, presents);
             }
         }
         World.Reset();
         KeyValueStore.Current = new KeyValueStore();
     }
 
-    private static void Measure(int mission, bool chasing, int frames)
+    private static void Measure(int mission, bool chasing, int frames, bool presents)
     {
         var frame = 0;
-        var platform = new HeadlessPlatform(1280, 720);
+        var platform = new HeadlessPlatform(1280, 720) { Presents = presents };
         var driver = StartMission(platform, mission);
         var player = CommonObjects.GetPlayerObject() ?? throw new InvalidOperationException($"mission {mission} has no player");
         var guards = CommonObjects.GetObjectList(ObjectGroups.Enemies);
