@@ -24,6 +24,7 @@ internal static class SimBench
 {
     private const float Dt = 1f / 60f;
     private const int WarmUpFrames = 600;
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
     private const int DefaultFrames = 10_000;
     private const int MaxLoadFrames = 600;
     private static readonly int[] Missions = [0, 20, 56, 100];
@@ -34,7 +35,7 @@ internal static class SimBench
         var missions = IntOption(args, "--mission", 0) is { } one ? [one] : Missions;
         var pass = StringOption(args, "--pass");
         var presents = Array.IndexOf(args, "--presents") >= 0;
-        Console.WriteLine($"sim: whole headless frames of a mission, {frames} timed after {WarmUpFrames} warm-up frames, 60 frames per second of game time, " +
+        Console.WriteLine($"sim: whole headless frames of a mission, {frames} timed after {WarmUpFrames} warm-up frames (and at least {WarmUpTime.TotalSeconds:0} s), 60 frames per second of game time, " +
                           (presents ? "with the presentation work" : "no presentation work"));
         foreach (var mission in missions)
         {
@@ -97,7 +98,9 @@ internal static class SimBench
             }
             frame++;
         };
-        for (var i = 0; i < WarmUpFrames; i++)
+        // long enough in frames for the play to settle, and in time for the JIT's optimised recompiles to land
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < WarmUpFrames || Stopwatch.GetElapsedTime(warmStart) < WarmUpTime; i++)
         {
             driver.RunFrame(Dt);
         }
