@@ -9,7 +9,11 @@ public static class BenchSuites
         ["engine"] = _ => Engine.EngineBench.Run(),
         ["events"] = _ => EventBench.Run(),
         ["shapes"] = _ => ShapesBench.Run(),
-        ["particles"] = _ => MediaBench.Particles(),
+        ["particles"] = static _ =>
+        {
+            MediaBench.Particles();
+            MissionPresentationBench.Run();
+        },
         ["audio-mix"] = _ => MediaBench.AudioMix(),
         ["render"] = RenderSuite.Run,
         ["physics"] = _ => Physics.PhysicsBench.Run(),

@@ -1,7 +1,8 @@
-// The render suite: the window must live on a process's main thread, so the program itself renders a scene
-// (--bench-render) and this suite starts it, under xvfb-run when no display is set, and relays its figures.
-// Options, passed on to the program: --scene NAME (default Showcase), --mission N, --size WxH (default 1280x720),
-// --frames N (default 600). "render --scene GeneratedLevel --mission 56" measures a generated mission.
+// The render suite: the window must live on a process's main thread, so the program itself renders (--bench-render)
+// and this suite starts it, under xvfb-run when no display is set, and relays its figures. With no options: the
+// showcase, then the largest generated mission with every cone on the floor, the player dashing and the music playing,
+// at two sizes. With options, one run of them: --scene NAME, --mission N, --size WxH, --frames N (default 600); for
+// example "render --scene GeneratedLevel --mission 56 --size 1920x1080".
 using System.Diagnostics;
 using System.Reflection;
 
@@ -9,16 +10,39 @@ namespace Nightstep.Bench;
 
 public static class RenderSuite
 {
+    /// <summary>A generated mission of the largest size (30 cells), every guard's cone on the floor, the player dashing.</summary>
+    public const string LargestMission = "47";
+
     private static readonly string[] PassedOn = ["--scene", "--mission", "--size", "--frames"];
 
     public static void Run(string[] options)
+    {
+        if (options.Length == 0)
+        {
+            RunProgram("--scene", "Showcase", "--size", "1280x720");
+            RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1280x720");
+            RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1920x1080");
+            return;
+        }
+        for (var i = 0; i < options.Length; i += 2)
+        {
+            if (Array.IndexOf(PassedOn, options[i]) < 0 || i + 1 >= options.Length)
+            {
+                Console.WriteLine($"render: unknown or incomplete option '{options[i]}' (options: {string.Join(", ", PassedOn)}, each with a value)");
+                return;
+            }
+        }
+        RunProgram(options);
+    }
+
+    private static void RunProgram(params string[] sceneArgs)
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
         // a bench run keeps any save data in a folder of its own, never in the player's
         var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
         try
         {
-            Run(program, data, options);
+            Run(program, data, sceneArgs);
         }
         finally
         {
@@ -26,28 +50,18 @@ public static class RenderSuite
         }
     }
 
-    private static void Run(string program, string data, string[] options)
+    private static void Run(string program, string data, string[] sceneArgs)
     {
-        var given = new Dictionary<string, string>(StringComparer.Ordinal) { ["--scene"] = "Showcase", ["--size"] = "1280x720", ["--frames"] = "600" };
-        for (var i = 0; i < options.Length; i++)
-        {
-            if (Array.IndexOf(PassedOn, options[i]) < 0 || i + 1 >= options.Length)
-            {
-                Console.WriteLine($"render: unknown or incomplete option '{options[i]}' (options: {string.Join(", ", PassedOn)}, each with a value)");
-                return;
-            }
-            given[options[i]] = options[++i];
-        }
-        if (given.ContainsKey("--mission") && !Array.Exists(options, static o => o == "--scene"))
-        {
-            given.Remove("--scene"); // a mission alone is played through the mission flow
-        }
         var args = new List<string> { program, "--bench-render", "--data", data };
-        foreach (var (name, value) in given)
+        if (Array.IndexOf(sceneArgs, "--frames") < 0)
         {
-            args.Add(name);
-            args.Add(value);
+            args.AddRange(["--frames", "600"]);
         }
+        if (Array.IndexOf(sceneArgs, "--size") < 0)
+        {
+            args.AddRange(["--size", "1280x720"]);
+        }
+        args.AddRange(sceneArgs);
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

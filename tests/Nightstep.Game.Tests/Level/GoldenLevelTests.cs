@@ -28,8 +28,8 @@ public sealed class GoldenLevelTests(ITestOutputHelper output) : IDisposable
     [InlineData(0, "e67e6fc513af3a41")]
     [InlineData(7, "256a4e7ec99c20d6")]
     [InlineData(20, "cb106c809cf31143")]
-    [InlineData(47, "71b12848f8500733")]
-    [InlineData(120, "bc3f3fd059c29ece")]
+    [InlineData(47, "1728752587c3f181")]
+    [InlineData(120, "eb26ab68bdcbacae")]
     public void GeneratedLevel_OfAPinnedMission_HashesToItsPin(int mission, string pin)
     {
         var digest = Describe(mission);

@@ -5,6 +5,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Level;
 
@@ -97,7 +98,39 @@ public sealed class TileSetLoaderTests : IDisposable
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"random\": true, \"minRandom\": 2000000000, \"maxRandom\": 2000000000 } ] }", "patrol 'g': minRandom" },
         { "{ \"pieces\": [ { \"id\": \"a\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ], \"randomizers\": [ { \"hide\": [ { \"target\": \"a\", \"chance\": 7 } ] } ] }", "hide 'a': chance" },
         { "{ \"playerStart\": { \"at\": [1, 1], \"yaw\": 1e39 } }", "playerStart: yaw" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 90 } } ] }", "only a piece that is not solid can bob or spin" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1] } } ] }", "bob offset: expected [x, y, z]" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 0 } } ] }", "seconds must be above 0" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"cycle\": \"bounce\" } } ] }", "cycle is loop or pingPong" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"axis\": [0, 0, 0] } } ] }", "the axis needs a direction" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 1e39 } } ] }", "spin: the axis needs a direction and the speed" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1e30, 0] } } ] }", "bob offset: at most" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 1e39 } } ] }", "seconds must be above 0 and at most" },
     };
+
+    [Fact]
+    public void Load_WhenAPieceBobsAndSpins_GivesItTheAnimatorsItAsksFor()
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"t\"] }");
+        Write("t.json", """
+            { "floor": "#203040", "pieces": [
+              { "id": "lamp", "type": "decor", "at": [2, 2], "size": [0.3, 0.3], "elevation": 1,
+                "bob": { "offset": [0, 0.5, 0], "seconds": 2, "cycle": "pingPong", "curve": "smoothBoth" } },
+              { "id": "fan", "type": "decor", "at": [6, 6], "size": [1, 0.2], "spin": { "speed": -120, "axis": [0, 1, 0] } } ] }
+            """);
+
+        var tile = TileSetLoader.Load(_folder, Characters).Tiles1x1.Single();
+
+        var bob = tile.Transform.Find("lamp")!.Entity.GetComponent<SimplePosAnimComponent>()!;
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), bob.p_offset);
+        Assert.Equal(2f, bob.p_loopDuration);
+        Assert.Equal(SimplePosAnimComponent.ECycleType.PingPong, bob.p_cycleType);
+        Assert.Equal(SimplePosAnimComponent.ECurveType.SmoothBoth, bob.p_curveType);
+        var spin = tile.Transform.Find("fan")!.Entity.GetComponent<SpinComponent>()!;
+        Assert.Equal(-120f, spin.p_rotationSpeed);
+        Assert.Equal(Vector3.UnitY, spin.p_rotationAxis);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenTiles))]

@@ -79,6 +79,8 @@ public static class EnemyTemplates
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
+
+        FloorIndicators.AddVisionCone(t);
         return t;
     }
 }

@@ -6,6 +6,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Tiles;
 
@@ -37,6 +38,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
     public const float MaxSpeed = 50f;
     public const float MaxWait = 3600f;
     public const int MaxRandomPlaces = 32;
+    public const float MaxSpinSpeed = 3600f;
 
     private readonly Dictionary<string, Entity> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _errors = new();
@@ -170,6 +172,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             collider.Size = new Vector3(size.X, elevation + height - bottom, size.Y);
         }
         TileLook.AddBox(entity, new Vector3(0f, elevation + height * 0.5f, 0f), new Vector3(size.X, height, size.Y), ParseColor(piece.Color ?? kind.Color, label));
+        AddMotion(entity, piece, solid, label);
 
         if (extent != Vector2.Zero)
         {
@@ -180,6 +183,72 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
                 _errors.Add($"piece '{label}' lies outside the tile.");
             }
         }
+    }
+
+    /// <summary>The piece's bob and spin; a solid piece stays put, since walls and sight are worked out once.</summary>
+    private void AddMotion(Entity entity, TileFormat.Piece piece, bool solid, string label)
+    {
+        if (piece.Bob is null && piece.Spin is null)
+        {
+            return;
+        }
+        if (solid)
+        {
+            _errors.Add($"piece '{label}': only a piece that is not solid can bob or spin.");
+            return;
+        }
+        if (piece.Bob is { } bob)
+        {
+            if (Vector(bob.Offset, $"piece '{label}' bob offset") is not { } offset)
+            {
+                return;
+            }
+            if (!(bob.Seconds > 0f) || !(bob.Seconds <= MaxWait))
+            {
+                _errors.Add($"piece '{label}' bob: seconds must be above 0 and at most {MaxWait}.");
+                return;
+            }
+            if (!(offset.Length() <= MaxPieceSize))
+            {
+                _errors.Add($"piece '{label}' bob offset: at most {MaxPieceSize} long.");
+                return;
+            }
+            if (!Enum.TryParse<SimplePosAnimComponent.ECycleType>(bob.Cycle, ignoreCase: true, out var cycle) ||
+                !Enum.TryParse<SimplePosAnimComponent.ECurveType>(bob.Curve, ignoreCase: true, out var curve) ||
+                !Enum.IsDefined(cycle) || !Enum.IsDefined(curve))
+            {
+                _errors.Add($"piece '{label}' bob: cycle is loop or pingPong, curve linear, smoothStart, smoothEnd or smoothBoth.");
+                return;
+            }
+            var anim = entity.AddComponent<SimplePosAnimComponent>();
+            anim.p_offset = offset;
+            anim.p_loopDuration = bob.Seconds;
+            anim.p_cycleType = cycle;
+            anim.p_curveType = curve;
+        }
+        if (piece.Spin is { } spin)
+        {
+            var axis = spin.Axis is null ? Vector3.UnitY : Vector(spin.Axis, $"piece '{label}' spin axis");
+            if (axis is not { } a || a == Vector3.Zero || !(MathF.Abs(spin.Speed) <= MaxSpinSpeed))
+            {
+                _errors.Add($"piece '{label}' spin: the axis needs a direction and the speed a number of degrees per second up to {MaxSpinSpeed}.");
+                return;
+            }
+            var spinner = entity.AddComponent<SpinComponent>();
+            spinner.p_rotationSpeed = spin.Speed;
+            spinner.p_rotationAxis = a;
+        }
+    }
+
+    /// <summary>A three-number [x, y, z], or null with an error.</summary>
+    private Vector3? Vector(float[]? v, string what)
+    {
+        if (v is not { Length: 3 } || !float.IsFinite(v[0]) || !float.IsFinite(v[1]) || !float.IsFinite(v[2]))
+        {
+            _errors.Add($"{what}: expected [x, y, z].");
+            return null;
+        }
+        return new Vector3(v[0], v[1], v[2]);
     }
 
     private void AddPlace(Transform parent, TileFormat.Place place)
