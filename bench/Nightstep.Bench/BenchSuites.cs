@@ -21,6 +21,7 @@ public static class BenchSuites
         ["player"] = _ => PlayerBench.Run(),
         ["levels"] = _ => Level.LevelBench.Run(),
         ["progression"] = _ => Progression.ProgressionBench.Run(),
+        ["spatial"] = _ => SpatialBench.Run(),
         ["sim"] = Simulation.SimBench.Run,
     };
 }
