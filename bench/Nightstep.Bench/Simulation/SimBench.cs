@@ -1,6 +1,7 @@
 // The whole game headless, as a bot or a soak run plays it: missions 0, 20, 56 and 100 loaded through the mission flow
 // (Start on the main menu, the loading screen, the level built from the tile set), then many frames of play timed one
-// by one, once with every guard on its patrol and once with every guard chasing the player. Prints the median, p95,
+// by one, once with every guard on its patrol and once with every guard chasing the player (the brawlers keep to their
+// own utility AI in both). Prints the median, p95,
 // p99 and worst frame, the real-time factor at 60 frames per second and the bytes allocated per frame.
 // Nothing is drawn, so the presentation work (poses, debug-shape meshes, the GUI pass) is skipped as in the program's
 // --headless; --presents times it as well, as a window's frame does on its CPU side before the drawing itself.
@@ -119,7 +120,8 @@ internal static class SimBench
         var states = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var g in guards)
         {
-            var state = g.GetComponent<AiStateComponent>()?.GetCurrentState()?.GetStateType().ToString() ?? "none";
+            var state = g.GetComponent<AiStateComponent>() is { } rules ? rules.GetCurrentState()?.GetStateType().ToString() ?? "none"
+                : g.GetComponent<Nightstep.Game.Ai.Tree.AiComponent>() is not null ? "on the utility AI" : "none";
             states[state] = states.GetValueOrDefault(state) + 1;
         }
         var inv = CultureInfo.InvariantCulture;
