@@ -1,8 +1,8 @@
 // The whole game headless, as a bot or a soak run plays it: missions 0, 20, 56 and 100 loaded through the mission flow
 // (Start on the main menu, the loading screen, the level built from the tile set), then many frames of play timed one
 // by one, once with every guard on its patrol and once with every guard chasing the player (the brawlers keep to their
-// own utility AI in both). Prints the median, p95,
-// p99 and worst frame, the real-time factor at 60 frames per second and the bytes allocated per frame.
+// own utility AI in both). Prints the median, p95, p99 and worst frame, the real-time factor at 60 frames per second
+// and the bytes allocated per frame.
 // Nothing is drawn, so the presentation work (poses, debug-shape meshes, the GUI pass) is skipped as in the program's
 // --headless; --presents times it as well, as a window's frame does on its CPU side before the drawing itself.
 // Options: --frames N (default 10000), --mission M (one mission only), --pass patrol|chase, --presents.
