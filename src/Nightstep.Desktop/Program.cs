@@ -82,7 +82,8 @@ public static class Program
         {
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
-        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
+        // nothing is drawn, so nothing is posed or built for a picture either; the game plays the same
+        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height)) { Presents = false };
         var driver = new FrameDriver(platform);
         var recorder = InstallRecorder(driver, options);
         LoadStartScene(options);

@@ -39,6 +39,7 @@ public sealed class FrameDriver
         var world = context.World;
         var scenes = context.Scenes;
         var feed = Feed;
+        context.Render.FramesDrawn = Platform.Presents;
         context.Time.Advance(feed is null ? realDeltaSeconds : feed.BeginFrame(realDeltaSeconds));
         Platform.BeginFrame();
         feed?.AfterInput();

@@ -119,7 +119,7 @@ public static class AutoplayRunner
                     warnings.Add(entry.Message);
                 }
             };
-            var platform = new HeadlessPlatform();
+            var platform = new HeadlessPlatform { Presents = false }; // nothing is drawn; the game plays the same
             var bot = AutoplayBot.AttachTo(platform);
             var driver = new FrameDriver(platform, context);
             if (recordPath is not null)

@@ -20,7 +20,7 @@ public static class HeadlessReplay
         try
         {
             Log.Echo = echo;
-            var platform = new HeadlessPlatform();
+            var platform = new HeadlessPlatform { Presents = false }; // nothing is drawn; the game plays the same
             var player = ReplayPlayer.Start(replay);
             var driver = new FrameDriver(platform, context) { Feed = player };
             var last = 0UL;
