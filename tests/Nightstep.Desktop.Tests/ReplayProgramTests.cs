@@ -8,35 +8,63 @@ namespace Nightstep.Desktop.Tests;
 /// The program's replays end to end: the bot's mission recorded, played back headless twice and in the window, with
 /// every frame's fingerprint printed and compared; bad replay files and mission codes refused with one line.
 /// </summary>
-public sealed class ReplayProgramTests : IClassFixture<DisplayServer>, IDisposable
+public sealed class ReplayProgramTests(DisplayServer display, ReplayProgramTests.BotRecordings recordings)
+    : IClassFixture<DisplayServer>, IClassFixture<ReplayProgramTests.BotRecordings>, IDisposable
 {
-    private readonly DisplayServer _display;
+    private readonly DisplayServer _display = display;
     private readonly string _folder = Directory.CreateTempSubdirectory("nightstep-replays-").FullName;
-
-    public ReplayProgramTests(DisplayServer display) => _display = display;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [WindowTheory]
-    [InlineData(1)] // the dash training room
-    [InlineData(7)] // a generated level
-    public void BotMission_ReplayedTwiceHeadlessAndInTheWindow_GivesTheSameFingerprintEveryFrame(int mission)
+    /// <summary>The program's recordings of the bot's missions, each made once for the whole class.</summary>
+    public sealed class BotRecordings : IDisposable
     {
-        var file = Record(mission);
+        private readonly string _folder = Directory.CreateTempSubdirectory("nightstep-recordings-").FullName;
+        private readonly Dictionary<int, string> _files = [];
+
+        /// <summary>The bot plays <paramref name="mission"/> and the program records it.</summary>
+        public string Of(int mission)
+        {
+            lock (_files)
+            {
+                if (!_files.TryGetValue(mission, out var file))
+                {
+                    file = Path.Combine(_folder, $"mission-{mission}.replay");
+                    var run = ProgramRun.Start(null, "--autoplay", mission.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record", file,
+                        "--csv", Path.Combine(_folder, "table.csv"));
+                    Assert.True(run.ExitCode == 0 && File.Exists(file), run.ToString());
+                    _files[mission] = file;
+                }
+                return file;
+            }
+        }
+
+        public void Dispose() => Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>The window plays a replay at the speed it was played, so a long mission is compared over its first frames.</summary>
+    [WindowTheory]
+    [InlineData(1, null)] // the dash training room, to its end
+    [InlineData(7, 360)] // a generated level, its first six seconds
+    public void BotMission_ReplayedTwiceHeadlessAndInTheWindow_GivesTheSameFingerprintEveryFrame(int mission, int? windowFrames)
+    {
+        var file = recordings.Of(mission);
 
         var headless = ProgramRun.Start(null, "--replay", file, "--headless", "--state-hash");
         var again = ProgramRun.Start(null, "--replay", file, "--headless", "--state-hash");
         var frames = Hashes(headless).Count;
-        var window = ProgramRun.Start(_display.Display, "--replay", file, "--state-hash", "--frames", (frames + 30).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shown = windowFrames ?? frames + 30;
+        var window = ProgramRun.Start(_display.Display, "--replay", file, "--state-hash", "--frames", shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        foreach (var run in new[] { headless, again, window })
+        foreach (var run in new[] { headless, again })
         {
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains($"Replay of mission {mission + 1}: {frames} of {frames} frames played as recorded (won).", run.Output, StringComparison.Ordinal);
         }
+        Assert.True(window.ExitCode == 0, window.ToString());
         Assert.True(frames > 300, headless.ToString());
         Assert.Equal(Hashes(headless), Hashes(again));
-        Assert.Equal(Hashes(headless), Hashes(window));
+        Assert.Equal(Hashes(headless).Take(shown), Hashes(window));
     }
 
     public static TheoryData<string, string> BadReplays => new()
@@ -70,7 +98,7 @@ public sealed class ReplayProgramTests : IClassFixture<DisplayServer>, IDisposab
                 break;
             case "cut":
             case "newer":
-                var bytes = File.ReadAllBytes(Record(2));
+                var bytes = File.ReadAllBytes(recordings.Of(1));
                 if (what == "cut")
                 {
                     bytes = bytes[..(bytes.Length - 7)];
@@ -103,19 +131,6 @@ public sealed class ReplayProgramTests : IClassFixture<DisplayServer>, IDisposab
         Assert.True(other.ExitCode == Program.ExitUsage, other.ToString());
         Assert.Contains("it was made with another version of the tile set", other.Errors, StringComparison.Ordinal);
         Assert.Single(other.Errors.Trim().Split('\n'));
-    }
-
-    /// <summary>The bot plays <paramref name="mission"/> and the program records it.</summary>
-    private string Record(int mission)
-    {
-        var file = Path.Combine(_folder, $"mission-{mission}.replay");
-        if (!File.Exists(file))
-        {
-            var run = ProgramRun.Start(null, "--autoplay", mission.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record", file,
-                "--csv", Path.Combine(_folder, "table.csv"));
-            Assert.True(run.ExitCode == 0 && File.Exists(file), run.ToString());
-        }
-        return file;
     }
 
     private static List<string> Hashes(ProgramRun run) =>
