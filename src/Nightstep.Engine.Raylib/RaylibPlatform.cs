@@ -53,6 +53,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         _audio = new RaylibAudio();
         _audio.Init();
         ImmediateGui.Sink = _gui;
+        Clipboard.Reader = static () => Rl.GetClipboardText_();
         UpdateScreen();
     }
 
@@ -173,6 +174,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             return;
         }
         _disposed = true;
+        Clipboard.Reader = null;
         if (ImmediateGui.Sink == _gui)
         {
             ImmediateGui.Sink = null;

@@ -118,8 +118,11 @@ public sealed class GameModeComponent : Component
             SwitchToVictoryMusic();
             return;
         }
-        PayLevelReward();
-        AskForRatingAfterThisWin();
+        if (!MissionSelector.GetInstance().IsPlayingSharedMission)
+        {
+            PayLevelReward();
+            AskForRatingAfterThisWin();
+        }
         if (p_missionSuccessUI is not null)
         {
             p_missionSuccessUI.SetActive(true);
@@ -203,7 +206,13 @@ public sealed class GameModeComponent : Component
     /// <summary>After a loss the index has not moved: the same mission again.</summary>
     public void RetryMission() => MissionSelector.GetInstance().StartNextMission();
 
-    public void StartNextMission() => MissionSelector.GetInstance().StartNextMission();
+    /// <summary>After a win: the campaign's next mission (a shared mission won goes back to the campaign).</summary>
+    public void StartNextMission()
+    {
+        var selector = MissionSelector.GetInstance();
+        selector.LeaveSharedMission();
+        selector.StartNextMission();
+    }
 
     public void SwitchToVictoryMusic() => SwitchMusic(p_victoryMusic);
 

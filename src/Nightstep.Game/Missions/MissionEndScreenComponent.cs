@@ -18,6 +18,7 @@ public sealed class MissionEndScreenComponent : Component
     public const string NextLabel = "Next mission";
     public const string RetryLabel = "Try again";
     public const string VideoLabel = "Watch a video: coins x3";
+    public const string SharedWinText = "A shared mission pays no coins\nand leaves your campaign where it was.";
 
     public GameModeComponent? p_gameMode;
 
@@ -122,11 +123,13 @@ public sealed class MissionEndScreenComponent : Component
 
     private void Refresh()
     {
-        var index = MissionSelector.GetInstance().GetMissionIndex();
+        var selector = MissionSelector.GetInstance();
+        var index = selector.GetMissionIndex();
+        var shared = selector.IsPlayingSharedMission;
         if (p_title is not null)
         {
-            // after a win the index has moved on: the mission just won is its one-based number
-            p_title.Text = p_isSuccess ? MissionText.MissionNumber(index - 1) + " complete" : CaughtTitle;
+            // after a campaign win the index has moved on: the mission just won is its one-based number
+            p_title.Text = !p_isSuccess ? CaughtTitle : shared ? "Shared " + MissionText.MissionNumber(index).ToLowerInvariant() + " complete" : MissionText.MissionNumber(index - 1) + " complete";
         }
         if (p_primaryLabel is not null)
         {
@@ -135,12 +138,12 @@ public sealed class MissionEndScreenComponent : Component
         var reward = p_gameMode?.GetPaidReward();
         if (p_details is not null)
         {
-            p_details.Text = p_isSuccess ? RewardText(reward) : _tip is { Length: > 0 } tip ? "Tip: " + tip : "";
+            p_details.Text = p_isSuccess ? shared ? SharedWinText : RewardText(reward) : _tip is { Length: > 0 } tip ? "Tip: " + tip : "";
         }
         if (p_balance is not null)
         {
             var coins = GameSaveManager.GetInstance()?.GetCurrency() ?? 0;
-            p_balance.Text = p_isSuccess
+            p_balance.Text = p_isSuccess || shared
                 ? string.Format(CultureInfo.InvariantCulture, "Coins: {0}", coins)
                 : string.Format(CultureInfo.InvariantCulture, "Coins: {0}. {1} stays next.", coins, MissionText.MissionNumber(index));
         }

@@ -36,7 +36,7 @@ public sealed class MissionRecorder : IFrameFeed
     private PinnedWallClock? _wallClock;
     private MissionStartState _start;
 
-    private readonly record struct MissionStartState(int Mission, RandomState Random, ClockState Clock, DateTime LocalStart, long TickStart, byte[] SaveData);
+    private readonly record struct MissionStartState(int Mission, bool Shared, RandomState Random, ClockState Clock, DateTime LocalStart, long TickStart, byte[] SaveData);
 
     /// <summary>The recorder of the current context, when the program installed one.</summary>
     public static MissionRecorder? Current => _current.Value;
@@ -173,7 +173,8 @@ public sealed class MissionRecorder : IFrameFeed
     {
         var localStart = GameTime.LocalNow;
         var tickStart = GameTime.TickCount;
-        _start = new MissionStartState(MissionSelector.GetInstance().GetMissionIndex(), SharedRandom.State, GameTime.State,
+        var selector = MissionSelector.GetInstance();
+        _start = new MissionStartState(selector.GetMissionIndex(), selector.IsPlayingSharedMission, SharedRandom.State, GameTime.State,
             localStart, tickStart, KeyValueStore.Current.ExportSnapshot());
         InputDevices.Capture(_previous);
         _previous.Quantize();
@@ -197,6 +198,7 @@ public sealed class MissionRecorder : IFrameFeed
             GameVersion = BuildIdentity.Version,
             TileSetVersion = GeneratedLevelScene.TileSetVersion,
             MissionIndex = _start.Mission,
+            Shared = _start.Shared,
             Random = _start.Random,
             Clock = _start.Clock,
             LocalStart = _start.LocalStart,

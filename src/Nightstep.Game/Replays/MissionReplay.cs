@@ -20,6 +20,9 @@ public sealed class MissionReplay
 
     public required int MissionIndex { get; init; }
 
+    /// <summary>The mission was played from a shared code (it paid nothing and left the campaign alone).</summary>
+    public bool Shared { get; init; }
+
     public required RandomState Random { get; init; }
 
     public required ClockState Clock { get; init; }

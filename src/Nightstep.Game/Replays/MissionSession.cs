@@ -10,13 +10,21 @@ namespace Nightstep.Game.Replays;
 
 public static class MissionSession
 {
-    /// <summary>Starts mission <paramref name="mission"/> in the current context, which must be new, on <paramref name="store"/>.</summary>
-    public static void Start(int mission, KeyValueStore store)
+    /// <summary>
+    /// Starts mission <paramref name="mission"/> in the current context, which must be new, on <paramref name="store"/>:
+    /// as the campaign's next mission, or as one from a shared code.
+    /// </summary>
+    public static void Start(int mission, KeyValueStore store, bool shared = false)
     {
         KeyValueStore.Current = store;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.Bootstrap);
         var selector = MissionSelector.GetInstance();
+        if (shared)
+        {
+            selector.StartSharedMission(mission);
+            return;
+        }
         selector._nextMissionIndex = mission;
         selector.StartNextMission();
     }

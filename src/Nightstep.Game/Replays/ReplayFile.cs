@@ -45,6 +45,7 @@ public static class ReplayFile
             w.Write(replay.GameVersion);
             w.Write(replay.TileSetVersion);
             w.Write(replay.MissionIndex);
+            w.Write(replay.Shared);
             w.Write(replay.Random.S0);
             w.Write(replay.Random.S1);
             w.Write(replay.Random.S2);
@@ -252,6 +253,7 @@ public static class ReplayFile
         var gameVersion = ReadText(r);
         var tileSet = r.ReadUInt32();
         var mission = r.ReadInt32();
+        var shared = r.ReadByte();
         var random = new RandomState(r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
         var clock = new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle(),
             r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32());
@@ -266,6 +268,11 @@ public static class ReplayFile
         if (mission is < 0 or > Progression.GameSaveManager.MaxNextLevel)
         {
             problem = $"its mission index {mission} is out of range";
+            return null;
+        }
+        if (shared > 1)
+        {
+            problem = "its shared-mission mark is damaged";
             return null;
         }
         if (clock.Problem() is { } clockProblem)
@@ -327,6 +334,7 @@ public static class ReplayFile
             GameVersion = gameVersion,
             TileSetVersion = tileSet,
             MissionIndex = mission,
+            Shared = shared == 1,
             Random = random,
             Clock = clock,
             LocalStart = new DateTime(localTicks, DateTimeKind.Local),

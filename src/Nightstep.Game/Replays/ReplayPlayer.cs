@@ -90,7 +90,7 @@ public sealed class ReplayPlayer : IFrameFeed
         var store = KeyValueStore.FromSnapshot(replay.SaveData, out var problem)
                     ?? throw new ArgumentException($"The replay's save data is damaged: {problem}", nameof(replay));
         Screen.SetSize(player._reader.ScreenWidth, player._reader.ScreenHeight, player._reader.Dpi);
-        MissionSession.Start(replay.MissionIndex, store);
+        MissionSession.Start(replay.MissionIndex, store, replay.Shared);
         SharedRandom.State = replay.Random;
         GameTime.State = replay.Clock;
         player._wallClock = PinnedWallClock.Pin(replay.LocalStart, replay.TickCountStart);

@@ -186,6 +186,7 @@ public sealed class ReplayFileTests(RecordedMission recorded) : IClassFixture<Re
         GameVersion = r.GameVersion,
         TileSetVersion = tileSet ?? r.TileSetVersion,
         MissionIndex = mission ?? r.MissionIndex,
+        Shared = r.Shared,
         Random = r.Random,
         Clock = clock ?? r.Clock,
         LocalStart = r.LocalStart,

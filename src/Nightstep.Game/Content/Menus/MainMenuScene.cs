@@ -31,7 +31,7 @@ public static class MainMenuScene
         tagline.Entity.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -186f), new Vector2(900f, 34f));
 
         var panel = UiBuild.Panel("Panel", canvas.Transform, UiBuild.PanelColor);
-        panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 48f), new Vector2(520f, 330f));
+        panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 96f), new Vector2(520f, 426f));
 
         screen.p_coins = UiBuild.Text("Coins", panel.Transform, "", 30f, UiBuild.Gold, bold: true);
         screen.p_coins.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(460f, 40f));
@@ -56,8 +56,31 @@ public static class MainMenuScene
         statistics.OnClick.Bind(screen, nameof(MainMenuScreenComponent.ToggleStatistics));
         screen.p_statisticsLabel = statisticsLabel;
 
+        BuildMissionCodeField(panel.Transform);
+
         var footer = UiBuild.Text("Footer", canvas.Transform, "Statistics stay on this computer, in the save folder.", 16f, UiBuild.Muted, alignment: TextAnchor.LowerCenter);
         footer.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(900f, 26f));
         canvas.SetActive(true);
+    }
+
+    /// <summary>The shared-mission code field, its Play button and its message line, from 312 down inside the panel.</summary>
+    public static MissionCodeFieldComponent BuildMissionCodeField(Transform panel)
+    {
+        var (box, text) = UiBuild.Button("Mission code", panel, "", "", new Color(0.05f, 0.055f, 0.075f, 1f), [], [], 0f);
+        box.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(-58f, 312f), new Vector2(348f, 46f));
+        text.FontSize = 19f;
+        text.Bold = false;
+        var field = box.Entity.AddComponent<MissionCodeFieldComponent>();
+        field.p_text = text;
+        box.OnClick.Bind(field, nameof(MissionCodeFieldComponent.Focus));
+
+        var (play, _) = UiBuild.Button("Play code", panel, "Play", "", UiBuild.SecondaryColor, [], [], 0f);
+        play.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(182f, 312f), new Vector2(110f, 46f));
+        play.OnClick.Bind(field, nameof(MissionCodeFieldComponent.Submit));
+
+        field.p_message = UiBuild.Text("Code message", panel, "", 15f, UiBuild.Muted);
+        field.p_message.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(500f, 44f));
+        field.p_message.WordWrap = true;
+        return field;
     }
 }

@@ -8,6 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Replays;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -29,6 +30,8 @@ public static class MissionHud
     public static readonly GamepadButton[] MenuPad = [GamepadButton.East];
     public static readonly Key[] VideoKeys = [Key.V];
     public static readonly GamepadButton[] VideoPad = [GamepadButton.North];
+    public static readonly Key[] WatchReplayKeys = [Key.P];
+    public static readonly GamepadButton[] WatchReplayPad = [GamepadButton.Back];
 
     /// <summary>Builds the rules, the HUD and the end screens into the current scene; returns the referee.</summary>
     public static GameModeComponent Build(bool isTutorialLevel)
@@ -45,7 +48,7 @@ public static class MissionHud
         var hud = UiBuild.Canvas("HUD");
         var status = UiBuild.Panel("Status", hud.Transform, new Color(0.06f, 0.07f, 0.1f, 0.7f));
         status.RaycastTarget = false;
-        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(210f, 86f));
+        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(210f, 104f));
         var mission = UiBuild.Text("Mission", status.Transform, MissionText.MissionNumber(MissionSelector.GetInstance().GetMissionIndex()), 22f, UiBuild.Ink, bold: true, TextAnchor.MiddleLeft);
         mission.Entity.Rect().Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(190f, 30f));
         var count = UiBuild.Text("Guards left", status.Transform, "", 34f, UiBuild.Gold, bold: true, TextAnchor.MiddleLeft);
@@ -53,6 +56,10 @@ public static class MissionHud
         var countLabel = UiBuild.Text("Label", status.Transform, "guards left", 18f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
         countLabel.Entity.Rect().Place(Vector2.Zero, new Vector2(76f, 40f), new Vector2(124f, 40f));
         mode.p_counterTextElement = count;
+        // the code a friend types to play this very level
+        var code = UiBuild.Text("Mission code", status.Transform, "Code " + MissionCode.ForMission(MissionSelector.GetInstance().GetMissionIndex()),
+            15f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
+        code.Entity.Rect().Place(Vector2.Zero, new Vector2(14f, 80f), new Vector2(190f, 20f));
 
         var badge = UiBuild.Element("Combo badge", hud.Transform);
         badge.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 70f), new Vector2(96f, 96f));
@@ -92,7 +99,7 @@ public static class MissionHud
         dim.Entity.Rect().Stretch();
 
         var panel = UiBuild.Panel("Panel", window.Transform, UiBuild.PanelColor);
-        panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, success ? 500f : 420f));
+        panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, success ? 560f : 480f));
 
         screen.p_title = UiBuild.Text("Title", panel.Transform, "", 40f, success ? UiBuild.Gold : new Color(1f, 0.45f, 0.38f), bold: true);
         screen.p_title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 54f));
@@ -110,6 +117,12 @@ public static class MissionHud
             video.OnClick.Bind(screen, nameof(MissionEndScreenComponent.OnVideoPressed));
             screen.p_videoButton = video;
         }
+
+        var (watch, _) = UiBuild.Button("Watch replay", panel.Transform, WatchReplayButtonComponent.Label, "P / View", UiBuild.SecondaryColor, WatchReplayKeys, WatchReplayPad);
+        watch.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, success ? 372f : 256f), new Vector2(320f, 60f));
+        var watcher = watch.Entity.AddComponent<WatchReplayButtonComponent>();
+        watcher.p_button = watch;
+        watch.OnClick.Bind(watcher, nameof(WatchReplayButtonComponent.OnWatchPressed));
 
         var (primary, primaryLabel) = UiBuild.Button("Play on", panel.Transform, "", "Enter / R / A", UiBuild.PrimaryColor, PlayOnKeys, PlayOnPad);
         primary.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-140f, -26f), new Vector2(260f, 74f));
