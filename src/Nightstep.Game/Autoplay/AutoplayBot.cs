@@ -48,6 +48,7 @@ public sealed class AutoplayBot
     private readonly NavMeshPath _path = new();
     private readonly Dictionary<Entity, DetectionComponent.DetectionState> _lastStates = new();
     private readonly Dictionary<Entity, bool> _lastAlive = new();
+    private readonly List<Entity> _followed = new();
     private readonly Dictionary<Entity, float> _unreachableUntil = new();
     private readonly HashSet<Entity> _visitedTriggers = new();
     private Vector2 _leftStick;
@@ -278,11 +279,19 @@ public sealed class AutoplayBot
             Stats.Dashes++;
         }
         _wasDashing = dashing;
-        var entities = World.Entities;
-        for (var i = 0; i < entities.Count; i++)
+        // every enemy that ever stood in the enemy group is followed, also once it fell and left the group
+        var group = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+        for (var i = 0; i < group.Count; i++)
         {
-            var e = entities[i];
-            if (e.GetComponent<HealthComponent>() is not { } health || e.GetComponent<EnemyComponent>() is null)
+            if (_lastAlive.TryAdd(group[i], true))
+            {
+                _followed.Add(group[i]);
+            }
+        }
+        for (var i = 0; i < _followed.Count; i++)
+        {
+            var e = _followed[i];
+            if (e.IsDestroyed || e.GetComponent<HealthComponent>() is not { } health)
             {
                 continue;
             }

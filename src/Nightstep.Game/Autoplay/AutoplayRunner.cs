@@ -1,7 +1,8 @@
 // Plays missions with the bot, headless: each mission in an engine context of its own on a fresh save (the mission as
 // the next one, the daily bonus already used, the clock at a fixed date), seeded from the mission index, so a
 // mission's result does not depend on which worker thread played it or what that worker played before. Missions are
-// handed out to the workers one at a time; the results come back in mission order.
+// handed out to the workers one at a time, the highest index first (later levels are larger, so the long ones start
+// early and no worker is left with a long one at the end); the results come back in mission order.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
@@ -56,9 +57,10 @@ public static class AutoplayRunner
         {
             try
             {
-                int i;
-                while ((i = Interlocked.Increment(ref next)) < count && Volatile.Read(ref failure) is null)
+                int taken;
+                while ((taken = Interlocked.Increment(ref next)) < count && Volatile.Read(ref failure) is null)
                 {
+                    var i = count - 1 - taken;
                     var result = PlayMission(from + i, timeLimit, count == 1 ? recordPath : null);
                     results[i] = result;
                     if (progress is not null)
