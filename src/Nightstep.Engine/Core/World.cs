@@ -14,6 +14,10 @@ public static class World
     private static readonly List<(Entity Entity, float Time)> _delayedDestroy = new();
     private static readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private static readonly List<EngineSystem> _systems = new();
+
+    // what a walk over the systems iterates: replaced (not changed) when a system is added, so a system created by
+    // another one's hook joins from the next hook instead of shifting the walk in progress
+    private static EngineSystem[] _systemWalk = [];
     private static long _nextOrder;
     private static bool _compactNeeded;
 
@@ -39,6 +43,7 @@ public static class World
         _systemsByType[typeof(T)] = created;
         _systems.Add(created);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemWalk = _systems.ToArray();
         return created;
     }
 
@@ -56,6 +61,7 @@ public static class World
             s.OnShutdown();
         }
         _systems.Clear();
+        _systemWalk = [];
         _systemsByType.Clear();
         _entities.Clear();
         _pendingDestroy.Clear();
@@ -277,9 +283,10 @@ public static class World
 
     private static void RunSystems(Action<EngineSystem> hook, string hookName)
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var walk = _systemWalk;
+        for (var i = 0; i < walk.Length; i++)
         {
-            var system = _systems[i];
+            var system = walk[i];
             try
             {
                 hook(system);
