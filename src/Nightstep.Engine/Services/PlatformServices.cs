@@ -1,5 +1,5 @@
-// The outside services the game reaches through one place: advertising, store review and analytics. The offline
-// implementations are the defaults; none of them reaches a network.
+// The outside services the game reaches through one place: advertising, store review, analytics and localization.
+// The offline implementations are the defaults; none of them reaches a network.
 namespace Nightstep.Engine.Services;
 
 public static class PlatformServices
@@ -10,11 +10,15 @@ public static class PlatformServices
 
     public static IAnalyticsService Analytics { get; set; } = new JsonLinesAnalytics();
 
+    /// <summary>Localized strings; without tables loaded every text shows its built-in English.</summary>
+    public static ILocalizationService Localization { get; set; } = new StringTableLocalization();
+
     /// <summary>Fresh offline services (analytics off), for a world reset.</summary>
     internal static void Reset()
     {
         Advertising = new OfflineRewardedVideo();
         StoreReview = new UnavailableStoreReview();
         Analytics = new JsonLinesAnalytics();
+        Localization = new StringTableLocalization();
     }
 }
