@@ -9,7 +9,11 @@ public static class BenchSuites
         ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
         ["shapes"] = ShapesBench.Run,
-        ["particles"] = MediaBench.Particles,
+        ["particles"] = static () =>
+        {
+            MediaBench.Particles();
+            MissionPresentationBench.Run();
+        },
         ["audio-mix"] = MediaBench.AudioMix,
         ["render"] = RenderSuite.Run,
         ["physics"] = Physics.PhysicsBench.Run,

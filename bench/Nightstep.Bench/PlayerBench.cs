@@ -33,6 +33,8 @@ public static class PlayerBench
                 InputDevices.SetGamepadConnected(0, aiming);
                 InputDevices.SetGamepadAxis(0, GamepadAxis.RightX, aiming ? 0.6f : 0f);
                 InputDevices.SetGamepadAxis(0, GamepadAxis.RightY, aiming ? 0.8f : 0f);
+                // the guards never see the player: a caught player neither walks nor aims, which is not what is measured
+                CachedGameData.SetIsPlayerVisible(false);
             },
         };
         var driver = new FrameDriver(platform);
@@ -47,7 +49,8 @@ public static class PlayerBench
         aiming = true;
         driver.RunFrames(120);
         BenchHarness.Measure("sandbox frame, aiming a dash", () => driver.RunFrame(1f / 60f), opsPerSample: 200);
-        Console.WriteLine($"  (while aiming: plan active {targeting.GetIsTargetingActive()}, time scale {GameTime.TimeScale:F2})");
+        var dead = CommonObjects.GetPlayerObject()!.GetComponent<PlayerHealthComponent>()!.IsDead();
+        Console.WriteLine($"  (while aiming: plan active {targeting.GetIsTargetingActive()}, time scale {GameTime.TimeScale:F2}, player dead {dead})");
         World.Reset();
     }
 }

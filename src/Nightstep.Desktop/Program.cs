@@ -1,9 +1,9 @@
 // The program: parses the command line, wires the game to a backend and runs frames.
-using System.CommandLine;
 using Nightstep.Desktop.Showcase;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
+using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
@@ -19,67 +19,18 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path, then exit." };
-        var size = new Option<string?>("--size") { Description = "Window size as WxH, for example 1280x720 or 720x1280 (at least 320x320)." };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)." };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in." };
-        var data = new Option<string?>("--data") { Description = "Folder for save data (default: the user's data folder)." };
-        var mission = new Option<int?>("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
-        var benchRender = new Option<bool>("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
-        var root = new RootCommand("Nightstep") { frames, screenshot, size, fullscreen, headless, scene, data, mission, benchRender };
-        root.SetAction(result =>
+        var outcome = CommandLine.Parse(args);
+        if (outcome.Error is not null)
         {
-            var options = new LaunchOptions
-            {
-                Frames = result.GetValue(frames),
-                ScreenshotPath = result.GetValue(screenshot),
-                Fullscreen = result.GetValue(fullscreen),
-                Headless = result.GetValue(headless),
-                Scene = result.GetValue(scene) ?? LaunchOptions.DefaultScene,
-                SceneGiven = result.GetValue(scene) is not null,
-                DataDirectory = result.GetValue(data),
-                Mission = result.GetValue(mission),
-                BenchRender = result.GetValue(benchRender),
-            };
-            if (result.GetValue(size) is { } sizeText)
-            {
-                if (!LaunchOptions.TryParseSize(sizeText, out var w, out var h))
-                {
-                    Console.Error.WriteLine($"--size expects WxH (for example 1280x720), not '{sizeText}'.");
-                    return ExitUsage;
-                }
-                options = options with { Width = w, Height = h };
-            }
-            if (options.Mission is < 0)
-            {
-                Console.Error.WriteLine("--mission expects an index of at least 0.");
-                return ExitUsage;
-            }
-            if (options.Frames is < 1)
-            {
-                Console.Error.WriteLine("--frames expects a count of at least 1.");
-                return ExitUsage;
-            }
-            return Run(options);
-        });
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            // unknown options and values that do not parse are usage errors like the ones checked above
-            foreach (var error in parsed.Errors)
-            {
-                Console.Error.WriteLine(error.Message);
-            }
-            return ExitUsage;
+            Console.Error.WriteLine(outcome.Error);
         }
-        return parsed.Invoke();
+        return outcome.Options is { } options ? Run(options) : outcome.ExitCode;
     }
 
     public static int Run(LaunchOptions options)
     {
         World.Reset();
+        SharedRandom.InitState(Environment.TickCount); // a new context starts from a fixed seed; a play does not
         GameScenes.RegisterAll();
         ShowcaseScenes.Register();
         if (!SceneManager.IsRegistered(options.Scene))
@@ -116,6 +67,11 @@ public static class Program
         try
         {
             platform = new RaylibPlatform(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+        }
+        catch (WindowSizeException ex)
+        {
+            Console.Error.WriteLine($"--size: {ex.Message}");
+            return ExitUsage;
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {

@@ -25,6 +25,11 @@ public static class RenderBench
                 Title = "Nightstep render benchmark",
             });
         }
+        catch (WindowSizeException ex)
+        {
+            Console.Error.WriteLine($"--size: {ex.Message}");
+            return Program.ExitUsage;
+        }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"Cannot open a window: {ex.Message}");
@@ -33,6 +38,7 @@ public static class RenderBench
         using (platform)
         {
             Program.LoadStartScene(options);
+            AddScriptedDashes();
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];
@@ -58,6 +64,15 @@ public static class RenderBench
             Report(options, ran, times, drawCalls, allocated);
         }
         return 0;
+    }
+
+    /// <summary>In a scene with a player, a scripted stick dashes it back and forth, so the dash trail is part of the figure.</summary>
+    private static void AddScriptedDashes()
+    {
+        if (Engine.Core.World.Entities.Any(static e => e.GetComponent<Game.Player.PlayerComponent>() is not null))
+        {
+            Showcase.ScriptedDashInput.Start(repeatEvery: 60);
+        }
     }
 
     private static void Report(LaunchOptions options, int frames, double[] times, long[] drawCalls, long[] allocated)

@@ -1,5 +1,5 @@
 // The desktop's audio device: the engine's voices are mixed on the main thread into a mono float stream
-// that Raylib plays. Without a device (no sound card, a CI machine) the game runs silently.
+// that Raylib plays. Without a device (no sound card, a CI machine) the game runs silently, saying so once.
 using Nightstep.Engine.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -33,9 +33,23 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
+        if (!MayHaveDevice())
+        {
+            // nothing to play on: opening the device would only print pages of the sound library's complaints
+            AudioSystem.Backend = this;
+            return;
+        }
         try
         {
-            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Error); // a device that fails to open is reported once, by the engine
+            try
+            {
+                RL.InitAudioDevice();
+            }
+            finally
+            {
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             _deviceOpen = RL.IsAudioDeviceReady();
             if (_deviceOpen)
             {
@@ -59,6 +73,37 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             _deviceOpen = false;
         }
         AudioSystem.Backend = this;
+    }
+
+    /// <summary>
+    /// False when Linux shows no way to play sound: no sound card listed by the kernel and no sound server socket.
+    /// Elsewhere (and when unsure) true, and opening the device decides.
+    /// </summary>
+    internal static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            {
+                return true;
+            }
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return !string.IsNullOrEmpty(runtime) &&
+                   (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Submit(IReadOnlyList<AudioVoice> voices) => _voices = voices;

@@ -26,13 +26,43 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private string? _screenshotPath;
     private bool _disposed;
 
-    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display with OpenGL to open
+    /// it on, and <see cref="WindowSizeException"/> when a side is longer than the display's screen is on its longer
+    /// side (the X server and the GPU would fail on it, taking the process down).
+    /// </summary>
     public RaylibPlatform(WindowOptions options)
     {
         _options = options;
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        var probe = DisplayProbe.Probe();
+        if (probe.WhyNot is { } why)
         {
-            throw new InvalidOperationException("The window cannot open: " + why);
+            throw new InvalidOperationException(why);
+        }
+        try
+        {
+            OpenWindow(options, probe);
+        }
+        finally
+        {
+            probe.Release();
+        }
+        _particles = new ParticleRenderer();
+        _renderer = new SceneRenderer { AfterCamera = DrawParticles };
+        _gui = new RaylibGuiSink(options.FontDirectory);
+        _audio = new RaylibAudio();
+        _audio.Init();
+        ImmediateGui.Sink = _gui;
+        UpdateScreen();
+    }
+
+    private static void OpenWindow(WindowOptions options, DisplayProbe.Result probe)
+    {
+        if (options.Width > probe.MaxSide || options.Height > probe.MaxSide)
+        {
+            var screen = probe.ScreenWidth > 0 ? $"its screen is {probe.ScreenWidth}x{probe.ScreenHeight}, " : "";
+            throw new WindowSizeException(
+                $"a {options.Width}x{options.Height} window is larger than this display takes ({screen}at most {probe.MaxSide} on a side).");
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync)
@@ -50,7 +80,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Rl.InitWindow(width, height, options.Title);
         if (!Rl.IsWindowReady())
         {
-            throw new InvalidOperationException("The window cannot open: the graphics library could not create it.");
+            throw new InvalidOperationException("the graphics library could not create it.");
         }
         Rl.SetWindowMinSize(WindowOptions.MinimumSize, WindowOptions.MinimumSize);
         Rl.SetExitKey(KeyboardKey.Null);
@@ -58,13 +88,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         {
             Rl.ToggleBorderlessWindowed();
         }
-        _particles = new ParticleRenderer();
-        _renderer = new SceneRenderer { AfterCamera = DrawParticles };
-        _gui = new RaylibGuiSink(options.FontDirectory);
-        _audio = new RaylibAudio();
-        _audio.Init();
-        ImmediateGui.Sink = _gui;
-        UpdateScreen();
     }
 
     /// <summary>True once the window's close button was pressed (Esc does not quit: the game owns it).</summary>
@@ -202,7 +225,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
                 Log.Warning($"Screenshot could not be written to '{path}'.");
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Screenshot could not be written to '{path}': {ex.Message}");
         }

@@ -1,7 +1,86 @@
+using CsCheck;
+
 namespace Nightstep.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--screenshot", ""], "--screenshot expects the path of a .png file" },
+        { ["--screenshot", "shot"], "must end in .png" },
+        { ["--screenshot", "."], "must end in .png" },
+        { ["--data", ""], "--data expects a folder path" },
+        { ["--data", "   "], "--data expects a folder path" },
+        { ["--mission", "abc"], "--mission expects a mission index" },
+        { ["--mission", "99999999999"], "--mission expects a mission index" },
+        { ["--frames", "1e3"], "--frames expects a whole number of at least 1" },
+        { ["--frames", "-3"], "--frames expects a whole number of at least 1" },
+        { ["--size", "99999x99999"], "a side may be at most 16384" },
+        { ["--size", "1280x720x2"], "--size expects WxH" },
+        { ["--scene", " "], "--scene expects a scene name" },
+        { ["--frames"], "--frames" },
+        { ["--bogus"], "--bogus" },
+        { ["@args.txt"], "@args.txt" }, // no response files are read
+        { ["-h~LTA-80", "--data", "52438"], "-h~LTA-80" }, // found by the property below: not help in disguise
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Parse_WithABadOption_GivesOneClearLineAndTheUsageCode(string[] args, string expected)
+    {
+        var outcome = CommandLine.Parse(args);
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(Program.ExitUsage, outcome.ExitCode);
+        Assert.Contains(expected, outcome.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', outcome.Error!);
+        Assert.DoesNotContain("System.", outcome.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_WithGoodOptions_ReadsEveryValue()
+    {
+        var outcome = CommandLine.Parse(["--frames", "12", "--mission", "0", "--size", "720x1280", "--scene", "GeneratedLevel",
+            "--screenshot", "shot.PNG", "--data", "saves", "--headless", "--fullscreen"]);
+
+        Assert.Equal(new LaunchOptions
+        {
+            Frames = 12, Mission = 0, Width = 720, Height = 1280, Scene = "GeneratedLevel", ScreenshotPath = "shot.PNG",
+            SceneGiven = true, DataDirectory = "saves", Headless = true, Fullscreen = true,
+        }, outcome.Options);
+    }
+
+    /// <summary>Option names, values that are often wrong, and random text, in any order.</summary>
+    private static readonly Gen<string[]> _commandLines = Gen.OneOf(
+            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--headless", "--scene", "--data", "--mission", "--bench-render"),
+            Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-"),
+            Gen.Int[-5, 100_000].Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Gen.String[Gen.Char.Where(static c => c != '@' && c != '?'), 0, 12].Where(static s => s is not ("-h" or "/h" or "--help" or "--version")))
+        .Array[0, 8];
+
+    [Fact]
+    public void Parse_OfAnyCommandLine_GivesOptionsOrOneClearLineQuickly()
+    {
+        _commandLines.Sample(args =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var outcome = CommandLine.Parse(args);
+            Assert.True(clock.ElapsedMilliseconds < 1000, $"took {clock.ElapsedMilliseconds} ms");
+            if (outcome.Options is null)
+            {
+                Assert.Equal(Program.ExitUsage, outcome.ExitCode);
+                Assert.False(string.IsNullOrWhiteSpace(outcome.Error));
+                Assert.DoesNotContain("System.", outcome.Error, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.InRange(outcome.Options.Width, 1, CommandLine.MaxWindowSide);
+                Assert.InRange(outcome.Options.Height, 1, CommandLine.MaxWindowSide);
+                Assert.True(outcome.Options.DataDirectory is null || outcome.Options.DataDirectory.Trim().Length > 0);
+            }
+        }, iter: 3000, threads: 1);
+    }
+
     [Theory]
     [InlineData("1280x720", 1280, 720)]
     [InlineData("720X1280", 720, 1280)]
@@ -32,6 +111,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Headless_WithADataFolder_KeepsItsStoreThereAndNeverOpensTheUsersDataFolder()
+    {
+        string[] dataFolder = [], homeData = [];
+
+        var run = ProgramRun.Start(null, root =>
+        {
+            var data = Path.Combine(root, ProgramRun.DataFolderName);
+            var home = Path.Combine(root, ProgramRun.HomeFolderName);
+            dataFolder = Directory.Exists(data) ? ["created"] : [];
+            homeData = Directory.Exists(home) ? Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories) : [];
+        }, "--headless", "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["created"], dataFolder);
+        Assert.Empty(homeData);
+    }
+
+    [Fact]
     public void Headless_WithTheGeneratedLevelAndAMission_BuildsItFromTheTilesBesideTheProgram()
     {
         var run = ProgramRun.Start(null, "--headless", "--scene", "GeneratedLevel", "--mission", "12", "--frames", "3");
@@ -51,6 +148,20 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("--screenshot has no effect with --headless", run.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--data", "")]
+    [InlineData("--mission", "abc")]
+    public void BadValues_InAWholeRun_ExitWithTheUsageCodeAndOneLine(string option, string value)
+    {
+        var run = ProgramRun.Start(null, "--headless", "--frames", "2", option, value);
+
+        Assert.True(run.ExitCode == Program.ExitUsage, run.ToString());
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("Exception", run.Errors + run.Output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -35,25 +35,72 @@ public sealed class DisplayServer : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
+        Stop(_xvfb);
         _xvfb = null;
+    }
+
+    /// <summary>
+    /// Stops a server this run started, asking first (SIGTERM), so it removes its lock file and socket; a killed
+    /// server leaves them behind and its display number looks taken to later runs.
+    /// </summary>
+    internal static void Stop(Process? server)
+    {
+        if (server is null)
+        {
+            return;
+        }
+        if (!server.HasExited)
+        {
+            _ = X11.Terminate(server.Id);
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        server.Dispose();
+    }
+
+    /// <summary>A display number is in use when its lock names a live process; a stale lock Xvfb clears itself.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private string? StartXvfb(string path)
     {
+        var started = StartXvfb(path, out _xvfb);
+        return started;
+    }
+
+    /// <summary>
+    /// Starts an Xvfb on a free display number with <paramref name="extraArguments"/> and waits until a client can
+    /// connect to it (the socket file alone appears before the server takes connections). Null when none starts.
+    /// </summary>
+    internal static string? StartXvfb(string path, out Process? server, params string[] extraArguments)
+    {
+        server = null;
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (InUse(n))
             {
                 continue;
             }
             var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+            // -noreset: the server does not restart (refusing connections meanwhile) each time its last client leaves
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
             {
                 info.ArgumentList.Add(a);
             }
@@ -65,9 +112,9 @@ public sealed class DisplayServer : IDisposable
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && X11.CanConnect($":{n}"))
                 {
-                    _xvfb = p;
+                    server = p;
                     return $":{n}";
                 }
                 Thread.Sleep(50);
@@ -80,6 +127,9 @@ public sealed class DisplayServer : IDisposable
         }
         return null;
     }
+
+    /// <summary>The Xvfb program, or null when it is not installed.</summary>
+    internal static string? XvfbPath => _xvfbPath.Value;
 
     private static string? FindOnPath(string name)
     {

@@ -64,17 +64,6 @@ public class CameraTests
     }
 
     [Fact]
-    public void WorldToScreenPoint_WhenPointIsBehind_ReturnsNegativeDepth()
-    {
-        World.Reset();
-        Screen.SetSize(800, 600);
-        var camera = MakeCamera(Vector3.Zero, Vector3.Zero);
-
-        Assert.Equal(-5f, camera.WorldToScreenPoint(new Vector3(0f, 0f, -5f)).Z, 3);
-        Assert.Equal(5f, camera.WorldToScreenPoint(new Vector3(1f, 1f, 5f)).Z, 3);
-    }
-
-    [Fact]
     public void ProjectionMatrix_MapsNearAndFarPlanesToOpenGlDepthRange()
     {
         World.Reset();
@@ -189,17 +178,19 @@ public class CameraTests
         Assert.True(Vector3.Distance(expected, screen) < 0.01f, $"expected {expected}, got {screen}");
     }
 
-    [Fact]
-    public void WorldToScreenPoint_WhenPointBehindOrOnTheCameraPlane_GivesDepthAtOrBelowZeroAndFiniteXy()
+    [Theory]
+    [InlineData(0f, 0f, -5f, -5f)] // straight behind
+    [InlineData(1f, 0f, -5f, -5f)] // behind and off to the side
+    [InlineData(1f, 0f, 0f, 0f)] // on the camera plane
+    [InlineData(1f, 1f, 5f, 5f)] // in front
+    public void WorldToScreenPoint_InFrontBehindOrOnTheCameraPlane_GivesTheSignedDepthAndFiniteXy(float x, float y, float z, float depth)
     {
         var camera = MakeYawCamera(Vector3.Zero, 0f);
 
-        var behind = camera.WorldToScreenPoint(new Vector3(1f, 0f, -5f));
-        var beside = camera.WorldToScreenPoint(new Vector3(1f, 0f, 0f));
+        var screen = camera.WorldToScreenPoint(new Vector3(x, y, z));
 
-        Assert.Equal(-5f, behind.Z, 4);
-        Assert.Equal(0f, beside.Z, 4);
-        Assert.True(float.IsFinite(beside.X) && float.IsFinite(beside.Y));
+        Assert.Equal(depth, screen.Z, 4);
+        Assert.True(float.IsFinite(screen.X) && float.IsFinite(screen.Y), $"{screen}");
     }
 
     [Fact]

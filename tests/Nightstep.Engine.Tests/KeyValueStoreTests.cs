@@ -24,6 +24,50 @@ public sealed class KeyValueStoreTests : IDisposable
         _folder.Dispose();
     }
 
+    [Fact]
+    public void Open_WhenTheStoreFileIsAFolder_WarnsOnceLoadsTheBackupAndKeepsToMemory()
+    {
+        var good = KeyValueStore.Open(_folder.Path);
+        good.SetInt("currency", 40);
+        good.Flush();
+        good.SetInt("currency", 50);
+        good.Flush(); // the backup now holds 40
+        File.Delete(MainPath);
+        Directory.CreateDirectory(MainPath);
+        Log.Clear();
+
+        var store = KeyValueStore.Open(_folder.Path);
+        store.SetInt("currency", 60);
+
+        Assert.Equal(60, store.GetInt("currency"));
+        Assert.False(store.Flush());
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("is a folder", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("backup", warning.Message, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(MainPath));
+    }
+
+    [Fact]
+    public void Open_WhenTheStoreIsFarLargerThanSavedDataCanBe_SetsItAsideUnreadAndWarnsOnce()
+    {
+        using (var stream = File.Create(MainPath))
+        {
+            stream.SetLength(KeyValueStore.MaxFileBytes + 1);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var store = KeyValueStore.Open(_folder.Path);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < KeyValueStore.MaxFileBytes / 2, "the oversized file was read");
+        Assert.Equal(0, store.GetInt("currency"));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("larger than saved data can be", warning.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(MainPath));
+        Assert.Single(_folder.Names(), n => n.StartsWith(KeyValueStore.DefaultFileName + ".corrupt-", StringComparison.Ordinal));
+        store.SetInt("currency", 5);
+        Assert.True(store.Flush());
+    }
+
     public static TheoryData<string, object> StoredValues => new()
     {
         { "currency", 120 },

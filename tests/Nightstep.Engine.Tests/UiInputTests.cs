@@ -63,31 +63,22 @@ public class UiInputTests
         Assert.Empty(clicks);
     }
 
-    [Fact]
-    public void MouseClick_WhenReleasedOffTheButton_DoesNotClick()
+    [Theory]
+    [InlineData(true)] // pressed on the button, released off it
+    [InlineData(false)] // pressed off the button, released on it
+    public void MouseClick_WhenPressAndReleaseAreNotBothOnTheButton_DoesNotClick(bool pressedOnTheButton)
     {
         var (rig, button, clicks) = ButtonScene();
         rig.Step();
+        var off = new Vector2(5f, 5f);
 
-        rig.Press(Centre(button));
-        rig.MoveTo(new Vector2(5f, 5f));
+        rig.Press(pressedOnTheButton ? Centre(button) : off);
+        rig.MoveTo(pressedOnTheButton ? off : Centre(button));
         rig.Release();
 
         Assert.Empty(clicks);
-    }
-
-    [Fact]
-    public void MouseClick_WhenAPressStartedOffTheButton_DoesNotClickOnRelease()
-    {
-        var (rig, button, clicks) = ButtonScene();
-        rig.Step();
-
-        rig.Press(new Vector2(5f, 5f));
-        rig.MoveTo(Centre(button));
-        rig.Release();
-
-        Assert.Empty(clicks);
-        Assert.False(UiInput.IsPointerConsumed(InputDevices.MouseFingerId));
+        // a press that began on the UI stays the UI's through its release frame; one that began off it never is
+        Assert.Equal(pressedOnTheButton, UiInput.IsPointerConsumed(InputDevices.MouseFingerId));
     }
 
     [Fact]

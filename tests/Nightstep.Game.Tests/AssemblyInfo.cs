@@ -1,2 +1,3 @@
-// The engine's world and the game's singletons are process-wide: tests that touch them run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own engine context (world, clock, input, the game's
+// singletons), current on the thread that runs it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

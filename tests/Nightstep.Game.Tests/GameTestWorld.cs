@@ -1,18 +1,15 @@
-// A fresh world for one game test: the engine reset, the log cleared, every game singleton forgotten, and a
-// headless platform with a frame driver to run real frames.
-using System.Reflection;
+// A fresh world for one game test: a new engine context (every game singleton and the content built per run go
+// with the old one, and the shared random generator starts from its fixed seed), the log quiet, and a headless
+// platform with a frame driver to run real frames.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
-using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests;
 
 public sealed class GameTestWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
-
-    private static readonly FieldInfo[] _singletonFields = FindSingletonFields();
 
     public GameTestWorld()
     {
@@ -43,21 +40,7 @@ public sealed class GameTestWorld : IDisposable
     {
         World.Reset();
         Log.Echo = false;
-        Log.Clear();
-        foreach (var field in _singletonFields)
-        {
-            field.SetValue(null, null);
-        }
     }
 
     public void Dispose() => Reset();
-
-    /// <summary>Every static <c>_instance</c> field of the game: its plain and component singletons.</summary>
-    private static FieldInfo[] FindSingletonFields() =>
-        typeof(SingletonManager).Assembly.GetTypes()
-            .Where(static t => !t.ContainsGenericParameters)
-            .Select(static t => t.GetField("_instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(static f => f is not null && !f.IsInitOnly && !f.IsLiteral)
-            .Select(static f => f!)
-            .ToArray();
 }

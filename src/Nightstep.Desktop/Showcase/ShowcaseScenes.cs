@@ -28,6 +28,7 @@ public static class ShowcaseScenes
         SceneManager.Register(OrientationTest, BuildOrientationTest);
         SceneManager.Register(LargeMesh, BuildLargeMesh);
         SceneManager.Register(ShapeBatch, BuildShapeBatch);
+        PresentationScenes.Register();
     }
 
     private static void BuildShowcase()

@@ -1,6 +1,6 @@
 // The GUI fonts: DejaVu Sans regular and bold, rasterised at a few sizes so text of any size is drawn from a
-// face at least as large (scaled down with filtering). Missing files fall back to raylib's built-in font, with
-// one warning.
+// face at least as large (scaled down with filtering). Missing or damaged files (checked before the rasteriser
+// reads them) fall back to raylib's built-in font, with a warning.
 using Nightstep.Engine.Diagnostics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -66,6 +66,11 @@ internal sealed class FontSet : IDisposable
     {
         if (!File.Exists(path))
         {
+            return [];
+        }
+        if (FontFileCheck.WhyUnusable(path) is { } why)
+        {
+            Log.Warning($"Font '{path}' is not used: {why}.");
             return [];
         }
         var faces = new List<FontFace>(_sizes.Length);

@@ -20,6 +20,7 @@ public sealed class Animator : Component
     [NonSerialized] private float[] _values = [];
     [NonSerialized] private AnimatorPose? _pose;
     [NonSerialized] private HashSet<int>? _warned;
+    [NonSerialized] private bool _enabledBefore;
 
     public AnimatorPose? Pose => _pose;
 
@@ -119,9 +120,23 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>An animator enabled again (an entity reused from a pool) starts from its controller's first state,
+    /// with no trigger left pending from before.</summary>
     protected internal override void OnEnable()
     {
-        Bind();
+        if (Bind() && _enabledBefore)
+        {
+            var parameters = _bound!.Parameters;
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                if (parameters[i].Type == AnimatorParameterType.Trigger)
+                {
+                    _values[i] = 0f;
+                }
+            }
+            _pose?.Restart();
+        }
+        _enabledBefore = true;
         World.GetSystem<AnimationSystem>().Add(this);
     }
 

@@ -24,10 +24,6 @@ public sealed class AudioSystem : EngineSystem
     // How long an ended voice may wait for a device's mixer to finish it.
     private const float MixerGraceSeconds = 0.5f;
 
-    private static IAudioBackend? _backend;
-    private static int _silenceReportedGeneration = -1;
-    private static long _nextVoiceId;
-
     private readonly List<AudioVoice> _voices = new(MaxVoices);
     private readonly List<AudioVoice> _playing = new(MaxVoices);
     private readonly Stack<AudioVoice> _free = new(MaxVoices);
@@ -35,21 +31,23 @@ public sealed class AudioSystem : EngineSystem
     public AudioSystem() => ReportIfSilent();
 
     /// <summary>
-    /// The device the voices go to; kept across world resets. With none, or one that is not available, the game
-    /// runs silently and the log says so once per world.
+    /// The device the voices go to, kept by the current engine context (a world reset hands it to the next one).
+    /// With none, or one that is not available, the game runs silently and the log says so once per context.
     /// </summary>
     public static IAudioBackend? Backend
     {
-        get => _backend;
+        get => EngineContext.Current.Audio.Backend;
         set
         {
-            _backend = value;
+            EngineContext.Current.Audio.Backend = value;
             if (value is { IsAvailable: false })
             {
                 ReportIfSilent();
             }
         }
     }
+
+    private AudioState State => Context.Audio;
 
     /// <summary>Every voice, pending (delayed) ones included, in the order they were started.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;
@@ -65,7 +63,7 @@ public sealed class AudioSystem : EngineSystem
         }
         var v = _free.Count > 0 ? _free.Pop() : new AudioVoice();
         var delay = float.IsFinite(delaySeconds) && delaySeconds > 0f ? delaySeconds : 0f;
-        v.Id = ++_nextVoiceId;
+        v.Id = ++State.LastVoiceId;
         v.Source = source;
         v.Clip = clip;
         v.IsOneShot = oneShot;
@@ -111,7 +109,7 @@ public sealed class AudioSystem : EngineSystem
     {
         var dt = GameTime.UnscaledDeltaTime;
         var now = (double)GameTime.UnscaledTime;
-        var devicePlays = _backend is { IsAvailable: true };
+        var devicePlays = State.Backend is { IsAvailable: true };
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -166,7 +164,7 @@ public sealed class AudioSystem : EngineSystem
                 _playing.Add(_voices[i]);
             }
         }
-        _backend?.Submit(_playing);
+        State.Backend?.Submit(_playing);
     }
 
     protected internal override void OnShutdown()
@@ -176,7 +174,7 @@ public sealed class AudioSystem : EngineSystem
             Release(i);
         }
         _playing.Clear();
-        _backend?.Submit(_playing);
+        State.Backend?.Submit(_playing);
     }
 
     private static bool IsSourceLive([NotNullWhen(true)] AudioSource? source) => source is not null && source.IsActiveAndEnabled;
@@ -211,9 +209,10 @@ public sealed class AudioSystem : EngineSystem
 
     private static void ReportIfSilent()
     {
-        if ((_backend is null || !_backend.IsAvailable) && _silenceReportedGeneration != World.Generation)
+        var state = EngineContext.Current.Audio;
+        if ((state.Backend is null || !state.Backend.IsAvailable) && !state.SilenceReported)
         {
-            _silenceReportedGeneration = World.Generation;
+            state.SilenceReported = true;
             Log.Info(SilentMessage);
         }
     }

@@ -56,7 +56,7 @@ public abstract class Component
             _enabled = value;
             if (_entity is not null && !_entity.IsTemplate)
             {
-                World.RefreshEnabledState(this);
+                _entity.Context.World.RefreshEnabledState(this);
             }
         }
     }
@@ -79,7 +79,7 @@ public abstract class Component
     {
         var routine = new Routine(this, steps);
         (_routines ??= new List<Routine>()).Add(routine);
-        World.Routines.Add(routine);
+        _entity.Context.World.Routines.Add(routine);
         routine.Step(); // the first step runs at once
         return routine;
     }

@@ -2,7 +2,7 @@
 namespace Nightstep.Engine.Core;
 
 /// <summary>
-/// A service the world creates on first use and drops on reset. Frame hooks run in ascending
+/// A service the world creates on first use and shuts down with its context. Frame hooks run in ascending
 /// <see cref="Order"/>: <see cref="BeforeUpdate"/> before the components' updates,
 /// <see cref="AfterUpdate"/> between the updates and the late updates, <see cref="AfterLateUpdate"/> after the late updates.
 /// </summary>
@@ -10,12 +10,15 @@ public abstract class EngineSystem
 {
     public virtual int Order => 0;
 
+    /// <summary>The context whose world made this service.</summary>
+    internal EngineContext Context { get; set; } = null!;
+
     protected internal virtual void BeforeUpdate() { }
 
     protected internal virtual void AfterUpdate() { }
 
     protected internal virtual void AfterLateUpdate() { }
 
-    /// <summary>The world is being reset or torn down.</summary>
+    /// <summary>The context is being disposed.</summary>
     protected internal virtual void OnShutdown() { }
 }

@@ -18,7 +18,7 @@ public sealed class Entity
         }
         if (!IsTemplate)
         {
-            World.Register(this);
+            Context.World.Register(this);
         }
     }
 
@@ -26,6 +26,7 @@ public sealed class Entity
     {
         Name = name;
         IsTemplate = template;
+        Context = EngineContext.Current;
         Transform = new Transform(this);
     }
 
@@ -35,6 +36,9 @@ public sealed class Entity
     internal static Entity CreateCopyShell(string name, bool template) => new(name, template);
 
     public string Name { get; set; }
+
+    /// <summary>The engine context the entity was made in: its world runs it.</summary>
+    internal EngineContext Context { get; }
 
     public Transform Transform { get; }
 
@@ -93,7 +97,7 @@ public sealed class Entity
         _activeSelf = active;
         if (!IsTemplate && !IsDestroyed && was != ActiveInHierarchy)
         {
-            World.PropagateActivation(this, !was);
+            Context.World.PropagateActivation(this, !was);
         }
     }
 
@@ -124,7 +128,7 @@ public sealed class Entity
         _components.Add(component);
         if (!IsTemplate && !IsDestroyed)
         {
-            World.OnComponentAdded(component);
+            Context.World.OnComponentAdded(component);
         }
         return component;
     }
@@ -220,7 +224,7 @@ public sealed class Entity
         var now = ActiveInHierarchy;
         if (now != wasActive)
         {
-            World.PropagateActivation(this, now);
+            Context.World.PropagateActivation(this, now);
         }
     }
 

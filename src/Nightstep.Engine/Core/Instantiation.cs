@@ -3,6 +3,7 @@
 // arrays, List<T> and [Serializable] plain classes are copied by value. Other reference types (dictionaries,
 // delegates, plain classes without [Serializable]) are left as the new instance's constructor made them.
 // The field copy of each type is emitted once, on its first copy, and cached.
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -31,11 +32,12 @@ public static class Instantiation
         public readonly FieldCopier Copy = copy;
     }
 
-    private static readonly Dictionary<Type, TypeCopy> _typeCache = new();
-    private static readonly Dictionary<Type, bool> _plainCache = new();
-    private static readonly Dictionary<Type, bool> _deepClassCache = new();
-    private static readonly Dictionary<Type, ListCopier> _listCache = new();
-    private static readonly Stack<CopyMap> _mapPool = new();
+    // Per type, shared by every context and thread: a type's copier is the same wherever it runs.
+    private static readonly ConcurrentDictionary<Type, TypeCopy> _typeCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> _plainCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> _deepClassCache = new();
+    private static readonly ConcurrentDictionary<Type, ListCopier> _listCache = new();
+    [ThreadStatic] private static Stack<CopyMap>? t_mapPool;
     private static readonly object _skip = new();
 
     private static readonly MethodInfo _convertField =
@@ -86,7 +88,7 @@ public static class Instantiation
                 copy.Transform.Rotation = r;
             }
             NotifyCopied(map);
-            World.StartCopiedSubtree(copy);
+            copy.Context.World.StartCopiedSubtree(copy);
             return copy;
         }
         finally
@@ -139,12 +141,12 @@ public static class Instantiation
         }
     }
 
-    private static CopyMap RentMap() => _mapPool.Count > 0 ? _mapPool.Pop() : new CopyMap();
+    private static CopyMap RentMap() => t_mapPool is { Count: > 0 } pool ? pool.Pop() : new CopyMap();
 
     private static void ReturnMap(CopyMap map)
     {
         map.Clear();
-        _mapPool.Push(map);
+        (t_mapPool ??= new Stack<CopyMap>()).Push(map);
     }
 
     private static Entity CopyShells(Entity src, CopyMap map, bool asTemplate)
@@ -158,7 +160,7 @@ public static class Instantiation
         dst.Transform.CopyLocalPoseFrom(src.Transform);
         if (!asTemplate)
         {
-            World.Register(dst);
+            dst.Context.World.Register(dst);
         }
         map.Entities[src] = dst;
         var components = src.Components;

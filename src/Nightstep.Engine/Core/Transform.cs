@@ -32,9 +32,6 @@ public sealed class Transform
     /// <summary>How many cached physics shapes follow this transform (static colliders register here).</summary>
     internal int PhysicsWatchers;
 
-    /// <summary>Bumped whenever a transform with <see cref="PhysicsWatchers"/> changes; physics refreshes its static cache on a new value.</summary>
-    internal static int WatchedChangeStamp;
-
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -246,7 +243,7 @@ public sealed class Transform
         Version++;
         if (PhysicsWatchers > 0)
         {
-            WatchedChangeStamp++;
+            Entity.Context.WatchedTransformStamp++; // physics refreshes its static grid on a new value
         }
         foreach (var c in _children)
         {

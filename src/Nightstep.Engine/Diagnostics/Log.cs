@@ -1,4 +1,5 @@
-// The engine's log: information and warning messages, kept for tests to read and echoed to the console.
+// The engine's log: information and warning messages, kept per engine context for tests to read and echoed to the
+// console.
 namespace Nightstep.Engine.Diagnostics;
 
 public enum LogLevel
@@ -14,27 +15,35 @@ public static class Log
     /// <summary>How many entries are kept; older ones are dropped first.</summary>
     public const int Capacity = 4096;
 
-    private static readonly List<LogEntry> _entries = new(256);
+    private static LogState Current => Core.EngineContext.Current.Log;
 
     /// <summary>Echo messages to the console (stdout for information, stderr for warnings).</summary>
-    public static bool Echo { get; set; } = true;
+    public static bool Echo
+    {
+        get => Current.Echo;
+        set => Current.Echo = value;
+    }
 
     /// <summary>Called for every message, after it is stored.</summary>
-    public static event Action<LogEntry>? MessageLogged;
+    public static event Action<LogEntry>? MessageLogged
+    {
+        add => Current.MessageLogged += value;
+        remove => Current.MessageLogged -= value;
+    }
 
-    public static IReadOnlyList<LogEntry> Entries => _entries;
+    public static IReadOnlyList<LogEntry> Entries => Current.Entries;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
-    public static void Clear() => _entries.Clear();
+    public static void Clear() => Current.Entries.Clear();
 
     /// <summary>How many stored entries have exactly this text (and level, when given).</summary>
     public static int Count(string message, LogLevel? level = null)
     {
         var n = 0;
-        foreach (var e in _entries)
+        foreach (var e in Current.Entries)
         {
             if (e.Message == message && (level is null || e.Level == level))
             {
@@ -48,13 +57,16 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (_entries.Count >= Capacity)
+        var context = Core.EngineContext.Current;
+        var log = context.Log;
+        var entries = log.Entries;
+        if (entries.Count >= Capacity)
         {
-            _entries.RemoveRange(0, Capacity / 4);
+            entries.RemoveRange(0, Capacity / 4);
         }
-        var entry = new LogEntry(level, message, Timing.GameTime.FrameCount);
-        _entries.Add(entry);
-        if (Echo)
+        var entry = new LogEntry(level, message, context.Time.FrameCount);
+        entries.Add(entry);
+        if (log.Echo)
         {
             if (level == LogLevel.Warning)
             {
@@ -65,6 +77,16 @@ public static class Log
                 Console.Out.WriteLine("[info] " + message);
             }
         }
-        MessageLogged?.Invoke(entry);
+        log.MessageLogged?.Invoke(entry);
     }
+}
+
+/// <summary>One engine context's log entries, echo setting and listeners.</summary>
+internal sealed class LogState
+{
+    public readonly List<LogEntry> Entries = new(256);
+
+    public bool Echo = true;
+
+    public Action<LogEntry>? MessageLogged;
 }

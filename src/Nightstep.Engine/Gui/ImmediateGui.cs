@@ -47,97 +47,130 @@ public interface IGuiSink
 
 public static class ImmediateGui
 {
-    private const int MaxClipDepth = 32;
+    internal const int MaxClipDepth = 32;
 
     private static readonly GuiStyle _defaultStyle = new();
-    private static readonly Rect[] _clips = new Rect[MaxClipDepth];
-    private static int _clipDepth;
-    private static int _clipOverflow;
+
+    private static GuiState State => Core.EngineContext.Current.Gui;
 
     /// <summary>The backend's drawing sink; null draws nothing.</summary>
-    public static IGuiSink? Sink { get; set; }
+    public static IGuiSink? Sink
+    {
+        get => State.Sink;
+        set => State.Sink = value;
+    }
 
     /// <summary>Tint multiplied into everything drawn.</summary>
-    public static Color Tint { get; set; } = Color.White;
+    public static Color Tint
+    {
+        get => State.Tint;
+        set => State.Tint = value;
+    }
 
     /// <summary>
     /// Transform of GUI coordinates (row-vector convention, y down) that the backend applies to everything it draws,
     /// for example a rotation about a pivot. Identity by default; whoever changes it puts the old value back.
     /// </summary>
-    public static System.Numerics.Matrix3x2 Matrix { get; set; } = System.Numerics.Matrix3x2.Identity;
+    public static System.Numerics.Matrix3x2 Matrix
+    {
+        get => State.Matrix;
+        set => State.Matrix = value;
+    }
 
     /// <summary>The clip rectangle in force, or null when drawing is not clipped.</summary>
-    public static Rect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
+    public static Rect? CurrentClip => State.CurrentClip;
 
-    public static void Label(Rect rect, string text, GuiStyle? style = null) => Sink?.Label(rect, text, style ?? _defaultStyle, Tint);
+    public static void Label(Rect rect, string text, GuiStyle? style = null)
+    {
+        var s = State;
+        s.Sink?.Label(rect, text, style ?? _defaultStyle, s.Tint);
+    }
 
-    public static void Box(Rect rect, Color color) => Sink?.Box(rect, color * Tint);
+    public static void Box(Rect rect, Color color)
+    {
+        var s = State;
+        s.Sink?.Box(rect, color * s.Tint);
+    }
 
-    public static void DrawTexture(Rect rect, Texture texture) => Sink?.DrawTexture(rect, texture, Tint);
+    public static void DrawTexture(Rect rect, Texture texture)
+    {
+        var s = State;
+        s.Sink?.DrawTexture(rect, texture, s.Tint);
+    }
 
-    public static void DrawTexture(Rect rect, Texture texture, Rect uv) => Sink?.DrawTextureRegion(rect, texture, uv, Tint);
+    public static void DrawTexture(Rect rect, Texture texture, Rect uv)
+    {
+        var s = State;
+        s.Sink?.DrawTextureRegion(rect, texture, uv, s.Tint);
+    }
 
     /// <summary>Fills triangles; each vertex colour is multiplied by the tint.</summary>
     public static void FillTriangles(ReadOnlySpan<GuiVertex> vertices, Texture? texture = null)
     {
-        if (Sink is null || vertices.Length < 3)
+        var s = State;
+        var sink = s.Sink;
+        if (sink is null || vertices.Length < 3)
         {
             return;
         }
-        if (Tint == Color.White)
+        var tint = s.Tint;
+        if (tint == Color.White)
         {
-            Sink.FillTriangles(vertices, texture);
+            sink.FillTriangles(vertices, texture);
             return;
         }
         Span<GuiVertex> tinted = vertices.Length <= 96 ? stackalloc GuiVertex[vertices.Length] : new GuiVertex[vertices.Length];
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
-            tinted[i] = v with { Color = v.Color * Tint };
+            tinted[i] = v with { Color = v.Color * tint };
         }
-        Sink.FillTriangles(tinted, texture);
+        sink.FillTriangles(tinted, texture);
     }
 
     /// <summary>Clips what is drawn until the matching <see cref="EndClip"/> to <paramref name="rect"/> (within any clip already in force).</summary>
     public static void BeginClip(Rect rect)
     {
-        if (_clipDepth == MaxClipDepth)
+        var s = State;
+        if (s.ClipDepth == MaxClipDepth)
         {
-            _clipOverflow++;
+            s.ClipOverflow++;
             return;
         }
-        if (_clipDepth > 0)
+        if (s.ClipDepth > 0)
         {
-            rect = Intersect(rect, _clips[_clipDepth - 1]);
+            rect = Intersect(rect, s.Clips[s.ClipDepth - 1]);
         }
-        _clips[_clipDepth++] = rect;
-        Sink?.SetClip(rect);
+        s.Clips[s.ClipDepth++] = rect;
+        s.Sink?.SetClip(rect);
     }
 
     public static void EndClip()
     {
-        if (_clipOverflow > 0)
+        var s = State;
+        if (s.ClipOverflow > 0)
         {
-            _clipOverflow--;
+            s.ClipOverflow--;
             return;
         }
-        if (_clipDepth == 0)
+        if (s.ClipDepth == 0)
         {
             return;
         }
-        _clipDepth--;
-        Sink?.SetClip(CurrentClip);
+        s.ClipDepth--;
+        s.Sink?.SetClip(s.CurrentClip);
     }
 
     /// <summary>Drops clips left open (the backend calls it around each GUI pass).</summary>
     public static void ResetClip()
     {
-        var had = _clipDepth > 0;
-        _clipDepth = 0;
-        _clipOverflow = 0;
+        var s = State;
+        var had = s.ClipDepth > 0;
+        s.ClipDepth = 0;
+        s.ClipOverflow = 0;
         if (had)
         {
-            Sink?.SetClip(null);
+            s.Sink?.SetClip(null);
         }
     }
 
@@ -154,4 +187,22 @@ public static class ImmediateGui
         var y1 = MathF.Min(a.YMax, b.YMax);
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
+}
+
+/// <summary>One engine context's immediate-mode GUI state: the sink, the tint, the matrix and the clip stack.</summary>
+internal sealed class GuiState
+{
+    public IGuiSink? Sink;
+
+    public Color Tint = Color.White;
+
+    public System.Numerics.Matrix3x2 Matrix = System.Numerics.Matrix3x2.Identity;
+
+    public readonly Rect[] Clips = new Rect[ImmediateGui.MaxClipDepth];
+
+    public int ClipDepth;
+
+    public int ClipOverflow;
+
+    public Rect? CurrentClip => ClipDepth > 0 ? Clips[ClipDepth - 1] : null;
 }

@@ -1,5 +1,6 @@
-// The engine's view of the input devices this frame. Backends (the window, or tests through the headless
-// backend) write it with the Set* methods before the frame's updates; game code reads it.
+// The engine's view of the input devices this frame, as a facade over the current engine context's input state.
+// Backends (the window, or tests through the headless backend) write it with the Set* methods before the frame's
+// updates; game code reads it.
 using System.Numerics;
 
 namespace Nightstep.Engine.Input;
@@ -9,159 +10,75 @@ public static class InputDevices
     public const int MaxGamepads = 4;
     public const int MouseButtonCount = 3;
 
-    private static readonly bool[] _keys = new bool[(int)Key.Count];
-    private static readonly bool[] _keysPrev = new bool[(int)Key.Count];
-    private static readonly bool[] _mouse = new bool[MouseButtonCount];
-    private static readonly bool[] _mousePrev = new bool[MouseButtonCount];
-    private static readonly List<Touch> _touches = new(10);
-    private static readonly bool[] _padConnected = new bool[MaxGamepads];
-    private static readonly bool[,] _padButtons = new bool[MaxGamepads, (int)GamepadButton.Count];
-    private static readonly bool[,] _padButtonsPrev = new bool[MaxGamepads, (int)GamepadButton.Count];
-    private static readonly float[,] _padAxes = new float[MaxGamepads, (int)GamepadAxis.Count];
-
-    /// <summary>Pointer position in pixels, origin at the bottom-left.</summary>
-    public static Vector2 MousePosition { get; private set; }
-
-    public static Vector2 MouseScroll { get; private set; }
-
-    /// <summary>Whether the mouse is also reported as one finger in the touch list (finger id <see cref="MouseFingerId"/>).</summary>
-    public static bool MouseActsAsTouch { get; set; } = true;
-
     public const int MouseFingerId = 1000;
 
-    public static IReadOnlyList<Touch> Touches => _touches;
+    private static InputState Current => Core.EngineContext.Current.Input;
 
-    public static int TouchCount => _touches.Count;
+    /// <summary>Pointer position in pixels, origin at the bottom-left.</summary>
+    public static Vector2 MousePosition => Current.MousePosition;
 
-    public static Touch GetTouch(int index) => _touches[index];
+    public static Vector2 MouseScroll => Current.MouseScroll;
 
-    public static bool GetKey(Key key) => Valid(key) && _keys[(int)key];
+    /// <summary>Whether the mouse is also reported as one finger in the touch list (finger id <see cref="MouseFingerId"/>).</summary>
+    public static bool MouseActsAsTouch
+    {
+        get => Current.MouseActsAsTouch;
+        set => Current.MouseActsAsTouch = value;
+    }
 
-    public static bool GetKeyDown(Key key) => Valid(key) && _keys[(int)key] && !_keysPrev[(int)key];
+    public static IReadOnlyList<Touch> Touches => Current.Touches;
 
-    public static bool GetKeyUp(Key key) => Valid(key) && !_keys[(int)key] && _keysPrev[(int)key];
+    public static int TouchCount => Current.TouchCount;
+
+    public static Touch GetTouch(int index) => Current.GetTouch(index);
+
+    public static bool GetKey(Key key) => Current.GetKey(key);
+
+    public static bool GetKeyDown(Key key) => Current.GetKeyDown(key);
+
+    public static bool GetKeyUp(Key key) => Current.GetKeyUp(key);
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtonCount && _mouse[button];
+    public static bool GetMouseButton(int button) => Current.GetMouseButton(button);
 
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && _mouse[button] && !_mousePrev[button];
+    public static bool GetMouseButtonDown(int button) => Current.GetMouseButtonDown(button);
 
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && !_mouse[button] && _mousePrev[button];
+    public static bool GetMouseButtonUp(int button) => Current.GetMouseButtonUp(button);
 
-    public static bool IsGamepadConnected(int pad) => (uint)pad < MaxGamepads && _padConnected[pad];
+    public static bool IsGamepadConnected(int pad) => Current.IsGamepadConnected(pad);
 
-    public static bool GetGamepadButton(int pad, GamepadButton b) => IsGamepadConnected(pad) && b < GamepadButton.Count && _padButtons[pad, (int)b];
+    public static bool GetGamepadButton(int pad, GamepadButton b) => Current.GetGamepadButton(pad, b);
 
-    public static bool GetGamepadButtonDown(int pad, GamepadButton b) =>
-        IsGamepadConnected(pad) && b < GamepadButton.Count && _padButtons[pad, (int)b] && !_padButtonsPrev[pad, (int)b];
+    public static bool GetGamepadButtonDown(int pad, GamepadButton b) => Current.GetGamepadButtonDown(pad, b);
 
-    public static bool GetGamepadButtonUp(int pad, GamepadButton b) =>
-        (uint)pad < MaxGamepads && b < GamepadButton.Count && !_padButtons[pad, (int)b] && _padButtonsPrev[pad, (int)b];
+    public static bool GetGamepadButtonUp(int pad, GamepadButton b) => Current.GetGamepadButtonUp(pad, b);
 
-    public static float GetGamepadAxis(int pad, GamepadAxis a) => IsGamepadConnected(pad) && a < GamepadAxis.Count ? _padAxes[pad, (int)a] : 0f;
+    public static float GetGamepadAxis(int pad, GamepadAxis a) => Current.GetGamepadAxis(pad, a);
 
     /// <summary>The first connected gamepad, or -1.</summary>
-    public static int FirstGamepad
-    {
-        get
-        {
-            for (var i = 0; i < MaxGamepads; i++)
-            {
-                if (_padConnected[i])
-                {
-                    return i;
-                }
-            }
-            return -1;
-        }
-    }
+    public static int FirstGamepad => Current.FirstGamepad;
 
     // ---- writers (backends and tests) ---------------------------------------------------------
 
     /// <summary>Starts a new input frame: this frame's state becomes the previous one; touches are cleared.</summary>
-    public static void BeginFrame()
-    {
-        Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(_mouse, _mousePrev, _mouse.Length);
-        Array.Copy(_padButtons, _padButtonsPrev, _padButtons.Length);
-        _touches.Clear();
-        MouseScroll = Vector2.Zero;
-    }
+    public static void BeginFrame() => Current.BeginFrame();
 
-    public static void SetKey(Key key, bool down)
-    {
-        if (Valid(key))
-        {
-            _keys[(int)key] = down;
-        }
-    }
+    public static void SetKey(Key key, bool down) => Current.SetKey(key, down);
 
-    public static void SetMousePosition(Vector2 bottomLeftOrigin) => MousePosition = bottomLeftOrigin;
+    public static void SetMousePosition(Vector2 bottomLeftOrigin) => Current.SetMousePosition(bottomLeftOrigin);
 
-    public static void SetMouseButton(int button, bool down)
-    {
-        if ((uint)button < MouseButtonCount)
-        {
-            _mouse[button] = down;
-        }
-    }
+    public static void SetMouseButton(int button, bool down) => Current.SetMouseButton(button, down);
 
-    public static void SetMouseScroll(Vector2 scroll) => MouseScroll = scroll;
+    public static void SetMouseScroll(Vector2 scroll) => Current.SetMouseScroll(scroll);
 
-    public static void AddTouch(Touch touch) => _touches.Add(touch);
+    public static void AddTouch(Touch touch) => Current.AddTouch(touch);
 
-    public static void SetGamepadConnected(int pad, bool connected)
-    {
-        if ((uint)pad >= MaxGamepads)
-        {
-            return;
-        }
-        _padConnected[pad] = connected;
-        if (!connected)
-        {
-            for (var b = 0; b < (int)GamepadButton.Count; b++)
-            {
-                _padButtons[pad, b] = false;
-            }
-            for (var a = 0; a < (int)GamepadAxis.Count; a++)
-            {
-                _padAxes[pad, a] = 0f;
-            }
-        }
-    }
+    public static void SetGamepadConnected(int pad, bool connected) => Current.SetGamepadConnected(pad, connected);
 
-    public static void SetGamepadButton(int pad, GamepadButton b, bool down)
-    {
-        if ((uint)pad < MaxGamepads && b < GamepadButton.Count)
-        {
-            _padButtons[pad, (int)b] = down;
-        }
-    }
+    public static void SetGamepadButton(int pad, GamepadButton b, bool down) => Current.SetGamepadButton(pad, b, down);
 
-    public static void SetGamepadAxis(int pad, GamepadAxis a, float value)
-    {
-        if ((uint)pad < MaxGamepads && a < GamepadAxis.Count)
-        {
-            _padAxes[pad, (int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
-        }
-    }
+    public static void SetGamepadAxis(int pad, GamepadAxis a, float value) => Current.SetGamepadAxis(pad, a, value);
 
     /// <summary>Releases everything (tests, focus loss).</summary>
-    public static void Reset()
-    {
-        Array.Clear(_keys);
-        Array.Clear(_keysPrev);
-        Array.Clear(_mouse);
-        Array.Clear(_mousePrev);
-        Array.Clear(_padConnected);
-        Array.Clear(_padButtons);
-        Array.Clear(_padButtonsPrev);
-        Array.Clear(_padAxes);
-        _touches.Clear();
-        MousePosition = Vector2.Zero;
-        MouseScroll = Vector2.Zero;
-        MouseActsAsTouch = true;
-    }
-
-    private static bool Valid(Key key) => key > Key.None && key < Key.Count;
+    public static void Reset() => Current.Reset();
 }

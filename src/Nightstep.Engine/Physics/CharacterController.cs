@@ -37,6 +37,10 @@ public sealed class CharacterController : Collider
     [NonSerialized] private float _verticalSpeed;
     [NonSerialized] private float _groundHeight = float.NegativeInfinity;
 
+    /// <summary>Where the lower core sphere stood after the last move: the side a squeezed capsule goes back to.</summary>
+    [NonSerialized] private Vector3 _restedA0;
+    [NonSerialized] private bool _hasRested;
+
     /// <summary>Centre of the capsule relative to the entity's position, in world axes (the capsule never tilts).</summary>
     public Vector3 Center
     {
@@ -148,7 +152,7 @@ public sealed class CharacterController : Collider
         var top = new Vector3(0f, length, 0f);
         world.GatherSolids(this, Vector3.Min(a0, a0 + top) - new Vector3(reach), Vector3.Max(a0, a0 + top) + new Vector3(reach), CollisionMask, _nearby);
 
-        a0 += PhysicsWorld.Depenetrate(_nearby, a0, length, r, skin);
+        a0 += PhysicsWorld.Depenetrate(_nearby, a0, length, r, skin, _hasRested ? _restedA0 : a0);
         var flags = CollisionFlags.None;
         var groundCos = GroundCos;
         var onWalkable = false;
@@ -192,6 +196,8 @@ public sealed class CharacterController : Collider
             onWalkable = (flags & CollisionFlags.Below) != 0;
         }
         _nearby.Clear();
+        _restedA0 = a0;
+        _hasRested = true;
 
         var end = a0 - LowerOffset;
         if (end != start)
@@ -326,5 +332,6 @@ public sealed class CharacterController : Collider
         _grounded = false;
         _groundHeight = float.NegativeInfinity;
         _flags = CollisionFlags.None;
+        _hasRested = false;
     }
 }

@@ -72,6 +72,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The point of the collider's shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Geometry.ClosestPoint(Shape, point);
+
     /// <summary>A character controller: always moving, never a trigger.</summary>
     internal virtual bool AlwaysMoving => false;
 

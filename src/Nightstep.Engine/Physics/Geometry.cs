@@ -136,8 +136,9 @@ internal static class Geometry
     }
 
     /// <summary>Whether an upright capsule is closer than <paramref name="r"/> to the shape; the normal pushes it out
-    /// and <paramref name="depth"/> is how far.</summary>
-    public static bool CapsulePenetration(in ShapeData s, Vector3 a0, float length, float r, out Vector3 normal, out float depth)
+    /// and <paramref name="depth"/> is how far. A core running into a box is pushed out through the face on the side
+    /// of <paramref name="cameFrom"/> when that point lies outside the box, else through the face that frees it soonest.</summary>
+    public static bool CapsulePenetration(in ShapeData s, Vector3 a0, float length, float r, Vector3 cameFrom, out Vector3 normal, out float depth)
     {
         var a1 = a0 + new Vector3(0f, MathF.Max(length, 0f), 0f);
         normal = Vector3.UnitY;
@@ -155,26 +156,50 @@ internal static class Geometry
                 depth = r - dist;
                 return true;
             }
-            // the segment runs into the box: push out along the box axis that frees it soonest
+            // the segment runs into the box: out through the face the core came in by, when that is known, else
+            // along the box axis that frees it soonest
             var la = Vector3.Transform(a0 - s.Center, s.InverseRotation);
             var lb = Vector3.Transform(a1 - s.Center, s.InverseRotation);
+            var lc = Vector3.Transform(cameFrom - s.Center, s.InverseRotation);
             var h = s.HalfExtents;
             depth = float.MaxValue;
             var localNormal = Vector3.UnitY;
+            var outside = 0f;
             for (var i = 0; i < 3; i++)
             {
                 var hi = h[i];
                 var plus = hi + r - MathF.Min(la[i], lb[i]);
                 var minus = MathF.Max(la[i], lb[i]) + hi + r;
-                if (plus < depth)
+                if (lc[i] - hi > outside)
                 {
+                    outside = lc[i] - hi;
                     depth = plus;
                     localNormal = Axis(i);
                 }
-                if (minus < depth)
+                if (-hi - lc[i] > outside)
                 {
+                    outside = -hi - lc[i];
                     depth = minus;
                     localNormal = -Axis(i);
+                }
+            }
+            if (outside <= 0f)
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    var hi = h[i];
+                    var plus = hi + r - MathF.Min(la[i], lb[i]);
+                    var minus = MathF.Max(la[i], lb[i]) + hi + r;
+                    if (plus < depth)
+                    {
+                        depth = plus;
+                        localNormal = Axis(i);
+                    }
+                    if (minus < depth)
+                    {
+                        depth = minus;
+                        localNormal = -Axis(i);
+                    }
                 }
             }
             normal = Vector3.Transform(localNormal, s.Rotation);
@@ -231,6 +256,22 @@ internal static class Geometry
         var local = Vector3.Transform(p - box.Center, box.InverseRotation);
         var q = Vector3.Clamp(local, -box.HalfExtents, box.HalfExtents);
         return box.Center + Vector3.Transform(q, box.Rotation);
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="p"/>; <paramref name="p"/> itself when it lies inside.</summary>
+    public static Vector3 ClosestPoint(in ShapeData s, Vector3 p)
+    {
+        if (s.Kind == ShapeKind.Box)
+        {
+            return ClosestPointOnBox(s, p);
+        }
+        var ab = s.P1 - s.P0;
+        var l2 = ab.LengthSquared();
+        var k = l2 > Tiny ? Math.Clamp(Vector3.Dot(p - s.P0, ab) / l2, 0f, 1f) : 0f;
+        var onCore = s.P0 + ab * k;
+        var away = p - onCore;
+        var d2 = away.LengthSquared();
+        return d2 <= s.Radius * s.Radius ? p : onCore + away * (s.Radius / MathF.Sqrt(d2));
     }
 
     public static float DistanceSquaredToSegment(Vector3 p, Vector3 a, Vector3 b)

@@ -12,20 +12,13 @@ namespace Nightstep.Engine.Physics;
 /// </summary>
 public static class Physics
 {
-    private static PhysicsWorld? _current;
-    private static int _generation = -1;
-
     /// <summary>The physics service of the current world.</summary>
     public static PhysicsWorld Current
     {
         get
         {
-            if (_current is null || _generation != Core.World.Generation)
-            {
-                _current = Core.World.GetSystem<PhysicsWorld>();
-                _generation = Core.World.Generation;
-            }
-            return _current;
+            var context = Core.EngineContext.Current;
+            return context.PhysicsCache ??= context.World.GetSystem<PhysicsWorld>();
         }
     }
 

@@ -10,60 +10,57 @@ public static class PhysicsDebugView
 {
     private const int CircleSegments = 24;
 
-    private static Mesh? _box;
-    private static Mesh? _sphere;
-    private static Mesh? _tube;
-    private static Material? _solid;
-    private static Material? _trigger;
-    private static Material? _controller;
+    // The meshes and materials are engine resources shared by every context, built on first use.
+    private static readonly Lazy<Resources> _resources = new(BuildResources);
 
-    /// <summary>Off by default.</summary>
-    public static bool Enabled { get; set; }
+    /// <summary>Off by default; a setting of the current engine context.</summary>
+    public static bool Enabled
+    {
+        get => Core.EngineContext.Current.PhysicsDebugViewOn;
+        set => Core.EngineContext.Current.PhysicsDebugViewOn = value;
+    }
 
-    /// <summary>The meshes are shared engine resources built on first use.</summary>
     internal static void Draw(List<Collider> statics, List<Collider> dynamics)
     {
-        EnsureResources();
+        var r = _resources.Value;
         foreach (var c in statics)
         {
-            DrawOne(c);
+            DrawOne(c, r);
         }
         foreach (var c in dynamics)
         {
-            DrawOne(c);
+            DrawOne(c, r);
         }
     }
 
-    private static void DrawOne(Collider c)
+    private static void DrawOne(Collider c, Resources r)
     {
         ref readonly var s = ref c.Shape;
-        var material = c.IsTrigger ? _trigger! : c is CharacterController ? _controller! : _solid!;
+        var material = c.IsTrigger ? r.Trigger : c is CharacterController ? r.Controller : r.Solid;
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                RenderQueue.DrawMesh(_box!, Matrix4x4.CreateScale(s.HalfExtents * 2f) * Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), material);
+                RenderQueue.DrawMesh(r.Box, Matrix4x4.CreateScale(s.HalfExtents * 2f) * Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), material);
                 break;
             case ShapeKind.Sphere:
-                RenderQueue.DrawMesh(_sphere!, Matrix4x4.CreateScale(s.Radius) * Matrix4x4.CreateTranslation(s.Center), material);
+                RenderQueue.DrawMesh(r.Sphere, Matrix4x4.CreateScale(s.Radius) * Matrix4x4.CreateTranslation(s.Center), material);
                 break;
             default:
                 var axis = s.P1 - s.P0;
                 var rotation = Rotation.FromTo(Vector3.UnitY, axis.LengthSquared() > 1e-12f ? axis : Vector3.UnitY);
                 var turn = Matrix4x4.CreateFromQuaternion(rotation);
-                RenderQueue.DrawMesh(_sphere!, Matrix4x4.CreateScale(s.Radius) * turn * Matrix4x4.CreateTranslation(s.P0), material);
-                RenderQueue.DrawMesh(_sphere!, Matrix4x4.CreateScale(s.Radius) * turn * Matrix4x4.CreateTranslation(s.P1), material);
-                RenderQueue.DrawMesh(_tube!, Matrix4x4.CreateScale(s.Radius, axis.Length(), s.Radius) * turn * Matrix4x4.CreateTranslation(s.P0), material);
+                RenderQueue.DrawMesh(r.Sphere, Matrix4x4.CreateScale(s.Radius) * turn * Matrix4x4.CreateTranslation(s.P0), material);
+                RenderQueue.DrawMesh(r.Sphere, Matrix4x4.CreateScale(s.Radius) * turn * Matrix4x4.CreateTranslation(s.P1), material);
+                RenderQueue.DrawMesh(r.Tube, Matrix4x4.CreateScale(s.Radius, axis.Length(), s.Radius) * turn * Matrix4x4.CreateTranslation(s.P0), material);
                 break;
         }
     }
 
-    private static void EnsureResources()
+    private sealed record Resources(Mesh Box, Mesh Sphere, Mesh Tube, Material Solid, Material Trigger, Material Controller);
+
+    private static Resources BuildResources()
     {
-        if (_box is not null)
-        {
-            return;
-        }
-        _box = Lines(
+        var box = Lines(
             [
                 new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
                 new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
@@ -88,15 +85,16 @@ public static class PhysicsDebugView
                 indices[(ring * CircleSegments + i) * 2 + 1] = ring * CircleSegments + (i + 1) % CircleSegments;
             }
         }
-        _sphere = Lines(points, indices, "Collider sphere");
-        _tube = Lines(
+        var sphere = Lines(points, indices, "Collider sphere");
+        var tube = Lines(
             [new(1f, 0f, 0f), new(1f, 1f, 0f), new(-1f, 0f, 0f), new(-1f, 1f, 0f), new(0f, 0f, 1f), new(0f, 1f, 1f), new(0f, 0f, -1f), new(0f, 1f, -1f)],
             [0, 1, 2, 3, 4, 5, 6, 7],
             "Collider capsule sides");
         var shader = Shader.Find(Shader.TransparentNoZTest) ?? Shader.Find(Shader.LitColor)!;
-        _solid = new Material(shader) { Color = new Color(0.2f, 1f, 0.3f, 0.8f) };
-        _trigger = new Material(shader) { Color = new Color(1f, 0.9f, 0.2f, 0.8f) };
-        _controller = new Material(shader) { Color = new Color(0.2f, 0.9f, 1f, 0.8f) };
+        return new Resources(box, sphere, tube,
+            new Material(shader) { Color = new Color(0.2f, 1f, 0.3f, 0.8f) },
+            new Material(shader) { Color = new Color(1f, 0.9f, 0.2f, 0.8f) },
+            new Material(shader) { Color = new Color(0.2f, 0.9f, 1f, 0.8f) });
     }
 
     private static Mesh Lines(Vector3[] vertices, int[] indices, string name)

@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void EnsureFresh()
     {
-        var stamp = Transform.WatchedChangeStamp;
+        var stamp = Context.WatchedTransformStamp;
         if (_gridDirty || stamp != _seenWatchStamp)
         {
             _gridDirty = false;

@@ -1,13 +1,21 @@
-// Runs one whole engine frame. Used by the headless backend, the tests, the benchmarks and the window.
+// Runs one whole engine frame of one context. Used by the headless backend, the tests, the benchmarks and the window.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Scenes;
-using Nightstep.Engine.Timing;
 
 namespace Nightstep.Engine.Platform;
 
 public sealed class FrameDriver
 {
+    private readonly EngineContext? _context;
+
+    /// <summary>A driver that runs whichever context is the calling thread's current one at each frame.</summary>
     public FrameDriver(IPlatform platform) => Platform = platform;
+
+    /// <summary>A driver bound to <paramref name="context"/>: it makes it current for the length of each frame.</summary>
+    public FrameDriver(IPlatform platform, EngineContext context)
+    {
+        Platform = platform;
+        _context = context;
+    }
 
     public IPlatform Platform { get; }
 
@@ -19,29 +27,41 @@ public sealed class FrameDriver
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
-        GameTime.Advance(realDeltaSeconds);
+        var previous = EngineContext.Current;
+        var context = _context ?? previous;
+        if (!ReferenceEquals(previous, context))
+        {
+            EngineContext.Enter(context);
+        }
+        var world = context.World;
+        var scenes = context.Scenes;
+        context.Time.Advance(realDeltaSeconds);
         Platform.BeginFrame();
-        World.InFrame = true;
+        world.InFrame = true;
         try
         {
-            SceneManager.ProcessBackgroundLoads();
-            World.ProcessDelayedDestroys();
-            World.RunSystemsBeforeUpdate();
-            World.RunUpdates();
-            World.RunRoutines();
-            World.RunSystemsAfterUpdate();
-            World.RunLateUpdates();
-            World.RunSystemsAfterLateUpdate();
-            World.CommitDestroys();
-            SceneManager.ProcessImmediateLoad();
-            World.CommitDestroys();
+            scenes.ProcessBackgroundLoads();
+            world.ProcessDelayedDestroys();
+            world.RunSystemsBeforeUpdate();
+            world.RunUpdates();
+            world.RunRoutines();
+            world.RunSystemsAfterUpdate();
+            world.RunLateUpdates();
+            world.RunSystemsAfterLateUpdate();
+            world.CommitDestroys();
+            scenes.ProcessImmediateLoad();
+            world.CommitDestroys();
             Platform.Render();
-            World.CommitDestroys();
+            world.CommitDestroys();
         }
         finally
         {
-            World.InFrame = false;
-            World.Compact();
+            world.InFrame = false;
+            world.Compact();
+            if (!ReferenceEquals(previous, context) && !previous.IsDisposed)
+            {
+                EngineContext.Enter(previous);
+            }
         }
     }
 

@@ -1,24 +1,44 @@
 namespace Nightstep.Engine.Platform;
 
-/// <summary>The size of the drawable surface in pixels, set by the backend each frame.</summary>
+/// <summary>The size of the drawable surface in pixels, set by the backend each frame, kept by the current engine context.</summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 1280;
+    private static ScreenState Current => Core.EngineContext.Current.Screen;
 
-    public static int Height { get; private set; } = 720;
+    public static int Width => Current.Width;
+
+    public static int Height => Current.Height;
 
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
-    public static float Dpi { get; private set; } = 96f;
+    public static float Dpi => Current.Dpi;
 
-    public static bool IsPortrait => Height > Width;
+    public static bool IsPortrait => Current.Height > Current.Width;
 
-    public static float Aspect => Height > 0 ? Width / (float)Height : 1f;
+    public static float Aspect
+    {
+        get
+        {
+            var s = Current;
+            return s.Height > 0 ? s.Width / (float)s.Height : 1f;
+        }
+    }
 
     /// <summary>Sets the size; values below 1 are raised to 1 (a minimised window still has a surface).</summary>
     public static void SetSize(int width, int height, float dpi = 96f)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        Dpi = dpi > 0f && float.IsFinite(dpi) ? dpi : 96f;
+        var s = Current;
+        s.Width = Math.Max(1, width);
+        s.Height = Math.Max(1, height);
+        s.Dpi = dpi > 0f && float.IsFinite(dpi) ? dpi : 96f;
     }
+}
+
+/// <summary>One engine context's drawable surface.</summary>
+internal sealed class ScreenState
+{
+    public int Width = 1280;
+
+    public int Height = 720;
+
+    public float Dpi = 96f;
 }

@@ -1,83 +1,30 @@
-// The one shared pseudo-random generator the game draws from (xorshift128). Seedable; its whole state
-// can be read and written so content generators can reseed it and put it back.
+// The one shared pseudo-random generator the game draws from (xorshift128), kept by the current engine context: a
+// new context starts from EngineContext.DefaultRandomSeed. Seedable; its whole state can be read and written so
+// content generators can reseed it and put it back.
 namespace Nightstep.Engine.Randomness;
 
 public static class SharedRandom
 {
-    private static uint _s0, _s1, _s2, _s3;
-
-    static SharedRandom() => InitState(Environment.TickCount);
+    private static RandomGenerator Current => Core.EngineContext.Current.Random;
 
     public static RandomState State
     {
-        get => new(_s0, _s1, _s2, _s3);
-        set
-        {
-            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
-            if ((_s0 | _s1 | _s2 | _s3) == 0)
-            {
-                _s3 = 1; // the all-zero state is a fixed point of xorshift
-            }
-        }
+        get => Current.State;
+        set => Current.State = value;
     }
 
     /// <summary>Reseeds the generator; equal seeds give equal sequences.</summary>
-    public static void InitState(int seed)
-    {
-        // Each word is a full avalanche of the seed stepped along a Weyl sequence, so seeds that differ in any bit,
-        // high bits included, start from unrelated states (a plain LCG would leave the low bits of every word, and
-        // with them the low bits of the early draws, equal for seeds that agree in their low bits). Avalanche is a
-        // bijection that maps only 0 to 0 and the four steps are distinct, so at most one word is zero: the state
-        // is never the all-zero fixed point.
-        var x = (uint)seed;
-        _s0 = Avalanche(x += 0x9E3779B9u);
-        _s1 = Avalanche(x += 0x9E3779B9u);
-        _s2 = Avalanche(x += 0x9E3779B9u);
-        _s3 = Avalanche(x + 0x9E3779B9u);
-    }
+    public static void InitState(int seed) => Current.InitState(seed);
 
     /// <summary>Next raw 32-bit draw.</summary>
-    public static uint NextUInt()
-    {
-        var t = _s0 ^ (_s0 << 11);
-        _s0 = _s1;
-        _s1 = _s2;
-        _s2 = _s3;
-        _s3 = _s3 ^ (_s3 >> 19) ^ t ^ (t >> 8);
-        return _s3;
-    }
+    public static uint NextUInt() => Current.NextUInt();
 
     /// <summary>Uniform float in [0, 1], both ends included.</summary>
-    public static float Value => (NextUInt() & 0x7FFFFFu) / (float)0x7FFFFFu;
+    public static float Value => Current.Value;
 
     /// <summary>Uniform integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int minInclusive, int maxExclusive)
-    {
-        if (maxExclusive <= minInclusive)
-        {
-            return minInclusive;
-        }
-        var span = (uint)((long)maxExclusive - minInclusive);
-        return (int)(minInclusive + NextUInt() % span);
-    }
+    public static int Range(int minInclusive, int maxExclusive) => Current.Range(minInclusive, maxExclusive);
 
     /// <summary>Uniform float in [min, max], both ends included.</summary>
-    public static float Range(float minInclusive, float maxInclusive)
-    {
-        var t = Value;
-        var value = minInclusive + (maxInclusive - minInclusive) * t;
-        // rounding may step one unit past an end; the range is closed, so keep it inside
-        return minInclusive <= maxInclusive
-            ? Math.Clamp(value, minInclusive, maxInclusive)
-            : Math.Clamp(value, maxInclusive, minInclusive);
-    }
-
-    // The 32-bit finalizer of MurmurHash3: a bijection in which every input bit flips each output bit with
-    // probability close to one half.
-    private static uint Avalanche(uint z)
-    {
-        z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
-        z = (z ^ (z >> 13)) * 0xC2B2AE35u;
-        return z ^ (z >> 16);
-    }
+    public static float Range(float minInclusive, float maxInclusive) => Current.Range(minInclusive, maxInclusive);
 }

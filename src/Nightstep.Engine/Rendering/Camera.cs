@@ -15,9 +15,6 @@ public class Camera : Component
     private const float MaxFieldOfView = 179f;
     private const float MinNearClip = 1e-3f;
 
-    private static readonly List<Camera> _all = new();
-    private static int _generation = -1;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
 
@@ -37,46 +34,36 @@ public class Camera : Component
     /// <summary>The colour the screen is cleared to when this camera draws first.</summary>
     public Color BackgroundColor = new(0.09f, 0.1f, 0.13f);
 
-    private static readonly List<Action<Camera>> _beforeCull = new();
-    private static Action<Camera>[] _beforeCullSnapshot = new Action<Camera>[4];
+    private static RenderState State => EngineContext.Current.Render;
 
     /// <summary>Raised for every camera right before it culls and draws. A failing handler is logged; the others still run.</summary>
     public static event Action<Camera>? BeforeCull
     {
         add
         {
-            Refresh();
             if (value is not null)
             {
-                _beforeCull.Add(value);
+                State.BeforeCull.Add(value);
             }
         }
         remove
         {
-            Refresh();
-            var i = value is null ? -1 : _beforeCull.LastIndexOf(value);
+            var handlers = State.BeforeCull;
+            var i = value is null ? -1 : handlers.LastIndexOf(value);
             if (i >= 0)
             {
-                _beforeCull.RemoveAt(i);
+                handlers.RemoveAt(i);
             }
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras
-    {
-        get
-        {
-            Refresh();
-            return _all;
-        }
-    }
+    public static IReadOnlyList<Camera> AllCameras => State.Cameras;
 
     public static Camera? Main
     {
         get
         {
-            Refresh();
-            foreach (var c in _all)
+            foreach (var c in State.Cameras)
             {
                 if (c.IsMain && c.IsActiveAndEnabled)
                 {
@@ -171,16 +158,16 @@ public class Camera : Component
     /// <summary>Raises the before-cull notification for <paramref name="camera"/>; backends call it once per camera per frame.</summary>
     internal static void NotifyBeforeCull(Camera camera)
     {
-        Refresh();
-        var count = _beforeCull.Count;
+        var state = camera.Entity.Context.Render;
+        var count = state.BeforeCull.Count;
         if (count == 0)
         {
             return;
         }
         // Handlers may subscribe or unsubscribe while running: walk a copy.
-        var snapshot = count <= _beforeCullSnapshot.Length ? _beforeCullSnapshot : new Action<Camera>[count];
-        _beforeCull.CopyTo(snapshot);
-        _beforeCullSnapshot = snapshot;
+        var snapshot = count <= state.BeforeCullSnapshot.Length ? state.BeforeCullSnapshot : new Action<Camera>[count];
+        state.BeforeCull.CopyTo(snapshot);
+        state.BeforeCullSnapshot = snapshot;
         for (var i = 0; i < count; i++)
         {
             var handler = snapshot[i];
@@ -198,15 +185,15 @@ public class Camera : Component
 
     protected internal override void OnEnable()
     {
-        Refresh();
-        if (!_all.Contains(this))
+        var cameras = Entity.Context.Render.Cameras;
+        if (!cameras.Contains(this))
         {
-            _all.Add(this);
-            _all.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            cameras.Add(this);
+            cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         }
     }
 
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => Entity.Context.Render.Cameras.Remove(this);
 
     private (float TanX, float TanY) HalfExtents()
     {
@@ -218,14 +205,4 @@ public class Camera : Component
         Math.Clamp(float.IsFinite(degrees) ? degrees : 60f, MinFieldOfView, MaxFieldOfView);
 
     private static float SafeNear(float near) => float.IsFinite(near) && near > MinNearClip ? near : MinNearClip;
-
-    private static void Refresh()
-    {
-        if (_generation != World.Generation)
-        {
-            _generation = World.Generation;
-            _all.Clear();
-            _beforeCull.Clear();
-        }
-    }
 }

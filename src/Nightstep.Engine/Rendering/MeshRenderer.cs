@@ -10,10 +10,9 @@ public sealed class MeshRenderer : Component
     [NonSerialized] private Material? _instance;
     [NonSerialized] private MeshFilter? _filter;
     [NonSerialized] internal int _registryIndex = -1;
-    private static long _nextSerial;
 
     /// <summary>Creation serial: ties in draw sorting are broken by it, so equal depths never flicker.</summary>
-    [NonSerialized] internal readonly long Serial = ++_nextSerial;
+    [NonSerialized] internal readonly long Serial = ++EngineContext.Current.Render.LastMeshRendererSerial;
 
     /// <summary>The material as assigned (or this renderer's own copy once one was made). Writing it drops the copy.</summary>
     public Material? SharedMaterial

@@ -1,24 +1,46 @@
-// The outside services the game reaches through one place: advertising, store review, analytics and localization.
-// The offline implementations are the defaults; none of them reaches a network.
+// The outside services the game reaches through one place: advertising, store review, analytics and localization,
+// kept by the current engine context. The offline implementations are the defaults (a new context has fresh ones,
+// analytics off, no string tables); none of them reaches a network.
 namespace Nightstep.Engine.Services;
 
 public static class PlatformServices
 {
-    public static IAdvertisingService Advertising { get; set; } = new OfflineRewardedVideo();
+    private static PlatformServicesState Current => Core.EngineContext.Current.Services;
 
-    public static IStoreReviewService StoreReview { get; set; } = new UnavailableStoreReview();
+    public static IAdvertisingService Advertising
+    {
+        get => Current.Advertising;
+        set => Current.Advertising = value;
+    }
 
-    public static IAnalyticsService Analytics { get; set; } = new JsonLinesAnalytics();
+    public static IStoreReviewService StoreReview
+    {
+        get => Current.StoreReview;
+        set => Current.StoreReview = value;
+    }
+
+    public static IAnalyticsService Analytics
+    {
+        get => Current.Analytics;
+        set => Current.Analytics = value;
+    }
 
     /// <summary>Localized strings; without tables loaded every text shows its built-in English.</summary>
-    public static ILocalizationService Localization { get; set; } = new StringTableLocalization();
-
-    /// <summary>Fresh offline services (analytics off), for a world reset.</summary>
-    internal static void Reset()
+    public static ILocalizationService Localization
     {
-        Advertising = new OfflineRewardedVideo();
-        StoreReview = new UnavailableStoreReview();
-        Analytics = new JsonLinesAnalytics();
-        Localization = new StringTableLocalization();
+        get => Current.Localization;
+        set => Current.Localization = value;
     }
+}
+
+/// <summary>One engine context's platform services.</summary>
+internal sealed class PlatformServicesState
+{
+    public IAdvertisingService Advertising = new OfflineRewardedVideo();
+
+    public IStoreReviewService StoreReview = new UnavailableStoreReview();
+
+    public IAnalyticsService Analytics = new JsonLinesAnalytics();
+
+    public ILocalizationService Localization = new StringTableLocalization();
 }

@@ -13,6 +13,9 @@ public sealed class KeyValueStore
     public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>A store file larger than this is not read: the game's saved data is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -33,8 +36,13 @@ public sealed class KeyValueStore
         FilePath = Path.Combine(folder, fileName);
     }
 
-    /// <summary>The store the game uses: opened by the program at start, an in-memory store until then.</summary>
-    public static KeyValueStore Current { get; set; } = new();
+    /// <summary>The store the game uses, kept by the current engine context: opened by the program at start, an
+    /// in-memory store until then. A world reset keeps a store opened on a file and replaces an in-memory one.</summary>
+    public static KeyValueStore Current
+    {
+        get => Core.EngineContext.Current.Store;
+        set => Core.EngineContext.Current.Store = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The folder of the store's file; null for an in-memory store.</summary>
     public string? Folder { get; }
@@ -64,15 +72,6 @@ public sealed class KeyValueStore
         var store = new KeyValueStore(Path.GetFullPath(folder), fileName);
         store.Load();
         return store;
-    }
-
-    /// <summary>Gives tests a fresh in-memory store on a world reset; a store opened on a file is kept.</summary>
-    internal static void ResetInMemoryDefault()
-    {
-        if (Current.FilePath is null)
-        {
-            Current = new KeyValueStore();
-        }
     }
 
     public bool HasKey(string key)
@@ -279,9 +278,19 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            if (Directory.Exists(path))
+            {
+                return new ReadResult(null, null, "it is a folder, not a file");
+            }
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
                 return default;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                // refused unread: loading it would take memory out of all proportion to what a save holds
+                return new ReadResult(null, $"it is {info.Length} bytes, larger than saved data can be ({MaxFileBytes} bytes)", null);
             }
             bytes = File.ReadAllBytes(path);
         }

@@ -16,9 +16,9 @@ public sealed class AiStateComponent : Component
     /// <summary>The route of an enemy placed by hand.</summary>
     public PatrolDefinitionComponent? p_patrolDefinition;
 
-    [NonSerialized] public PatrolDefinitionComponent? _patrolOverride;
-    [NonSerialized] public bool _aiDisabled;
-    [NonSerialized] public BaseRuleAiState? _currentState;
+    [NonSerialized] private PatrolDefinitionComponent? _patrolOverride;
+    [NonSerialized] private bool _aiDisabled;
+    [NonSerialized] private BaseRuleAiState? _currentState;
 
     /// <summary>This enemy's working copies, in priority order.</summary>
     [NonSerialized] public List<BaseRuleAiState> p_states = new();
@@ -91,8 +91,10 @@ public sealed class AiStateComponent : Component
         }
     }
 
+    /// <summary>An enable starts a life (health and the enemy group start over too): the AI chooses again.</summary>
     protected override void OnEnable()
     {
+        _aiDisabled = false;
         foreach (var s in p_states)
         {
             s.OnEnableInternal();

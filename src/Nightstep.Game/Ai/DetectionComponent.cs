@@ -69,19 +69,19 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     public float p_killRange = 1.5f;
     public float p_killAngle = 60f;
 
-    [NonSerialized] public DetectionState _detectionState = DetectionState.Unaware;
+    [NonSerialized] private DetectionState _detectionState = DetectionState.Unaware;
     [NonSerialized] public float _currentDetectionRatio;
-    [NonSerialized] public float _surpriseTimer;
+    [NonSerialized] private float _surpriseTimer;
     [NonSerialized] public bool _isTakedownVictim;
     [NonSerialized] public bool _isDead;
-    [NonSerialized] public LkpState _lkpState = LkpState.LkpInvalid;
-    [NonSerialized] public Vector3 _lkpPos;
-    [NonSerialized] public Vector3 _lkpVel;
-    [NonSerialized] public float _loseSightTimer = float.MaxValue;
-    [NonSerialized] public bool _targetVisible;
-    [NonSerialized] public bool _canKillPlayer;
-    [NonSerialized] public bool _canDefendFromPlayer;
-    [NonSerialized] public float _sqDist = float.MaxValue;
+    [NonSerialized] private LkpState _lkpState = LkpState.LkpInvalid;
+    [NonSerialized] private Vector3 _lkpPos;
+    [NonSerialized] private Vector3 _lkpVel;
+    [NonSerialized] private float _loseSightTimer = float.MaxValue;
+    [NonSerialized] private bool _targetVisible;
+    [NonSerialized] private bool _canKillPlayer;
+    [NonSerialized] private bool _canDefendFromPlayer;
+    [NonSerialized] private float _sqDist = float.MaxValue;
     [NonSerialized] public float _angle = float.MaxValue;
 
     // ---- queries ---------------------------------------------------------------------------

@@ -30,6 +30,10 @@ public sealed class EnemyComponent : Component
 
     public void OnDeath(EventParam? e)
     {
+        if (!_registered)
+        {
+            return; // already counted as killed
+        }
         _registered = false;
         CommonObjects.UnregisterObjectFromGroup(Entity, ObjectGroups.Enemies);
         EventManager.SendGlobalEvent(EventTypeNS.OnEnemyKilled, null);

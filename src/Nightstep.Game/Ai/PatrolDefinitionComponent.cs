@@ -23,7 +23,7 @@ public sealed class PatrolDefinitionComponent : Component
 
     [NonSerialized] public List<PatrolPoint> _patrolPoints = new();
     [NonSerialized] public bool _isInitialized;
-    [NonSerialized] public bool _isCharacterSpawned;
+    [NonSerialized] internal bool _isCharacterSpawned;
     [NonSerialized] private Entity? _spawnedCharacter;
 
     public Entity? GetSpawnedCharacter() => _spawnedCharacter;
@@ -37,9 +37,13 @@ public sealed class PatrolDefinitionComponent : Component
         return _patrolPoints;
     }
 
-    /// <summary>Assembles the route: the fixed places, then the random ones. Not guarded: a second call appends again.</summary>
+    /// <summary>
+    /// Assembles the route: the fixed places, then the random ones. A second call builds it again in the same list
+    /// (which a guard may already walk) instead of appending a second copy.
+    /// </summary>
     public void Init()
     {
+        _patrolPoints.Clear();
         foreach (var place in p_patrol)
         {
             if (IsPresent(place))

@@ -11,8 +11,8 @@ public sealed class PatrolPoint
     public float p_lookAtOffsetAngle;
     public float p_duration;
     public float _speedOverride = -1f;
-    public Vector3 _pos;
-    public float _lookAtAngle;
+    internal Vector3 _pos;
+    private float _lookAtAngle;
 
     public bool GetDoLookAt() => p_doLookAt;
 

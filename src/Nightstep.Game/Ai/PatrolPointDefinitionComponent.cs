@@ -8,7 +8,7 @@ public sealed class PatrolPointDefinitionComponent : Component
     public float p_speedOverride = -1f;
     public List<PatrolPoint> p_patrolPoints = new();
 
-    [NonSerialized] public bool _wasInitialized;
+    [NonSerialized] private bool _wasInitialized;
 
     /// <summary>Fills the activities from the place's current position and yaw (a place without activities gets one pass-through point).</summary>
     public void Init()

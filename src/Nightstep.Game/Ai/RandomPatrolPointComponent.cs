@@ -5,7 +5,7 @@ namespace Nightstep.Game.Ai;
 
 public sealed class RandomPatrolPointComponent : Component
 {
-    [NonSerialized] public PatrolPointDefinitionComponent? _patrolPoint;
+    [NonSerialized] private PatrolPointDefinitionComponent? _patrolPoint;
 
     protected override void OnCreate()
     {

@@ -1,11 +1,12 @@
 // The registry of patrol places that random routes are drawn from.
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Randomness;
 
 namespace Nightstep.Game.Ai;
 
 public sealed class RandomPatrolProvider
 {
-    private static RandomPatrolProvider? _instance;
+    private static readonly ContextSlot<RandomPatrolProvider> _instance = new();
 
     private readonly List<PatrolPointDefinitionComponent> _patrolPoints = new();
 
@@ -13,15 +14,15 @@ public sealed class RandomPatrolProvider
     {
     }
 
-    public static void CreateInstance() => _instance ??= new RandomPatrolProvider();
+    public static void CreateInstance() => _instance.Value ??= new RandomPatrolProvider();
 
     public static RandomPatrolProvider GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     public IReadOnlyList<PatrolPointDefinitionComponent> GetRegisteredPoints() => _patrolPoints;

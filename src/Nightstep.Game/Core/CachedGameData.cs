@@ -1,9 +1,10 @@
 // The one shared gameplay fact several components read every frame: whether the player can be seen.
+using Nightstep.Engine.Core;
 namespace Nightstep.Game.Core;
 
 public sealed class CachedGameData
 {
-    private static CachedGameData? _instance;
+    private static readonly ContextSlot<CachedGameData> _instance = new();
 
     private bool _isPlayerVisible = true;
 
@@ -13,20 +14,20 @@ public sealed class CachedGameData
 
     public static void CreateInstance()
     {
-        if (_instance is not null)
+        if (_instance.Value is not null)
         {
             return;
         }
-        _instance = new CachedGameData();
+        _instance.Value = new CachedGameData();
     }
 
     public static CachedGameData GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     /// <summary>Written by the dash (hidden while dashing) and by the invisibility ability.</summary>

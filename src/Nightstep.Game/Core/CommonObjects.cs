@@ -6,7 +6,7 @@ namespace Nightstep.Game.Core;
 
 public sealed class CommonObjects
 {
-    private static CommonObjects? _instance;
+    private static readonly ContextSlot<CommonObjects> _instance = new();
 
     private Entity? _playerObject;
     private readonly Dictionary<SingleObjects, Entity?> _singleObjects = new();
@@ -27,20 +27,20 @@ public sealed class CommonObjects
 
     public static void CreateInstance()
     {
-        if (_instance is not null)
+        if (_instance.Value is not null)
         {
             return;
         }
-        _instance = new CommonObjects();
+        _instance.Value = new CommonObjects();
     }
 
     public static CommonObjects GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     /// <summary>Stores the player, replacing any previous one.</summary>

@@ -6,16 +6,16 @@ namespace Nightstep.Game.Core;
 
 public sealed class DebugSettings : Component
 {
-    private static DebugSettings? _instance;
+    private static readonly ContextSlot<DebugSettings> _instance = new();
 
     public bool[] _debugToggles = new bool[(int)DebugKit.Count];
 
-    public static DebugSettings? GetInstance() => _instance;
+    public static DebugSettings? GetInstance() => _instance.Value;
 
     /// <summary>Whether the toggle is on; false without a <see cref="DebugSettings"/> and for <see cref="DebugKit.Count"/>.</summary>
     public static bool IsActive(DebugKit debugKit)
     {
-        var toggles = _instance?._debugToggles;
+        var toggles = _instance.Value?._debugToggles;
         return toggles is not null && (uint)debugKit < (uint)toggles.Length && toggles[(int)debugKit];
     }
 
@@ -23,7 +23,7 @@ public sealed class DebugSettings : Component
 
     public static void SetDebugEnabled(DebugKit debugKit, bool enabled)
     {
-        var toggles = _instance?._debugToggles;
+        var toggles = _instance.Value?._debugToggles;
         if (toggles is not null && (uint)debugKit < (uint)toggles.Length)
         {
             toggles[(int)debugKit] = enabled;
@@ -32,21 +32,21 @@ public sealed class DebugSettings : Component
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
         Validate();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 

@@ -7,7 +7,7 @@ namespace Nightstep.Game.Core;
 
 public sealed class EntityPool
 {
-    private static EntityPool? _instance;
+    private static readonly ContextSlot<EntityPool> _instance = new();
 
     private readonly Dictionary<Entity, Queue<Entity>> _objectPools = new(ReferenceEqualityComparer.Instance);
     private readonly Transform _containerPooled;
@@ -21,20 +21,27 @@ public sealed class EntityPool
 
     public static void CreateInstance() => GetInstance();
 
-    public static EntityPool GetInstance() => _instance ??= new EntityPool();
+    public static EntityPool GetInstance() => _instance.Value ??= new EntityPool();
 
     /// <summary>Marks an entity the pool made, with the template it came from.</summary>
     public sealed class PoolMember : Component
     {
-        public Entity? _poolKey;
+        internal Entity? _poolKey;
     }
 
     public static Entity? Spawn(Entity? template) => Spawn(template, Vector3.Zero, Quaternion.Identity, null);
 
     public static Entity? Spawn(Entity? template, Vector3 position) => Spawn(template, position, Quaternion.Identity, null);
 
-    public static Entity? Spawn(Entity? template, Transform transform) =>
-        Spawn(template, transform.Position, transform.Rotation, null);
+    public static Entity? Spawn(Entity? template, Transform? transform)
+    {
+        if (transform is null)
+        {
+            Log.Warning($"Tried to spawn {template?.Name ?? "nothing"} at a missing transform.");
+            return null;
+        }
+        return Spawn(template, transform.Position, transform.Rotation, null);
+    }
 
     public static Entity? Spawn(Entity? template, Vector3 position, Quaternion rotation) => Spawn(template, position, rotation, null);
 
@@ -48,13 +55,15 @@ public sealed class EntityPool
         var pool = GetInstance();
         var q = pool.GetPool(template);
         var container = parent ?? pool.ActiveContainer;
-        if (q.Count > 0)
+        // entries destroyed while queued (with the scene that held the container) are dropped, each with a
+        // warning; the first live one behind them is used, else a new copy is made
+        while (q.Count > 0)
         {
             var pooled = q.Dequeue();
             if (!Entity.IsAlive(pooled))
             {
                 Log.Warning($"We had a null object in our queue. ({template.Name})");
-                return null;
+                continue;
             }
             pooled.Transform.SetPositionAndRotation(position, rotation);
             pooled.Transform.SetParent(container);

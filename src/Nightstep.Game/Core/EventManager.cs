@@ -1,4 +1,4 @@
-// The process-wide event bus: synchronous delivery of EventTypeNS events to one entity's listeners or to
+// The event bus of the run (one per engine context): synchronous delivery of EventTypeNS events to one entity's listeners or to
 // global listeners. Not a queue: a send returns after every listener has run.
 using Nightstep.Engine.Core;
 
@@ -11,10 +11,14 @@ namespace Nightstep.Game.Core;
 /// </summary>
 public sealed class EventManager
 {
-    private static EventManager? _instance;
+    private static readonly ContextSlot<EventManager> _instance = new();
 
     private readonly Dictionary<EntityEventKey, EventListenerList> _entityListeners = new();
     private readonly Dictionary<EventTypeNS, EventListenerList> _globalListeners = new();
+    private readonly List<EntityEventKey> _sweepKeys = new();
+    private int _sweepAtKeyCount = MinSweepKeyCount;
+
+    private const int MinSweepKeyCount = 64;
 
     private EventManager()
     {
@@ -22,42 +26,69 @@ public sealed class EventManager
 
     public static void CreateInstance()
     {
-        if (_instance is not null)
+        if (_instance.Value is not null)
         {
             return;
         }
-        _instance = new EventManager();
+        _instance.Value = new EventManager();
     }
 
     public static EventManager GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     // ---- entity listeners ----------------------------------------------------------------------
 
-    /// <summary>Appends <paramref name="callback"/> to the listeners of <paramref name="eventType"/> on <paramref name="target"/>.</summary>
+    /// <summary>
+    /// Appends <paramref name="callback"/> to the listeners of <paramref name="eventType"/> on <paramref name="target"/>.
+    /// Keys of destroyed entities are swept out whenever the number of keys has doubled since the last sweep, so
+    /// listeners left on entities that went away do not pile up.
+    /// </summary>
     public static void RegisterListener(Entity? target, EventTypeNS eventType, Action<EventParam?>? callback)
     {
         if (!Entity.IsAlive(target) || callback is null)
         {
             return;
         }
-        AddTo(GetInstance()._entityListeners, new EntityEventKey(target!, eventType), callback);
+        var bus = GetInstance();
+        if (bus._entityListeners.Count >= bus._sweepAtKeyCount)
+        {
+            bus.SweepDestroyedTargets();
+        }
+        AddTo(bus._entityListeners, new EntityEventKey(target!, eventType), callback);
     }
 
-    /// <summary>Removes every callback of <paramref name="listener"/> for <paramref name="eventType"/> on <paramref name="target"/>.</summary>
+    /// <summary>Removes every callback of <paramref name="listener"/> for <paramref name="eventType"/> on <paramref name="target"/>,
+    /// also after the target was destroyed.</summary>
     public static void UnregisterListener(Entity? target, EventTypeNS eventType, object? listener)
     {
-        if (!Entity.IsAlive(target) || listener is null)
+        if (target is null || listener is null)
         {
             return;
         }
-        RemoveFrom(GetInstance()._entityListeners, new EntityEventKey(target!, eventType), listener);
+        RemoveFrom(GetInstance()._entityListeners, new EntityEventKey(target, eventType), listener);
+    }
+
+    private void SweepDestroyedTargets()
+    {
+        foreach (var key in _entityListeners.Keys)
+        {
+            if (key.Entity.IsDestroyed)
+            {
+                _sweepKeys.Add(key);
+            }
+        }
+        foreach (var key in _sweepKeys)
+        {
+            _entityListeners.Remove(key);
+        }
+        _sweepKeys.Clear();
+        _sweepAtKeyCount = System.Math.Max(MinSweepKeyCount, _entityListeners.Count * 2);
     }
 
     /// <summary>Calls every listener of <paramref name="eventType"/> on <paramref name="target"/>, newest first.</summary>
@@ -154,6 +185,9 @@ public sealed class EventManager
 
     internal static bool HasGlobalListenerKey(EventTypeNS eventType) => GetInstance()._globalListeners.ContainsKey(eventType);
 
+    /// <summary>How many (entity, type) keys are held.</summary>
+    internal int EntityListenerKeyCount => _entityListeners.Count;
+
     private static void AddTo<TKey>(Dictionary<TKey, EventListenerList> map, TKey key, Action<EventParam?> callback)
         where TKey : notnull
     {
@@ -201,6 +235,8 @@ public sealed class EventManager
             _entity = entity;
             _eventType = eventType;
         }
+
+        public Entity Entity => _entity;
 
         public bool Equals(EntityEventKey other) => ReferenceEquals(_entity, other._entity) && _eventType == other._eventType;
 

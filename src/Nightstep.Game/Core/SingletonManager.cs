@@ -21,29 +21,29 @@ public sealed class SingletonManager : Component
 
     internal const string MissingCameraWarning = "SingletonManager object should have the camera set for perfomance reasons.";
 
-    private static SingletonManager? _instance;
+    private static readonly ContextSlot<SingletonManager> _instance = new();
 
     /// <summary>The camera for the shape kit's screen-space work; when unset the main camera is used.</summary>
     public Camera? _refCamera;
 
     /// <summary>The live manager, or none before the bootstrap scene was loaded.</summary>
-    public static SingletonManager? GetInstance() => _instance;
+    public static SingletonManager? GetInstance() => _instance.Value;
 
     /// <summary>The manager's camera when it has one that still exists, otherwise the engine's main camera.</summary>
     public static Camera? GetCamera()
     {
-        var camera = _instance?._refCamera;
+        var camera = _instance.Value?._refCamera;
         return camera is { IsDestroyed: false } ? camera : Camera.Main;
     }
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this)
+        if (_instance.Value is not null && _instance.Value != this)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
         InitializeApp();
         if (_refCamera is null)
@@ -54,7 +54,7 @@ public sealed class SingletonManager : Component
 
     protected override void OnEnable()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
             Camera.BeforeCull += DrawObjects;
         }
@@ -64,15 +64,15 @@ public sealed class SingletonManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 
     protected override void Update()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
             RunFrameSteps();
         }
@@ -81,7 +81,7 @@ public sealed class SingletonManager : Component
     /// <summary>The GUI pass: the shape kit draws the screen texts queued this frame.</summary>
     protected override void OnGui()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
             GDK.GetInstance().OnGui();
         }

@@ -1,5 +1,6 @@
 // The only writer of the engine's global time scale: slow motion while the player aims a dash and while a
 // takedown plays, each a separate request, the lower one winning, approached smoothly.
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Maths;
@@ -18,7 +19,7 @@ public sealed class TimeScaleManager
     private const float TakedownSmoothTime = 0.05f;
     private const float SceneLoadedSmoothTime = 0.01f;
 
-    private static TimeScaleManager? _instance;
+    private static readonly ContextSlot<TimeScaleManager> _instance = new();
 
     private readonly FloatSmoother _timescaleSmoother;
     private float _dashLoweredTimescale = NormalTimescale;
@@ -33,7 +34,7 @@ public sealed class TimeScaleManager
 
     public static void CreateInstance() => GetInstance();
 
-    public static TimeScaleManager GetInstance() => _instance ??= new TimeScaleManager();
+    public static TimeScaleManager GetInstance() => _instance.Value ??= new TimeScaleManager();
 
     public void OnDashTargetingBegin() => RequestDash(SlowTimescale, DashTargetingBeginSmoothTime);
 

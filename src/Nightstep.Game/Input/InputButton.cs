@@ -12,10 +12,10 @@ namespace Nightstep.Game.Input;
 public sealed class InputButton
 {
     /// <summary>A release counts as a click only if the key was held for less than this (seconds).</summary>
-    public static float click_max_duration = 0.3f;
+    public const float click_max_duration = 0.3f;
 
     /// <summary>The hold action fires once when the key has been held this long (seconds).</summary>
-    public static float hold_action_duration = 0.3f;
+    public const float hold_action_duration = 0.3f;
 
     private readonly Key _key;
     private Key[] _alternateKeys = [];

@@ -1,6 +1,7 @@
 // Keyboard and mouse turned into game input once per frame: the movement vector of the four direction keys,
 // the cursor on the screen and in the world as seen from the player, and named buttons grouped in contexts.
 using System.Numerics;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
@@ -18,7 +19,7 @@ public sealed class InputManager
     internal const string AddTwiceMessage = "Trying to add input context twice {0}";
     internal const string RemoveMissingMessage = "Trying to remove missing input context {0}";
 
-    private static InputManager? _instance;
+    private static readonly ContextSlot<InputManager> _instance = new();
 
     private Vector2 _moveInput;
     private Vector3 _moveInput3D;
@@ -56,20 +57,20 @@ public sealed class InputManager
 
     public static void CreateInstance()
     {
-        if (_instance is not null)
+        if (_instance.Value is not null)
         {
             return;
         }
-        _instance = new InputManager();
+        _instance.Value = new InputManager();
     }
 
     public static InputManager GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     /// <summary>Loads the key mappings once <see cref="InputSettings"/> exists; until then every frame tries again.</summary>

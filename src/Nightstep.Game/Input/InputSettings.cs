@@ -6,30 +6,30 @@ namespace Nightstep.Game.Input;
 /// <summary>Component singleton: a later copy (the scene that holds it loaded again) destroys its own entity.</summary>
 public sealed class InputSettings : Component
 {
-    private static InputSettings? _instance;
+    private static readonly ContextSlot<InputSettings> _instance = new();
 
     /// <summary>One definition per context; the game expects Gameplay to map the four move entries.</summary>
     public InputContextDefinition[] p_inputContexts = [];
 
     /// <summary>The live settings, or none until they were created.</summary>
-    public static InputSettings? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static InputSettings? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 }

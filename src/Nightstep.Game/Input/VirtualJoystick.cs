@@ -20,6 +20,7 @@ public sealed class VirtualJoystick
 {
     internal const float TapMaxDuration = 0.15f;
     internal const float KnobRadiusFactor = 0.33f;
+    private const float MinRadiusPixels = 1f;
     internal const float ResponseOffset = 0.25f;
     internal static readonly Color OuterFallbackColor = new(0f, 0f, 0f, 0.15f);
     internal static readonly Color InnerFallbackColor = new(0f, 0f, 0f, 0.3f);
@@ -182,7 +183,8 @@ public sealed class VirtualJoystick
         _lastStickInput = v;
     }
 
-    /// <summary>Draws the range and the knob in the GUI pass (GUI coordinates run down from the top).</summary>
+    /// <summary>Draws the range and the knob in the GUI pass (GUI coordinates run down from the top); the tint it
+    /// found is given back after each fallback box.</summary>
     public void OnGui()
     {
         var width = (float)Screen.Width;
@@ -191,6 +193,7 @@ public sealed class VirtualJoystick
             ? (Screen.IsPortrait ? p_iconPosPortrait : p_iconPosLandscape) * new Vector2(width, height)
             : _centerPoint;
 
+        var tint = ImmediateGui.Tint;
         var r = _radius;
         var outer = new Rect(basePoint.X - r, height - (r + basePoint.Y), 2f * r, 2f * r);
         if (p_outerTexture is not null)
@@ -201,6 +204,7 @@ public sealed class VirtualJoystick
         {
             ImmediateGui.Tint = OuterFallbackColor;
             ImmediateGui.Box(outer, Color.White);
+            ImmediateGui.Tint = tint;
         }
 
         var k = KnobRadiusFactor * r;
@@ -214,6 +218,7 @@ public sealed class VirtualJoystick
         {
             ImmediateGui.Tint = InnerFallbackColor;
             ImmediateGui.Box(inner, Color.White);
+            ImmediateGui.Tint = tint;
         }
     }
 
@@ -223,7 +228,9 @@ public sealed class VirtualJoystick
         var height = (float)Screen.Height;
         var portrait = Screen.Width < Screen.Height;
         var area = portrait ? p_touchAreaPortrait : p_touchAreaLandscape;
-        _radius = p_joystickRadius * (portrait ? width : height);
+        // a radius of zero, negative or not a number would divide the drag into NaN: at least one pixel
+        var radius = p_joystickRadius * (portrait ? width : height);
+        _radius = radius >= MinRadiusPixels ? radius : MinRadiusPixels;
         return new Rect(area.X * width, area.Y * height, area.Width * width, area.Height * height);
     }
 

@@ -1,6 +1,7 @@
 // Seeds for content that must come out the same for the same mission and place: the position hash and the
 // per-object seed used when a designer asks for a different result on every play.
 using System.Numerics;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Missions;
@@ -9,7 +10,12 @@ namespace Nightstep.Game.Level;
 
 public static class LayoutSeedNs
 {
-    private static int _nextInstanceId;
+    private static readonly ContextSlot<InstanceIds> _ids = new();
+
+    private sealed class InstanceIds
+    {
+        public int Last;
+    }
 
     /// <summary>h(x) ^ (h(y) &lt;&lt; 2) ^ (h(z) &gt;&gt; 2), h being the float's 32-bit pattern read as a signed integer, 0 for either zero.</summary>
     public static int PositionHash(Vector3 position) =>
@@ -21,8 +27,8 @@ public static class LayoutSeedNs
     /// <summary>A seed that differs between plays: an object's identifier plus the millisecond tick count, wrapping.</summary>
     public static int UnseededSeed(int instanceId) => unchecked(instanceId + (int)GameTime.TickCount);
 
-    /// <summary>A new identifier, different from every earlier one in this run.</summary>
-    public static int NewInstanceId() => Interlocked.Increment(ref _nextInstanceId);
+    /// <summary>A new identifier, different from every earlier one in this run (this engine context).</summary>
+    public static int NewInstanceId() => ++_ids.GetOrCreate(static () => new InstanceIds()).Last;
 
     /// <summary>
     /// Runs <paramref name="body"/> with the shared random generator seeded from the level (the mission index and

@@ -48,13 +48,14 @@ public sealed class LevelGenerator : Component
 
     [NonSerialized] public int _levelIndex = 1;
     [NonSerialized] public int _height = 1;
-    [NonSerialized] public int _width = 1;
-    [NonSerialized] public Transform? _tilesContainer;
-    [NonSerialized] public float _wallThicknessTop = 0.5f;
-    [NonSerialized] public float _wallThicknessBottom = 0.5f;
-    [NonSerialized] public float _wallThicknessLeft = 0.5f;
-    [NonSerialized] public float _wallThicknessRight = 0.5f;
+    [NonSerialized] internal int _width = 1;
+    [NonSerialized] internal Transform? _tilesContainer;
+    [NonSerialized] internal float _wallThicknessTop = 0.5f;
+    [NonSerialized] internal float _wallThicknessBottom = 0.5f;
+    [NonSerialized] internal float _wallThicknessLeft = 0.5f;
+    [NonSerialized] internal float _wallThicknessRight = 0.5f;
 
+    [NonSerialized] private string? _failure;
     [NonSerialized] private readonly List<Entity> _candidates = new();
     [NonSerialized] private readonly List<Entity> _candidates2x1 = new();
 
@@ -66,8 +67,18 @@ public sealed class LevelGenerator : Component
         EventManager.SendGlobalEvent(EventTypeNS.OnLevelGenerationCompleted);
     }
 
+    /// <summary>
+    /// Whether the level lacks what play needs: the spawn tile (the player would fall through the hole it leaves),
+    /// the inner tiles or the outer walls. Missing corners or edges only leave the outside bare.
+    /// </summary>
+    public bool HasFailed() => _failure is not null;
+
+    /// <summary>What is missing, in words, or null when the level was built.</summary>
+    public string? GetFailure() => _failure;
+
     public void GenerateLevel()
     {
+        _failure = null;
         var kept = SharedRandom.State;
         try
         {
@@ -111,6 +122,7 @@ public sealed class LevelGenerator : Component
         if (!Collect(p_playerSpawnTiles, _candidates))
         {
             Log.Warning(NoSpawnTileWarning);
+            AddFailure("no player spawn tile");
             return;
         }
         var template = _candidates[SharedRandom.Range(0, _candidates.Count)];
@@ -127,6 +139,7 @@ public sealed class LevelGenerator : Component
         if (count1 == 0)
         {
             Log.Warning(NoTiles1x1Warning);
+            AddFailure("no 1x1 tiles");
             return;
         }
         var occupied = new bool[_width, _height];
@@ -182,7 +195,7 @@ public sealed class LevelGenerator : Component
         var defs = new List<OuterWallTileDef>(p_outerWalls.Count);
         foreach (var def in p_outerWalls)
         {
-            if (def?.p_tileObject is not null)
+            if (def?.p_tileObject is { IsDestroyed: false })
             {
                 defs.Add(def);
             }
@@ -190,6 +203,7 @@ public sealed class LevelGenerator : Component
         if (defs.Count == 0)
         {
             Log.Warning(NoOuterWallWarning);
+            AddFailure("no outer wall tiles");
             return;
         }
         var top = defs[SharedRandom.Range(0, defs.Count)];
@@ -284,6 +298,8 @@ public sealed class LevelGenerator : Component
         surface.Center = new Vector3(tile_size * 0.5f * _width, NavVolumeCentreY, tile_size * 0.5f * _height);
         surface.BuildNavMesh();
     }
+
+    private void AddFailure(string what) => _failure = _failure is null ? what : _failure + ", " + what;
 
     private static Vector3 CellOrigin(int x, int y) => new(tile_size * x, 0f, tile_size * y);
 

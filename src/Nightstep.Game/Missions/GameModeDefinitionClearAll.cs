@@ -10,7 +10,7 @@ public sealed class GameModeDefinitionClearAll : GameModeDefinitionBase
     public const string DefaultAssetName = "ClearAllEnemies";
 
     /// <summary>Enemies counted at <see cref="Init"/>.</summary>
-    public int _startingEnemies = 1;
+    private int _startingEnemies = 1;
 
     /// <summary>The count the counter shows, so the text is only rebuilt when it changes.</summary>
     [NonSerialized] private int _shownCount = -1;

@@ -19,7 +19,7 @@ public sealed class MissionLoader : Component
     public const float RequestedProgress = 0.1f;
     public const float SceneBuiltProgress = 0.7f;
 
-    private static MissionLoader? _instance;
+    private static readonly ContextSlot<MissionLoader> _instance = new();
 
     /// <summary>The loading screen; it belongs to the loader's own persistent entity.</summary>
     public Entity? _loadingScreenUi;
@@ -28,7 +28,7 @@ public sealed class MissionLoader : Component
     [NonSerialized] private Routine? _routine;
     [NonSerialized] private SceneLoadOperation? _operation;
 
-    public static MissionLoader? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static MissionLoader? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     /// <summary>True from a start until the loading routine has ended.</summary>
     public bool IsLoading => _routine is { IsDone: false };
@@ -41,20 +41,20 @@ public sealed class MissionLoader : Component
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 

@@ -8,7 +8,7 @@ public sealed class MissionSceneMapping : Component
 {
     public const string DefaultMainMenuScene = "MainMenu";
 
-    private static MissionSceneMapping? _instance;
+    private static readonly ContextSlot<MissionSceneMapping> _instance = new();
 
     /// <summary>Scene name of the main menu.</summary>
     public string p_mainMenuScene = DefaultMainMenuScene;
@@ -16,7 +16,7 @@ public sealed class MissionSceneMapping : Component
     /// <summary>Scene names of the first missions, by mission index; later missions are generated.</summary>
     public List<string> p_sceneMapping = [];
 
-    public static MissionSceneMapping? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static MissionSceneMapping? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     public string GetMainMenuScene() => p_mainMenuScene;
 
@@ -24,20 +24,20 @@ public sealed class MissionSceneMapping : Component
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 }

@@ -1,6 +1,7 @@
 // Which mission comes next, and getting there: the index the generated level, its layout randomizers and its
 // patrols seed themselves from, read from save data on creation, advanced and saved on a win, and turned into the
 // scene that plays it (a hand-made scene of the mapping, else the generated level).
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Scenes;
 using Nightstep.Game.Core;
@@ -13,7 +14,7 @@ public sealed class MissionSelector
     /// <summary>The scene every mission past the mapping is played in; the loader compares against this literal.</summary>
     public const string GeneratedLevelScene = "GeneratedLevel";
 
-    private static MissionSelector? _instance;
+    private static readonly ContextSlot<MissionSelector> _instance = new();
 
     /// <summary>Index of the mission that the next start loads (numbered from 0).</summary>
     public int _nextMissionIndex;
@@ -24,15 +25,15 @@ public sealed class MissionSelector
 
     /// <summary>Creates the selector once, starting from the saved next level (0 without save data).</summary>
     public static void CreateInstance() =>
-        _instance ??= new MissionSelector { _nextMissionIndex = GameSaveManager.GetInstance()?.GetNextLevel() ?? 0 };
+        _instance.Value ??= new MissionSelector { _nextMissionIndex = GameSaveManager.GetInstance()?.GetNextLevel() ?? 0 };
 
     public static MissionSelector GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     public int GetMissionIndex() => _nextMissionIndex;

@@ -1,5 +1,6 @@
 // Turns the dash aim into a dash plan every frame while the player aims: the aim point, the free dash length
 // before a wall, and the best enemy near the aim line with a clear path. Aiming slows time.
+using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -7,6 +8,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Maths;
+using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
 
@@ -27,6 +29,13 @@ public sealed class DashTargetingComponent : Component
     internal const float UntestedLastStretch = 1f;
     internal const float RangeBand = 1f;
 
+    /// <summary>A dash heading into an overlapped wall by more than this cosine (about 0.6 degrees) is blocked.</summary>
+    private const float IntoWallCos = 0.01f;
+
+    private const float StartInsideEpsilon = 1e-5f;
+
+    private const float DebugHitRadius = 0.2f;
+
     /// <summary>A dash without an enemy is only valid if it can travel at least this far.</summary>
     public float p_minRangeNoEntity = 1f;
 
@@ -45,6 +54,7 @@ public sealed class DashTargetingComponent : Component
     private bool _isExternallyDisabled;
     [NonSerialized] private PlayerDashComponent? _dashComp;
     [NonSerialized] private PlayerInputComponent? _inputComp;
+    [NonSerialized] private readonly List<Collider> _startOverlaps = new(8);
 
     public void SetTargetingRange(float range) => _targetingRange = range;
 
@@ -145,7 +155,44 @@ public sealed class DashTargetingComponent : Component
         {
             return 0f;
         }
-        return Physics.SphereCast(own, _clearPathRadius, v / n, out var hit, reach, BlockingMask) ? hit.Distance : reach;
+        var dir = v / n;
+        var hits = false;
+        RaycastHit hit = default;
+        var free = 0f;
+        if (!StartsAgainstAWall(own, dir))
+        {
+            hits = Physics.SphereCast(own, _clearPathRadius, dir, out hit, reach, BlockingMask);
+            free = hits ? hit.Distance : reach;
+        }
+        if (DebugSettings.IsActive(DebugKit.Targeting))
+        {
+            GDK.DrawWireCapsule(own + dir * (free * 0.5f), dir, _clearPathRadius, free, ColorNs.blue);
+            if (hits)
+            {
+                GDK.DrawWireSphere(hit.Point, DebugHitRadius, ColorNs.red);
+            }
+        }
+        return free;
+    }
+
+    /// <summary>
+    /// The path sweep is wider than the body, so it already overlaps a wall the player touches, and a sweep does not
+    /// report what it starts in. A wall the path overlaps at its start blocks at once when the dash goes into it;
+    /// one it only runs along or away from does not.
+    /// </summary>
+    private bool StartsAgainstAWall(Vector3 own, Vector3 dir)
+    {
+        var count = Physics.OverlapSphere(own, _clearPathRadius, _startOverlaps, BlockingMask);
+        var blocked = false;
+        for (var i = 0; i < count && !blocked; i++)
+        {
+            var away = own - _startOverlaps[i].ClosestPoint(own);
+            away.Y = 0f;
+            var length = away.Length();
+            blocked = length <= StartInsideEpsilon || Vector3.Dot(dir, away / length) < -IntoWallCos;
+        }
+        _startOverlaps.Clear();
+        return blocked;
     }
 
     /// <summary>
@@ -165,6 +212,13 @@ public sealed class DashTargetingComponent : Component
         var side = Vector3.Cross(v, Rotation.Up);
         side = side.LengthSquared() > 0f ? Vector3.Normalize(side) * _clearPathRadius : Vector3.Zero;
 
+        if (DebugSettings.IsActive(DebugKit.Targeting))
+        {
+            var ray = dir * reach;
+            GDK.DrawLine(own, own + ray, ColorNs.blue);
+            GDK.DrawLine(own + side, own + side + ray, ColorNs.blue);
+            GDK.DrawLine(own - side, own - side + ray, ColorNs.blue);
+        }
         if (Physics.Raycast(own, dir, reach, BlockingMask))
         {
             return false;
@@ -195,6 +249,7 @@ public sealed class DashTargetingComponent : Component
         var outerRange = _targetingRange + RangeBand;
         var rangeSq = _targetingRange * _targetingRange;
         var lineSq = p_rangeFromLine * p_rangeFromLine;
+        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
 
         Entity? best = null;
         Entity? fallback = null;
@@ -221,6 +276,11 @@ public sealed class DashTargetingComponent : Component
             }
             var q = MathNs.GetSqDistFromPointToLineSegment(own, _targetPos, position);
             var score = s + LineTermWeight * q;
+            if (drawScores)
+            {
+                GDK.DrawText(string.Format(CultureInfo.InvariantCulture, "{0:0} + {1:0} = {2:0}", LineTermWeight * q, s, score),
+                    position, Color.White);
+            }
             if (!(score < bestScore) || !(q < lineSq) || !IsPathToTargetClear(position))
             {
                 continue;

@@ -9,13 +9,15 @@ using Nightstep.Game.Core;
 using Nightstep.Game.Progression;
 using Nightstep.Game.Input;
 using Nightstep.Game.Maths;
+using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player;
 
 /// <summary>
-/// Ready → Approach on a launch; Approach → Takedown within hand-over range of a target enemy, → Ready on arrival
-/// or after <see cref="BlockedTimeout"/>; Takedown → Ready on the takedown's success or after
-/// <see cref="TakedownTimeout"/>; any state → Ready on InterruptDash. The charge is spent at launch.
+/// Ready → Approach on a launch; Approach → Takedown within hand-over range of a target enemy, → Ready on arrival,
+/// when a step is held up (the player stopped moving), or after <see cref="BlockedTimeout"/>; Takedown → Ready on
+/// the takedown's success or after <see cref="TakedownTimeout"/>; any state → Ready on InterruptDash. The charge is
+/// spent at launch.
 /// </summary>
 public sealed class PlayerDashComponent : Component
 {
@@ -24,6 +26,12 @@ public sealed class PlayerDashComponent : Component
     internal const float TakedownTimeout = 3f;
     internal const float LaunchTurnTime = 0.01f;
     internal const Key RestoreChargeKey = Key.E;
+
+    /// <summary>A dash step that carries the player less than this part of its length counts as held up.</summary>
+    private const float StalledFraction = 0.1f;
+
+    /// <summary>Steps shorter than this (time nearly stopped) are not judged.</summary>
+    private const float MinStepToJudge = 1e-4f;
 
     /// <summary>Travel speed in units per second.</summary>
     public float p_dashSpeed = 20f;
@@ -57,6 +65,9 @@ public sealed class PlayerDashComponent : Component
     public Entity? GetTargetEntity() => _targetEntity;
 
     public Vector3 GetDashDir() => _dashDir;
+
+    /// <summary>How far a dash reaches: the targeting range the dash sets while it is ready.</summary>
+    public float GetDashRange() => _dashRange;
 
     public bool IsDashing() => _state == DashState.Approach;
 
@@ -127,7 +138,27 @@ public sealed class PlayerDashComponent : Component
                 UpdateTakedown();
                 break;
         }
+        if (DebugSettings.IsActive(DebugKit.Dash))
+        {
+            DrawDebug();
+        }
     }
+
+    /// <summary>The state's name at the player, green with a charge and red without; with a charge, a faint disc.</summary>
+    private void DrawDebug()
+    {
+        var position = Transform.Position;
+        GDK.DrawText(StateNames[(int)_state], position, _hasCharge ? ColorNs.green : ColorNs.red, true);
+        if (_hasCharge)
+        {
+            GDK.DrawCircle(position + new Vector3(0f, DebugCircleHeight, 0f), DebugCircleRadius, ColorNs.green.WithAlpha(DebugCircleAlpha));
+        }
+    }
+
+    private const float DebugCircleRadius = 0.65f;
+    private const float DebugCircleHeight = 0.01f;
+    private const float DebugCircleAlpha = 0.2f;
+    private static readonly string[] StateNames = ["Ready", "Approach", "Takedown"];
 
     public void SetState(DashState state)
     {
@@ -163,7 +194,7 @@ public sealed class PlayerDashComponent : Component
     private void UpdateReady()
     {
         _substateTimer += GameTime.DeltaTime;
-        if (!_hasCharge && InputDevices.GetKeyDown(RestoreChargeKey))
+        if (!_hasCharge && (InputDevices.GetKeyDown(RestoreChargeKey) || DebugSettings.IsActive(DebugKit.InfiniteDash)))
         {
             _hasCharge = true;
         }
@@ -235,8 +266,10 @@ public sealed class PlayerDashComponent : Component
         {
             _substateTimer = 0f;
             _markedVictim = null;
-            SetState(DashState.Takedown);
+            // handed over before the state changes: a takedown the dash did not start may be finished by it, and
+            // its success must not read as this dash's own
             _takedownComp.TriggerTakedown(target);
+            SetState(DashState.Takedown);
             CachedGameData.SetIsPlayerVisible(true);
         }
         else if (h < ArrivalDistance)
@@ -247,7 +280,14 @@ public sealed class PlayerDashComponent : Component
         {
             var dt = GameTime.DeltaTime;
             var speed = dt > 0f ? MathF.Min(p_dashSpeed, h / dt) : p_dashSpeed;
+            var before = Transform.Position;
             _controller!.SimpleMove(v / h * speed);
+            // the dash hides the player only while it carries it: one held up by something ends at once
+            var moved = MathNs.GetHorizontalLength(Transform.Position - before);
+            if (speed * dt > MinStepToJudge && moved < StalledFraction * speed * dt)
+            {
+                ResetToReady();
+            }
         }
 
         if (_state == DashState.Approach && _substateTimer > BlockedTimeout)
@@ -277,11 +317,21 @@ public sealed class PlayerDashComponent : Component
     private bool IsLaunchInput() =>
         (_inputComp is not null && _inputComp.HasDashInput()) || PlayerInputComponent.IsMouseLaunchPressed();
 
+    /// <summary>
+    /// A takedown ended. A refunding one, or one the player started without dashing, gives the charge back. Only the
+    /// takedown this dash handed over to ends it; one that ends while the dash is still travelling (a close takedown
+    /// that was playing when the dash left) leaves the dash going, and the dash keeps the player's walking off.
+    /// </summary>
     private void OnTakedownSuccess(EventParam? param)
     {
         if ((_willTakedownRestoreCharge || _state != DashState.Takedown) && !_hasCharge)
         {
             _hasCharge = true;
+        }
+        if (_state == DashState.Approach)
+        {
+            _moveComp?.SetExternallyDisabled(true);
+            return;
         }
         ResetToReady();
     }

@@ -49,8 +49,30 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
 
     public bool IsDuringTakedown() => _state == TakedownState.Takedown;
 
+    /// <summary>
+    /// A dash reached <paramref name="target"/>: its takedown always succeeds. A takedown still holding another
+    /// victim is settled first, so that victim is never left frozen: one in its kill phase is finished (it takes its
+    /// hit), one still being approached is let go unharmed. The new victim then gets the whole course. A dash at the
+    /// victim already being taken down only makes that takedown certain.
+    /// </summary>
     public void TriggerTakedown(Entity target)
     {
+        if (_state is TakedownState.Approach or TakedownState.Takedown && Entity.IsAlive(_target))
+        {
+            if (_target == target)
+            {
+                _takedownAutoSuccess = true;
+                return;
+            }
+            if (_state == TakedownState.Takedown)
+            {
+                GotoState(TakedownState.Cooldown);
+            }
+            else
+            {
+                ReleaseVictim();
+            }
+        }
         _takedownAutoSuccess = true;
         _target = target;
         GotoState(TakedownState.Approach);
@@ -241,6 +263,15 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         {
             return;
         }
+        ReleaseVictim();
+        _moveComp?.SetExternallyDisabled(true);
+        _state = TakedownState.Cooldown;
+        _stateTimer = p_cooldownDuration;
+    }
+
+    /// <summary>Lets the victim go unharmed with its body back and gives the time back; the state is left to the caller.</summary>
+    private void ReleaseVictim()
+    {
         var victim = _target;
         _target = null;
         if (Entity.IsAlive(victim))
@@ -249,9 +280,6 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
             EventManager.SendEventGeneric(victim!, EventTypeNS.TakedownVictimToggled, false);
         }
         TimeScaleManager.GetInstance().OnTakedownEnd();
-        _moveComp?.SetExternallyDisabled(true);
-        _state = TakedownState.Cooldown;
-        _stateTimer = p_cooldownDuration;
     }
 
     private bool HasSiblings() => _targetingComp is not null && _moveComp is not null && _controller is not null;

@@ -19,18 +19,18 @@ public sealed class TargetingComponent : Component
     /// <summary>Every layer except 2 (ignore-queries), 9 (floor) and 10 (characters).</summary>
     public const int BlockingMask = unchecked((int)0xFFFFF9FB);
 
-    [NonSerialized] public float _targetLossHysteresis = 0.25f;
-    [NonSerialized] public float _targetChangeHysteresis = 0.25f;
-    [NonSerialized] public float _targetScoreHysteresis = 0.25f;
+    [NonSerialized] private float _targetLossHysteresis = 0.25f;
+    [NonSerialized] private float _targetChangeHysteresis = 0.25f;
+    [NonSerialized] private float _targetScoreHysteresis = 0.25f;
     [NonSerialized] public float _clearPathRadius = 0.5f;
-    [NonSerialized] public float _ambientTargetingRange = 2.5f;
-    [NonSerialized] public float _directionalTargetingRange;
-    [NonSerialized] public Entity? _ambientTarget;
-    [NonSerialized] public Entity? _directionalTarget;
-    [NonSerialized] public float _distToAmbientTarget = float.MaxValue;
-    [NonSerialized] public float _distToDirectionalTarget = float.MaxValue;
-    [NonSerialized] public float _directionalTargetScore = float.MinValue;
-    [NonSerialized] public bool _directionalTargetingActive;
+    [NonSerialized] private float _ambientTargetingRange = 2.5f;
+    [NonSerialized] private float _directionalTargetingRange;
+    [NonSerialized] private Entity? _ambientTarget;
+    [NonSerialized] private Entity? _directionalTarget;
+    [NonSerialized] private float _distToAmbientTarget = float.MaxValue;
+    [NonSerialized] private float _distToDirectionalTarget = float.MaxValue;
+    [NonSerialized] private float _directionalTargetScore = float.MinValue;
+    [NonSerialized] private bool _directionalTargetingActive;
 
     public void SetAmbientTargetingRange(float range) => _ambientTargetingRange = range;
 

@@ -76,6 +76,16 @@ public sealed class HumanoidAnimatorController : AnimatorController
 
         public bool IsDead => _deathTime >= 0f;
 
+        /// <summary>Standing and idle again: a body reused from the pool gets up.</summary>
+        protected override void Restart()
+        {
+            _deathTime = -1f;
+            _attackTime = -1f;
+            _swing = 0f;
+            _lean = 0f;
+            _phase = 0f;
+        }
+
         /// <summary>0 before death, rising to 1 once the body lies on the floor.</summary>
         public float DeathProgress => _deathTime < 0f ? 0f : Math.Clamp(_deathTime / Math.Max(_c.p_deathDuration, 1e-3f), 0f, 1f);
 

@@ -1,6 +1,7 @@
 // The one place the game reaches the advertising and store-review services: initialising the rewarded-video service,
 // showing the rewarded video when the player asks for it, and asking for a rating. Holds the flag that tells the rest
 // of the game a video is on screen.
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Services;
 
@@ -16,14 +17,14 @@ public sealed class AdsManager
 
     public const string RatingNotAvailableMessage = "Store review: not available.";
 
-    private static AdsManager? _instance;
+    private static readonly ContextSlot<AdsManager> _instance = new();
 
     private bool _showingAd;
 
     /// <summary>True while a rewarded video is on screen; false at start (kept by the instance, which lives for the run).</summary>
     public static bool _isShowingAd
     {
-        get => _instance?._showingAd ?? false;
+        get => _instance.Value?._showingAd ?? false;
         set => GetInstance()._showingAd = value;
     }
 
@@ -31,15 +32,15 @@ public sealed class AdsManager
     {
     }
 
-    public static void CreateInstance() => _instance ??= new AdsManager();
+    public static void CreateInstance() => _instance.Value ??= new AdsManager();
 
     public static AdsManager GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 
     /// <summary>Initialises the advertising service (test mode off) unless it already is.</summary>

@@ -1,9 +1,11 @@
 // Kept for the shape of the services layer: the analytics events are recorded where they happen (AnalyticsEvents).
+using Nightstep.Engine.Core;
+
 namespace Nightstep.Game.Progression;
 
 public sealed class AnalyticsManager
 {
-    private static AnalyticsManager? _instance;
+    private static readonly ContextSlot<AnalyticsManager> _instance = new();
 
     /// <summary>Not used; the advertising flag lives on <see cref="AdsManager"/>.</summary>
     public static bool _isShowingAd;
@@ -12,14 +14,14 @@ public sealed class AnalyticsManager
     {
     }
 
-    public static void CreateInstance() => _instance ??= new AnalyticsManager();
+    public static void CreateInstance() => _instance.Value ??= new AnalyticsManager();
 
     public static AnalyticsManager GetInstance()
     {
-        if (_instance is null)
+        if (_instance.Value is null)
         {
             CreateInstance();
         }
-        return _instance!;
+        return _instance.Value!;
     }
 }

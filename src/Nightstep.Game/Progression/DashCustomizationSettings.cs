@@ -10,7 +10,7 @@ public sealed class DashCustomizationSettings : DataAsset
     /// <summary>When a valid index into <see cref="_entries"/>, that effect is used in play instead of the saved one.</summary>
     public int _forceDash = -1;
 
-    public List<DashCustomizationEntry> _entries = [];
+    internal List<DashCustomizationEntry> _entries = [];
 
     public DashCustomizationSettings() => Name = DefaultAssetName;
 

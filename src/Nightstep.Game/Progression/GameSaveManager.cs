@@ -18,32 +18,32 @@ public sealed class GameSaveManager : Component
     /// integer limit that advancing it and the rewards it pays never overflow.</summary>
     public const int MaxNextLevel = 999_999;
 
-    private static GameSaveManager? _instance;
+    private static readonly ContextSlot<GameSaveManager> _instance = new();
 
     [NonSerialized] public GameSaveItem saveItem = new();
     [NonSerialized] private bool _hasLoaded;
 
-    public static GameSaveManager? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameSaveManager? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     private static KeyValueStore Store => KeyValueStore.Current;
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
         EnsureLoaded();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 

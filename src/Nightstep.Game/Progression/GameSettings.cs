@@ -7,14 +7,14 @@ namespace Nightstep.Game.Progression;
 /// <summary>Component singleton: a later copy (the scene that holds it loaded again) destroys its own entity.</summary>
 public sealed class GameSettings : Component
 {
-    private static GameSettings? _instance;
+    private static readonly ContextSlot<GameSettings> _instance = new();
 
     public SkinCustomizationSettings? _skinCustomizationSettings;
     public DashCustomizationSettings? _dashCustomizationSettings;
     public DashUpgradeSettings? _dashUpgradeSettings;
     public TipsSettings? _tipsSettings;
 
-    public static GameSettings? GetInstance() => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameSettings? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 
     /// <summary>The skins; a new default (empty) asset when there is no instance or it holds none.</summary>
     public static SkinCustomizationSettings GetSkinCustomizationSettings() => GetInstance()?._skinCustomizationSettings ?? new SkinCustomizationSettings();
@@ -30,20 +30,20 @@ public sealed class GameSettings : Component
 
     protected override void OnCreate()
     {
-        if (_instance is not null && _instance != this && !_instance.IsDestroyed)
+        if (_instance.Value is not null && _instance.Value != this && !_instance.Value.IsDestroyed)
         {
             World.Destroy(Entity);
             return;
         }
-        _instance = this;
+        _instance.Value = this;
         World.KeepAcrossScenes(Entity);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (_instance.Value == this)
         {
-            _instance = null;
+            _instance.Value = null;
         }
     }
 }

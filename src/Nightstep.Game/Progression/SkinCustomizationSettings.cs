@@ -10,7 +10,7 @@ public sealed class SkinCustomizationSettings : DataAsset
     /// <summary>When a valid index into <see cref="_skins"/>, that skin is worn in play instead of the saved one.</summary>
     public int _forceSkin = -1;
 
-    public List<SkinCustomizationEntry> _skins = [];
+    internal List<SkinCustomizationEntry> _skins = [];
 
     public SkinCustomizationSettings() => Name = DefaultAssetName;
 

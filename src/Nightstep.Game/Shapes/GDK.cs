@@ -4,6 +4,7 @@
 // and the batches' arrays only grow, so a steady frame allocates nothing.
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
@@ -30,74 +31,159 @@ public class GDK
 
     private static readonly Vector3 _up = Vector3.UnitY;
 
-    private static GDK? _instance;
+    private static readonly ContextSlot<GDK> _instance = new();
 
-    private static readonly Stack<GDKShape> _pendingShapeRequests = new();
-    private static readonly Stack<GDKText> _pendingTextRequests = new();
     private static readonly Material? _depthBufferMaterial = MakeMaterial(Shader.TransparentZTest);
     private static readonly Material? _noDepthBufferMaterial = MakeMaterial(Shader.TransparentNoZTest);
 
+    private static readonly Lazy<Texture> _whiteTexture = new(static () =>
+    {
+        var texture = new Texture(1, 1);
+        texture.SetPixel(0, 0, Color.White);
+        return texture;
+    });
+
+    // The queues, batches and pools of the current engine context's frames (see FrameState).
+    private static readonly ContextSlot<FrameState> _frame = new();
+
+    private static FrameState Frame => _frame.GetOrCreate(FrameState.Create);
+
+    private static Stack<GDKShape> _pendingShapeRequests => Frame.PendingShapes;
+
+    private static Stack<GDKText> _pendingTextRequests => Frame.PendingTexts;
+
     /// <summary>The queued shapes of one depth mode, appended into one mesh drawn with that mode's material.</summary>
-    private static readonly ShapeBatch _depthBatch = new("Shape kit, depth tested", _depthBufferMaterial);
-    private static readonly ShapeBatch _noDepthBatch = new("Shape kit, drawn over everything", _noDepthBufferMaterial);
+    private static ShapeBatch _depthBatch => Frame.DepthBatch;
+
+    private static ShapeBatch _noDepthBatch => Frame.NoDepthBatch;
 
     /// <summary>Where each shape drawn this frame went, in drawing order; forgotten when the frame ends.</summary>
-    private static readonly List<DrawnShape> _drawnShapes = new();
+    private static List<DrawnShape> _drawnShapes => Frame.DrawnShapes;
 
     // The render queue keeps each draw's material until the frame is drawn, so every caller mesh drawn through
     // DrawMesh needs its own colour holder: copies of the two materials, reused from frame to frame.
-    private static readonly List<Material> _depthMaterialPool = new();
-    private static readonly List<Material> _noDepthMaterialPool = new();
-    private static int _depthMaterialsInUse;
-    private static int _noDepthMaterialsInUse;
+    private static List<Material> _depthMaterialPool => Frame.DepthMaterialPool;
+
+    private static List<Material> _noDepthMaterialPool => Frame.NoDepthMaterialPool;
+
+    private static ref int _depthMaterialsInUse => ref Frame.DepthMaterialsInUse;
+
+    private static ref int _noDepthMaterialsInUse => ref Frame.NoDepthMaterialsInUse;
 
     // The shapes and texts the Draw calls queue, reused from frame to frame.
-    private static readonly List<ShapePool> _shapePools = new();
-    private static readonly ShapePool<GDKTriangle> _triangles = new(() => new GDKTriangle(default, default, default));
-    private static readonly ShapePool<GDKWireTriangle> _wireTriangles = new(() => new GDKWireTriangle(default, default, default));
-    private static readonly ShapePool<GDKQuad> _quads = new(() => new GDKQuad(default, default, default, default));
-    private static readonly ShapePool<GDKWireQuad> _wireQuads = new(() => new GDKWireQuad(default, default, default, default));
-    private static readonly ShapePool<GDKCircle> _circles = new(() => new GDKCircle(default, default, default));
-    private static readonly ShapePool<GDKWireCircle> _wireCircles = new(() => new GDKWireCircle(default, default, default));
-    private static readonly ShapePool<GDKArc> _arcs = new(() => new GDKArc(default, default, default, default, default, default));
-    private static readonly ShapePool<GDKWireArc> _wireArcs = new(() => new GDKWireArc(default, default, default, default, default, default));
-    private static readonly ShapePool<GDKCylinder> _cylinders = new(() => new GDKCylinder(default, default, default, default));
-    private static readonly ShapePool<GDKWireCylinder> _wireCylinders = new(() => new GDKWireCylinder(default, default, default, default));
-    private static readonly ShapePool<GDKSphere> _spheres = new(() => new GDKSphere(default, default));
-    private static readonly ShapePool<GDKWireSphere> _wireSpheres = new(() => new GDKWireSphere(default, default));
-    private static readonly ShapePool<GDKAABB> _boxes = new(() => new GDKAABB(default, default));
-    private static readonly ShapePool<GDKWireAABB> _wireBoxes = new(() => new GDKWireAABB(default, default));
-    private static readonly ShapePool<GDKOBB> _orientedBoxes = new(() => new GDKOBB(default, default, default));
-    private static readonly ShapePool<GDKWireOBB> _wireOrientedBoxes = new(() => new GDKWireOBB(default, default, default));
-    private static readonly ShapePool<GDKLine> _lines = new(() => new GDKLine(default, default));
-    private static readonly ShapePool<GDKPoint> _points = new(() => new GDKPoint(default));
-    private static readonly List<GDKText> _textPool = new();
-    private static int _textsInUse;
+    private static List<ShapePool> _shapePools => Frame.ShapePools;
 
-    private static Texture? _whiteTexture;
+    private static ShapePool<GDKTriangle> _triangles => Frame.Triangles;
 
-    static GDK() => RenderQueue.FrameEnded += OnFrameEnded;
+    private static ShapePool<GDKWireTriangle> _wireTriangles => Frame.WireTriangles;
+
+    private static ShapePool<GDKQuad> _quads => Frame.Quads;
+
+    private static ShapePool<GDKWireQuad> _wireQuads => Frame.WireQuads;
+
+    private static ShapePool<GDKCircle> _circles => Frame.Circles;
+
+    private static ShapePool<GDKWireCircle> _wireCircles => Frame.WireCircles;
+
+    private static ShapePool<GDKArc> _arcs => Frame.Arcs;
+
+    private static ShapePool<GDKWireArc> _wireArcs => Frame.WireArcs;
+
+    private static ShapePool<GDKCylinder> _cylinders => Frame.Cylinders;
+
+    private static ShapePool<GDKWireCylinder> _wireCylinders => Frame.WireCylinders;
+
+    private static ShapePool<GDKSphere> _spheres => Frame.Spheres;
+
+    private static ShapePool<GDKWireSphere> _wireSpheres => Frame.WireSpheres;
+
+    private static ShapePool<GDKAABB> _boxes => Frame.Boxes;
+
+    private static ShapePool<GDKWireAABB> _wireBoxes => Frame.WireBoxes;
+
+    private static ShapePool<GDKOBB> _orientedBoxes => Frame.OrientedBoxes;
+
+    private static ShapePool<GDKWireOBB> _wireOrientedBoxes => Frame.WireOrientedBoxes;
+
+    private static ShapePool<GDKLine> _lines => Frame.Lines;
+
+    private static ShapePool<GDKPoint> _points => Frame.Points;
+
+    private static List<GDKText> _textPool => Frame.TextPool;
+
+    private static ref int _textsInUse => ref Frame.TextsInUse;
+
+    /// <summary>One engine context's queues, batches, colour holders and pools; made with the context's first use of
+    /// the kit, which also hooks the end of that context's frames.</summary>
+    private sealed class FrameState
+    {
+        public readonly Stack<GDKShape> PendingShapes = new();
+        public readonly Stack<GDKText> PendingTexts = new();
+        public readonly ShapeBatch DepthBatch = new("Shape kit, depth tested", _depthBufferMaterial);
+        public readonly ShapeBatch NoDepthBatch = new("Shape kit, drawn over everything", _noDepthBufferMaterial);
+        public readonly List<DrawnShape> DrawnShapes = new();
+        public readonly List<Material> DepthMaterialPool = new();
+        public readonly List<Material> NoDepthMaterialPool = new();
+        public int DepthMaterialsInUse;
+        public int NoDepthMaterialsInUse;
+        public readonly List<ShapePool> ShapePools = new();
+        public readonly ShapePool<GDKTriangle> Triangles;
+        public readonly ShapePool<GDKWireTriangle> WireTriangles;
+        public readonly ShapePool<GDKQuad> Quads;
+        public readonly ShapePool<GDKWireQuad> WireQuads;
+        public readonly ShapePool<GDKCircle> Circles;
+        public readonly ShapePool<GDKWireCircle> WireCircles;
+        public readonly ShapePool<GDKArc> Arcs;
+        public readonly ShapePool<GDKWireArc> WireArcs;
+        public readonly ShapePool<GDKCylinder> Cylinders;
+        public readonly ShapePool<GDKWireCylinder> WireCylinders;
+        public readonly ShapePool<GDKSphere> Spheres;
+        public readonly ShapePool<GDKWireSphere> WireSpheres;
+        public readonly ShapePool<GDKAABB> Boxes;
+        public readonly ShapePool<GDKWireAABB> WireBoxes;
+        public readonly ShapePool<GDKOBB> OrientedBoxes;
+        public readonly ShapePool<GDKWireOBB> WireOrientedBoxes;
+        public readonly ShapePool<GDKLine> Lines;
+        public readonly ShapePool<GDKPoint> Points;
+        public readonly List<GDKText> TextPool = new();
+        public int TextsInUse;
+
+        private FrameState()
+        {
+            Triangles = new(ShapePools, () => new GDKTriangle(default, default, default));
+            WireTriangles = new(ShapePools, () => new GDKWireTriangle(default, default, default));
+            Quads = new(ShapePools, () => new GDKQuad(default, default, default, default));
+            WireQuads = new(ShapePools, () => new GDKWireQuad(default, default, default, default));
+            Circles = new(ShapePools, () => new GDKCircle(default, default, default));
+            WireCircles = new(ShapePools, () => new GDKWireCircle(default, default, default));
+            Arcs = new(ShapePools, () => new GDKArc(default, default, default, default, default, default));
+            WireArcs = new(ShapePools, () => new GDKWireArc(default, default, default, default, default, default));
+            Cylinders = new(ShapePools, () => new GDKCylinder(default, default, default, default));
+            WireCylinders = new(ShapePools, () => new GDKWireCylinder(default, default, default, default));
+            Spheres = new(ShapePools, () => new GDKSphere(default, default));
+            WireSpheres = new(ShapePools, () => new GDKWireSphere(default, default));
+            Boxes = new(ShapePools, () => new GDKAABB(default, default));
+            WireBoxes = new(ShapePools, () => new GDKWireAABB(default, default));
+            OrientedBoxes = new(ShapePools, () => new GDKOBB(default, default, default));
+            WireOrientedBoxes = new(ShapePools, () => new GDKWireOBB(default, default, default));
+            Lines = new(ShapePools, () => new GDKLine(default, default));
+            Points = new(ShapePools, () => new GDKPoint(default));
+        }
+
+        public static FrameState Create()
+        {
+            RenderQueue.FrameEnded += OnFrameEnded;
+            return new FrameState();
+        }
+    }
 
     private GDK()
     {
     }
 
-    public static void CreateInstance()
-    {
-        if (_instance is null)
-        {
-            _instance = new GDK();
-        }
-    }
+    public static void CreateInstance() => _instance.GetOrCreate(static () => new GDK());
 
-    public static GDK GetInstance()
-    {
-        if (_instance is null)
-        {
-            CreateInstance();
-        }
-        return _instance!;
-    }
+    public static GDK GetInstance() => _instance.GetOrCreate(static () => new GDK());
 
     // ---- frame hooks ---------------------------------------------------------------------------------------------
 
@@ -495,18 +581,7 @@ public class GDK
         }
     }
 
-    private static Texture WhiteTexture
-    {
-        get
-        {
-            if (_whiteTexture is null)
-            {
-                _whiteTexture = new Texture(1, 1);
-                _whiteTexture.SetPixel(0, 0, Color.White);
-            }
-            return _whiteTexture;
-        }
-    }
+    private static Texture WhiteTexture => _whiteTexture.Value;
 
     private static Material? MakeMaterial(string shaderName)
     {
@@ -691,7 +766,7 @@ public class GDK
     /// <summary>Shapes of one kind for the Draw calls: taken in turn during a frame, all taken back when it ends.</summary>
     private abstract class ShapePool
     {
-        protected ShapePool() => _shapePools.Add(this);
+        protected ShapePool(List<ShapePool> all) => all.Add(this);
 
         public abstract void ReturnAll();
     }
@@ -703,7 +778,8 @@ public class GDK
         private readonly Func<T> _create;
         private int _inUse;
 
-        public ShapePool(Func<T> create) => _create = create;
+        public ShapePool(List<ShapePool> all, Func<T> create)
+            : base(all) => _create = create;
 
         public T Take(Color color, bool useDepthBuffer)
         {

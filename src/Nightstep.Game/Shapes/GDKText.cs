@@ -8,13 +8,13 @@ namespace Nightstep.Game.Shapes;
 
 public class GDKText
 {
-    public string _text;
+    private string _text;
     public Color _color;
 
     /// <summary>Draw a black copy one pixel to the lower right first.</summary>
-    public bool _drawShadow;
+    private bool _drawShadow;
 
-    public Vector2 _screenPos;
+    private Vector2 _screenPos;
 
     /// <summary>A text whose top-left corner sits at <paramref name="screenPos"/> pixels from the top-left corner.</summary>
     public GDKText(string text, Vector2 screenPos, Color color, bool drawShadow)

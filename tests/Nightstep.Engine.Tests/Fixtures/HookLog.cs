@@ -3,7 +3,10 @@ namespace Nightstep.Engine.Tests.Fixtures;
 
 internal static class HookLog
 {
-    public static readonly List<string> Calls = new();
+    // One per thread: test classes run side by side, each on its own thread and engine context.
+    [ThreadStatic] private static List<string>? t_calls;
+
+    public static List<string> Calls => t_calls ??= new List<string>();
 
     /// <summary>Resets the world, the log and the recorded calls; the start of every engine test.</summary>
     public static void NewWorld()

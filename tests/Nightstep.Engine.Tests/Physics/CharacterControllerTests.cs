@@ -131,6 +131,60 @@ public class CharacterControllerTests
         }
     }
 
+    // A ramp rising along +X from floor level at x = 2, walked up at 3 units per second for 3 seconds.
+    [Theory]
+    [InlineData(30f, 45f, true)]
+    [InlineData(40f, 45f, true)]
+    [InlineData(55f, 45f, false)]
+    [InlineData(30f, 20f, false)] // a lower limit makes the same ramp a wall
+    public void SimpleMove_UpARamp_ClimbsOnlySlopesWithinTheSlopeLimit(float angle, float slopeLimit, bool climbs)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 40f, 20f);
+        var rotation = Mathematics.Rotation.Euler(0f, 0f, angle);
+        if (Vector3.Transform(Vector3.UnitX, rotation).Y < 0f)
+        {
+            rotation = Mathematics.Rotation.Euler(0f, 0f, -angle);
+        }
+        var along = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var ramp = new Entity("Ramp");
+        ramp.Transform.SetPositionAndRotation(new Vector3(2f, 0f, 0f) + along * 10f - up * 0.5f, rotation);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 6f);
+        var controller = TestScene.Controller("Player", Vector3.Zero);
+        controller.SlopeLimit = slopeLimit;
+
+        Frames(driver, 180, () => controller.SimpleMove(new Vector3(3f, 0f, 0f)));
+
+        var p = controller.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.Y > 2f, $"only reached {p}");
+            Assert.True(controller.IsGrounded);
+        }
+        else
+        {
+            Assert.True(p.Y < controller.StepOffset + 0.05f && p.X < 2.5f, $"climbed to {p}");
+        }
+    }
+
+    [Theory]
+    [InlineData(Layers.Default, false)]
+    [InlineData(5, true)] // a layer outside the controller's mask
+    public void SimpleMove_IntoAWall_PassesThroughOnlyWhenItsLayerIsOutsideTheCollisionMask(int wallLayer, bool passes)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 20f, 20f);
+        TestScene.Box("Wall", new Vector3(3f, 1f, 0f), new Vector3(0.5f, 2f, 6f), wallLayer);
+        var controller = TestScene.Controller("Player", Vector3.Zero);
+        controller.CollisionMask = LayerMask.AllLayers & ~(1 << 5);
+
+        Frames(driver, 120, () => controller.SimpleMove(new Vector3(3f, 0f, 0f)));
+
+        Assert.Equal(passes, controller.Transform.Position.X > 4f);
+        Assert.Equal(0f, controller.Transform.Position.Y, 3);
+    }
+
     [Fact]
     public void Move_IntoAnotherController_IsBlockedByIt_AndRaysHitBothOnTheirLayer()
     {
@@ -159,6 +213,69 @@ public class CharacterControllerTests
         Assert.True(player.Transform.Position.X > 5f);
         Assert.False(Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var down, 4.5f, 1 << Layers.Characters));
         Assert.Null(down.Collider);
+    }
+
+    // Another body (moved by its own code, as a navigation agent moves a guard) walks into a controller that stands
+    // against a thin wall and squeezes it: the controller is pushed back towards where it came from, never out
+    // through the wall's far side. At 10 and 60 frames per second, walls 0.2 to 0.4 thick.
+    [Theory]
+    [InlineData(0.2f, 0.1f)]
+    [InlineData(0.3f, 0.1f)]
+    [InlineData(0.4f, 0.1f)]
+    [InlineData(0.2f, 1f / 60f)]
+    [InlineData(0.4f, 1f / 60f)]
+    public void Move_WhenSqueezedAgainstAThinWallByAnotherBody_StaysOnItsOwnSide(float thickness, float dt)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 20f, 20f);
+        TestScene.Wall(-5f, 0f, 5f, thickness); // the near face at z = 0
+        var player = TestScene.Controller("Player", new Vector3(0.0f, 0f, -1f));
+        player.Radius = 0.4f;
+        player.Height = 1.8f;
+        player.Center = new Vector3(0f, 0.9f, 0f);
+        Frames(driver, 30, () => player.SimpleMove(new Vector3(0f, 0f, 2f))); // walks up to the wall
+        var pusher = TestScene.Controller("Guard", new Vector3(0f, 0f, -4f));
+        pusher.Radius = 0.35f;
+        pusher.Height = 1.8f;
+        pusher.Center = new Vector3(0f, 0.9f, 0f);
+        var body = pusher.Entity.AddComponent<CapsuleCollider>();
+        body.IsStatic = false;
+        body.Radius = 0.35f;
+        body.Height = 1.8f;
+        body.Center = new Vector3(0f, 0.9f, 0f);
+
+        var farthest = float.MinValue;
+        Frames(driver, (int)MathF.Ceiling(3f / dt), () =>
+        {
+            // walks on regardless of the player, up to half a unit from the wall
+            var p = pusher.Transform.Position;
+            pusher.Transform.Position = p with { Z = MathF.Min(p.Z + 3.5f * dt, -0.5f) };
+            player.SimpleMove(Vector3.Zero);
+            farthest = MathF.Max(farthest, player.Transform.Position.Z);
+        }, dt);
+
+        Assert.True(farthest < 0f, $"the player reached z = {farthest} (wall from 0 to {thickness})");
+        Assert.True(player.Transform.Position.Z <= -0.37f, $"the player ended at {player.Transform.Position}"); // against the wall, within its skin
+    }
+
+    [Theory]
+    [InlineData(-1f)] // stood in front of the wall
+    [InlineData(1.4f)] // stood behind it
+    public void Move_WhenPutInsideAThinWall_LeavesItOnTheSideItStoodOnBefore(float stoodAt)
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(-20f, -20f, 20f, 20f);
+        TestScene.Wall(-5f, 0f, 5f, 0.4f);
+        var player = TestScene.Controller("Player", new Vector3(0f, 0f, stoodAt));
+        player.Radius = 0.4f;
+        Frames(driver, 5, () => player.SimpleMove(Vector3.Zero));
+
+        // set down in the wall, nearer the side it did not come from
+        player.Transform.Position = new Vector3(0f, 0f, stoodAt < 0f ? 0.3f : 0.1f);
+        Frames(driver, 1, () => player.SimpleMove(Vector3.Zero));
+
+        Assert.Equal(MathF.Sign(stoodAt), MathF.Sign(player.Transform.Position.Z - 0.2f));
+        Assert.True(MathF.Abs(player.Transform.Position.Z - 0.2f) >= 0.55f, $"still in the wall at {player.Transform.Position}");
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class AiStateComponentTests
     }
 
     [Fact]
-    public void OnDeath_StopsChoosingAndUpdatingForGood()
+    public void OnDeath_StopsChoosingAndUpdatingForTheRestOfThatLife()
     {
         using var world = new GameTestWorld();
         var (entity, ai) = MakeEnemy(new ScriptedState { Name = "S", Condition = true });
@@ -137,14 +137,40 @@ public class AiStateComponentTests
         world.RunFrame();
 
         EventManager.SendEventGeneric<Entity?>(entity, EventTypeNS.OnDeath, null);
-        world.RunFrames(3);
-        entity.SetActive(false);
-        entity.SetActive(true);
-        world.RunFrames(2);
+        world.RunFrames(5);
 
         Assert.Null(ai.GetCurrentState());
         Assert.Equal(1, s.Steps);
-        Assert.Equal("exit>none", s.Trail[3]);
+        Assert.Equal("exit>none", s.Trail[^1]);
+    }
+
+    [Fact]
+    public void Spawn_OfAGuardKilledAndReturnedToThePool_StartsANewLifeOnItsNewRoute()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var template = EnemyTemplates.Guard();
+        var first = AiArena.Route(AiArena.Place(new Vector3(6f, 0f, 0f), 90f));
+        var guard = EntityPool.Spawn(template, new Vector3(-6f, 0f, -6f), Quaternion.Identity)!;
+        guard.GetComponent<AiStateComponent>()!.SetPatrolOverride(first);
+        arena.Run(0.5f); // on its way: the patrol is interrupted where the guard falls
+        guard.GetComponent<HealthComponent>()!.TakeDamage(1, null);
+        arena.Run(1f);
+        EntityPool.Unspawn(guard);
+
+        var post = AiArena.Place(new Vector3(-6f, 0f, 6f), 0f);
+        var again = EntityPool.Spawn(template, new Vector3(0f, 0f, 6f), Quaternion.Identity)!;
+        again.GetComponent<AiStateComponent>()!.SetPatrolOverride(AiArena.Route(post));
+        arena.Run(4f);
+
+        Assert.Same(guard, again);
+        Assert.Equal(RuleAiState.Patrol, AiArena.CurrentOf(again));
+        Assert.NotEqual(Nightstep.Game.Ai.Rules.RuleAiStatePatrol.SubstatePatrol.ReturnToPatrol, AiArena.PatrolOf(again).GetSubstate());
+        Assert.True(AiArena.HorizontalDistance(again.Transform.Position, post.Transform.Position) < 0.5f);
+        Assert.Contains(again, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(again.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
+        var pose = Assert.IsType<Nightstep.Game.Presentation.HumanoidAnimatorController.HumanoidPose>(again.GetComponentInChildren<Engine.Animation.Animator>()!.Pose);
+        Assert.False(pose.IsDead); // back on its feet
     }
 
     [Fact]

@@ -202,6 +202,35 @@ public class AlertAndCombatStateTests
     }
 
     [Fact]
+    public void Chase_WhenEnteredAgainAfterItFinished_StartsANewChase()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var guard = arena.Guard(Vector3.Zero, 0f);
+        var player = StandingPlayer(new Vector3(0f, 0f, 7f));
+        var chase = guard.GetComponent<AiStateComponent>()!.GetState<RuleAiStateChaseTarget>()!;
+        var agent = guard.GetComponent<Engine.Navigation.NavMeshAgent>()!;
+        Assert.True(arena.RunUntil(() => AiArena.CurrentOf(guard) == RuleAiState.ChaseTarget, 3f) > 0f);
+        EventManager.SendGlobalEvent(EventTypeNS.PlayerKilled); // another guard's kill ends this chase
+        arena.Run(0.5f);
+        Assert.True(chase.IsStateFinished());
+        var halted = guard.Transform.Position;
+
+        // a takedown that lets the guard go again takes it out of the chase and back in
+        EventManager.SendEventGeneric(guard, EventTypeNS.TakedownVictimToggled, true);
+        arena.World.RunFrame(AiArena.Dt);
+        Assert.Equal(3f, agent.Speed); // the chase gave its speed back on leaving
+        EventManager.SendEventGeneric(guard, EventTypeNS.TakedownVictimToggled, false);
+        arena.World.RunFrame(AiArena.Dt);
+
+        Assert.Equal(RuleAiState.ChaseTarget, AiArena.CurrentOf(guard));
+        Assert.False(chase.IsStateFinished());
+        Assert.Equal(chase.p_chaseSpeed, agent.Speed);
+        Assert.True(arena.RunUntil(() => player.GetComponent<PlayerHealthComponent>()!.IsDead(), 4f) > 0f);
+        Assert.True(AiArena.HorizontalDistance(halted, guard.Transform.Position) > 1f);
+    }
+
+    [Fact]
     public void PlayerKilled_HaltsEveryChasingGuard()
     {
         using var arena = new AiArena();

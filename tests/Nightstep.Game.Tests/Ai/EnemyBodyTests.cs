@@ -65,6 +65,22 @@ public class EnemyBodyTests
     }
 
     [Fact]
+    public void TakeDamage_OnAnEnemyAlreadyDead_AnnouncesNothingAgain()
+    {
+        using var world = new GameTestWorld();
+        var enemy = Body(1);
+        var health = enemy.GetComponent<HealthComponent>()!;
+        health.TakeDamage(1, null);
+        var trail = Record(enemy);
+
+        health.TakeDamage(1, new Entity("Ninja"));
+        health.Die(null);
+
+        Assert.Empty(trail);
+        Assert.Equal(0, health.GetCurrentHealth());
+    }
+
+    [Fact]
     public void TakeDamage_NotLethal_StillAlertsButNobodyDies()
     {
         using var world = new GameTestWorld();
@@ -76,6 +92,34 @@ public class EnemyBodyTests
         Assert.Equal(2, enemy.GetComponent<HealthComponent>()!.GetCurrentHealth());
         Assert.Equal(["damage", $"alert at {new Vector3(3f, 0f, 1f)}"], trail);
         Assert.Contains(enemy, CommonObjects.GetObjectList(ObjectGroups.Enemies));
+    }
+
+    [Theory]
+    [InlineData(0.2f, -0.65f)]
+    [InlineData(0.3f, -0.55f)]
+    [InlineData(0.4f, -0.55f)]
+    [InlineData(0.4f, -0.5f)]
+    public void GuardBody_WalkingIntoAPlayerAgainstAThinWallAtTenFramesASecond_NeverPushesItThrough(float thickness, float guardStop)
+    {
+        using var arena = new AiArena();
+        arena.Wall(new Vector3(0f, 0f, thickness * 0.5f), new Vector2(12f, thickness)); // the near face at z = 0
+        arena.Bake();
+        var player = arena.AddPlayer(new Vector3(0f, 0f, -0.45f));
+        // a guard without perception walks up to just behind the player, and back
+        var template = EnemyTemplates.CreateGuard();
+        World.Destroy(template.GetComponent<DetectionComponent>());
+        arena.Guard(new Vector3(0f, 0f, -6f), 0f, template,
+            AiArena.Route(AiArena.Place(new Vector3(0f, 0f, guardStop), 0f), AiArena.Place(new Vector3(0f, 0f, -6f), 180f)));
+
+        arena.Input!.Hold(Engine.Input.Key.W); // the player leans into the wall all along
+        var farthest = float.MinValue;
+        for (var i = 0; i < 120; i++)
+        {
+            arena.World.RunFrame(0.1f);
+            farthest = MathF.Max(farthest, player.Transform.Position.Z);
+        }
+
+        Assert.True(farthest < 0f, $"the player reached z = {farthest}; the wall stands from 0 to {thickness}");
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Level;
 using Nightstep.Game.Core;
 
 namespace Nightstep.Game.Tests.Ai;
@@ -120,12 +119,17 @@ public class PatrolDefinitionTests
         {
             var place = new[] { one, two, three }.Single(p => p.GetPatrolPoints().Contains(route[i]));
             places.Add(place);
-            i += place.GetPatrolPoints().Count;
+            // the route holds the place's own points, every one of them and in its order, not copies
+            var points = place.GetPatrolPoints();
+            for (var k = 0; k < points.Count; k++)
+            {
+                Assert.Same(points[k], route[i + k]);
+            }
+            i += points.Count;
         }
         Assert.Equal(40, places.Count);
         Assert.Contains(places.Zip(places.Skip(1)), pair => ReferenceEquals(pair.First, pair.Second));
         Assert.All(new[] { one, two, three }, p => Assert.Contains(p, places));
-        Assert.Same(two.GetPatrolPoints()[0], route[route.IndexOf(two.GetPatrolPoints()[0])]);
     }
 
     [Fact]
@@ -173,14 +177,14 @@ public class PatrolDefinitionTests
     [Fact]
     public void Init_WhenSeeded_GivesTheSameRouteForTheSameMissionAndPositionOnEveryPlay()
     {
-        List<Vector3> Play(Vector3 definitionPos)
+        List<Vector3> Play(Vector3 definitionPos, int seedBefore)
         {
             using var world = new GameTestWorld();
             for (var i = 0; i < 8; i++)
             {
                 MakeRandomPlace("R" + i, new Vector3(i * 2f, 0f, 3f));
             }
-            SharedRandom.InitState(Environment.TickCount); // whatever was drawn before must not matter
+            SharedRandom.InitState(seedBefore); // whatever was drawn before must not matter
             var def = MakeDefinition(definitionPos, d =>
             {
                 d.p_patrol.Add(MakePlace("Fixed", Vector3.Zero, 0f));
@@ -191,9 +195,9 @@ public class PatrolDefinitionTests
             return def.GetPatrolPoints().Select(p => p.GetPos()).ToList();
         }
 
-        var first = Play(new Vector3(4f, 0f, 4f));
-        var second = Play(new Vector3(4f, 0f, 4f));
-        var elsewhere = Play(new Vector3(12f, 0f, 6f));
+        var first = Play(new Vector3(4f, 0f, 4f), seedBefore: 11);
+        var second = Play(new Vector3(4f, 0f, 4f), seedBefore: 987654);
+        var elsewhere = Play(new Vector3(12f, 0f, 6f), seedBefore: 11);
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, elsewhere);
@@ -223,19 +227,6 @@ public class PatrolDefinitionTests
         Assert.NotEqual(Draw(1000), Draw(1001));
     }
 
-    [Theory]
-    [InlineData(0f, 0f, 0f, 0)]
-    [InlineData(1f, 0f, 0f, 0x3F800000)]
-    [InlineData(0f, 1f, 0f, unchecked((int)0xFE000000))]
-    [InlineData(0f, 0f, -2f, unchecked((int)0xF0000000))]
-    public void PositionHash_CombinesTheFloatBitPatternsWithShifts(float x, float y, float z, int expected) =>
-        Assert.Equal(expected, LayoutSeedNs.PositionHash(new Vector3(x, y, z)));
-
-    [Fact]
-    public void PositionHash_WhenACoordinateIsNegativeZero_HashesItLikeZero() =>
-        Assert.Equal(LayoutSeedNs.PositionHash(new Vector3(0f, 1f, 0f)),
-            LayoutSeedNs.PositionHash(new Vector3(-0f, 1f, -0f)));
-
     [Fact]
     public void Init_WhenRegistryIsEmpty_LeavesOnlyTheFixedPlaces()
     {
@@ -251,6 +242,27 @@ public class PatrolDefinitionTests
         EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
 
         Assert.Equal(a.GetPatrolPoints().Concat(b.GetPatrolPoints()), def._patrolPoints);
+    }
+
+    [Fact]
+    public void GenerateRandomPatrols_WhenSentTwice_KeepsOneRoute()
+    {
+        using var world = new GameTestWorld();
+        MakeRandomPlace("R", new Vector3(8f, 0f, 8f));
+        var a = MakePlace("A", new Vector3(1f, 0f, 1f), 0f);
+        var def = MakeDefinition(Vector3.Zero, d =>
+        {
+            d.p_patrol.Add(a);
+            d.p_useRandomPatrol = true;
+        });
+
+        EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
+        var once = def._patrolPoints.ToList();
+        var route = def.GetPatrolPoints();
+        EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
+
+        Assert.Equal(once, def._patrolPoints);
+        Assert.Same(route, def.GetPatrolPoints()); // a guard walking it keeps the same list
     }
 
     [Fact]

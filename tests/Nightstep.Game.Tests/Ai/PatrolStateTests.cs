@@ -126,6 +126,65 @@ public class PatrolStateTests
     }
 
     [Fact]
+    public void Patrol_TowardsAPointWithASpeedOverride_WalksAtItAndGivesTheSpeedBackWhenInterrupted()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var slow = AiArena.Place(new Vector3(0f, 0f, 10f), 0f);
+        slow.p_speedOverride = 1.5f;
+        var back = AiArena.Place(new Vector3(0f, 0f, -10f), 180f);
+        var guard = arena.Guard(new Vector3(0f, 0f, -10f), 0f, AiArena.Route(slow, back));
+        var agent = guard.GetComponent<NavMeshAgent>()!;
+        var patrol = AiArena.PatrolOf(guard);
+        arena.Run(1f);
+        Assert.Same(slow.GetPatrolPoints()[0], patrol.GetCurrentPatrolPoint());
+        Assert.Equal(1.5f, agent.Speed);
+        Assert.InRange(new Vector2(agent.Velocity.X, agent.Velocity.Z).Length(), 1.4f, 1.51f);
+
+        EventManager.SendGlobalEventGeneric(EventTypeNS.OnAlertingAction, guard.Transform.Position + new Vector3(1f, 0f, 4f));
+        arena.World.RunFrame(AiArena.Dt);
+        Assert.NotEqual(RuleAiState.Patrol, AiArena.CurrentOf(guard));
+        Assert.Equal(Nightstep.Game.Content.Characters.EnemyTemplates.GuardWalkSpeed, agent.Speed);
+
+        // walking back to the route, towards the same point, it keeps that point's speed again
+        Assert.True(arena.RunUntil(() => AiArena.CurrentOf(guard) == RuleAiState.Patrol, 20f) > 0f);
+        Assert.Equal(SubstatePatrol.ReturnToPatrol, patrol.GetSubstate());
+        Assert.Equal(1.5f, agent.Speed);
+    }
+
+    [Fact]
+    public void Patrol_InterruptedAgainOnItsWayBack_KeepsTheFirstPlaceItLeftTheRoute()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        var a = AiArena.Place(new Vector3(-10f, 0f, 0f), 0f);
+        var b = AiArena.Place(new Vector3(10f, 0f, 0f), 0f);
+        var guard = arena.Guard(new Vector3(-10f, 0f, 0f), 90f, AiArena.Route(a, b));
+        var patrol = AiArena.PatrolOf(guard);
+        Assert.True(arena.RunUntil(() => guard.Transform.Position.X > -4f, 6f) > 0f);
+
+        EventManager.SendGlobalEventGeneric(EventTypeNS.OnAlertingAction, guard.Transform.Position + new Vector3(5f, 0f, 3f));
+        arena.World.RunFrame(AiArena.Dt);
+        Assert.NotEqual(RuleAiState.Patrol, AiArena.CurrentOf(guard));
+        var left = patrol.GetInterruptPos();
+        Assert.True(arena.RunUntil(() => AiArena.CurrentOf(guard) == RuleAiState.Patrol, 20f) > 0f);
+        arena.Run(0.5f);
+        Assert.Equal(SubstatePatrol.ReturnToPatrol, patrol.GetSubstate());
+        Assert.True(AiArena.HorizontalDistance(guard.Transform.Position, left) > 2f);
+
+        // a second interruption on the way back (a takedown that lets it go)
+        EventManager.SendEventGeneric(guard, EventTypeNS.TakedownVictimToggled, true);
+        arena.Run(0.5f);
+        Assert.Equal(RuleAiState.TakedownVictim, AiArena.CurrentOf(guard));
+        EventManager.SendEventGeneric(guard, EventTypeNS.TakedownVictimToggled, false);
+
+        Assert.Equal(left, patrol.GetInterruptPos());
+        Assert.True(arena.RunUntil(() => AiArena.CurrentOf(guard) == RuleAiState.Patrol, 20f) > 0f);
+        Assert.True(arena.RunUntil(() => patrol.GetSubstate() != SubstatePatrol.ReturnToPatrol, 8f) > 0f);
+        Assert.True(AiArena.HorizontalDistance(guard.Transform.Position, left) < 1.8f);
+    }
+
+    [Fact]
     public void Patrol_WithoutADefinition_StandsGuardAndReturnsToItsPostAfterAnAlert()
     {
         using var arena = new AiArena();

@@ -6,6 +6,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
+using Nightstep.Game.Presentation;
 using Nightstep.Game.Player;
 using Nightstep.Game.Tests.Ai;
 using static Nightstep.Game.Ai.DetectionComponent;
@@ -15,17 +16,25 @@ namespace Nightstep.Game.Tests.Content;
 /// <summary>Headless plays of real scenes, driven through the game's own input.</summary>
 public class EncounterTests
 {
+    /// <summary>The open yard of both encounters: a guard at (0, 0, 6) turned to <paramref name="guardYaw"/>, the player at
+    /// <paramref name="playerAt"/>, and a fifth of a second for everyone to settle.</summary>
+    private static AiArena Encounter(float guardYaw, Vector3 playerAt, out Entity guard, out Entity player)
+    {
+        var arena = new AiArena();
+        arena.Bake();
+        guard = arena.Guard(new Vector3(0f, 0f, 6f), guardYaw);
+        player = arena.AddPlayer(playerAt);
+        arena.Run(0.2f);
+        return arena;
+    }
+
     [Fact]
     public void Player_WhoWalksIntoACone_IsSurprisedChasedAndKilledWithinTheDefaultTimes()
     {
-        using var arena = new AiArena();
-        arena.Bake();
-        var guard = arena.Guard(new Vector3(0f, 0f, 6f), 180f);
-        var player = arena.AddPlayer(new Vector3(0f, 0f, -5f));
+        using var arena = Encounter(guardYaw: 180f, new Vector3(0f, 0f, -5f), out var guard, out var player);
         var detection = guard.GetComponent<DetectionComponent>()!;
         var health = player.GetComponent<PlayerHealthComponent>()!;
         var seen = new List<RuleAiState>();
-        arena.Run(0.2f);
 
         arena.Input!.Hold(Key.W);
         var killed = arena.RunUntil(() =>
@@ -50,12 +59,8 @@ public class EncounterTests
     [Fact]
     public void DashFromBehind_KillsTheGuardAndGivesTheChargeBack()
     {
-        using var arena = new AiArena();
-        arena.Bake();
-        var guard = arena.Guard(new Vector3(0f, 0f, 6f), 0f);
-        var player = arena.AddPlayer(Vector3.Zero);
+        using var arena = Encounter(guardYaw: 0f, Vector3.Zero, out var guard, out var player);
         var dash = player.GetComponent<PlayerDashComponent>()!;
-        arena.Run(0.2f);
 
         // the gamepad's right stick aims up the yard at the guard's back; letting it spring back launches
         arena.Input!.ConnectGamepad();
@@ -90,7 +95,8 @@ public class EncounterTests
 
         Assert.True(guards.Count >= 4, $"{guards.Count} patrolling guards");
         Assert.Single(all, e => e.Name == SandboxEncounter.SentryName);
-        Assert.True(DebugSettings.IsActive(DebugKit.Detection));
+        Assert.False(DebugSettings.IsActive(DebugKit.Detection)); // the cones on the floor show the guards' sight
+        Assert.All(all, g => Assert.True(g.GetComponentInChildren<VisionConeComponent>()!.IsVisible(), $"{g.Name} shows no cone"));
         for (var i = 0; i < guards.Count; i++)
         {
             var ai = guards[i].GetComponent<AiStateComponent>()!;

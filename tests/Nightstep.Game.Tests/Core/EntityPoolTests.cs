@@ -88,22 +88,41 @@ public class EntityPoolTests
     }
 
     [Fact]
-    public void Spawn_WhenTemplateIsMissingOrQueuedEntityWasDestroyed_WarnsAndReturnsNone()
+    public void Spawn_WhenTheTemplateOrTheTransformIsMissing_WarnsAndReturnsNone()
+    {
+        using var world = new GameTestWorld();
+
+        Assert.Null(EntityPool.Spawn(null));
+        Assert.Null(EntityPool.Spawn(MakeTemplate("Smoke"), (Transform)null!));
+
+        Assert.True(Log.Contains("Tried to instantiate a null object.", LogLevel.Warning));
+        Assert.True(Log.Contains("Tried to spawn Smoke at a missing transform.", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false)] // only a destroyed entry queued: a fresh copy comes out
+    [InlineData(true)] // a live one waits behind it: that one comes out
+    public void Spawn_WhenTheOldestQueuedEntityWasDestroyed_WarnsDropsItAndStillSpawns(bool liveBehind)
     {
         using var world = new GameTestWorld();
         var template = MakeTemplate("Smoke");
-        var pooled = EntityPool.Spawn(template)!;
-        EntityPool.Unspawn(pooled);
-        World.Destroy(pooled);
+        var dead = EntityPool.Spawn(template)!;
+        var live = EntityPool.Spawn(template)!;
+        EntityPool.Unspawn(dead);
+        if (liveBehind)
+        {
+            EntityPool.Unspawn(live);
+        }
+        World.Destroy(dead);
 
-        Assert.Null(EntityPool.Spawn(null));
-        Assert.Null(EntityPool.Spawn(template));
-        var fresh = EntityPool.Spawn(template); // the dead entry was drained: a new copy comes out
+        var spawned = EntityPool.Spawn(template);
 
-        Assert.True(Log.Contains("Tried to instantiate a null object.", LogLevel.Warning));
         Assert.True(Log.Contains("We had a null object in our queue. (Smoke)", LogLevel.Warning));
-        Assert.NotNull(fresh);
-        Assert.NotSame(pooled, fresh);
+        Assert.NotNull(spawned);
+        Assert.True(spawned!.ActiveInHierarchy);
+        Assert.NotSame(dead, spawned);
+        Assert.Equal(liveBehind, ReferenceEquals(live, spawned));
+        Assert.Empty(EntityPool.GetInstance().GetPool(template));
     }
 
     [Fact]

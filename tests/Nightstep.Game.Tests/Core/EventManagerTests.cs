@@ -275,6 +275,35 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Unregister_AfterTheTargetWasDestroyed_StillRemovesTheListener()
+    {
+        var listener = new Listener("L", _calls);
+        EventManager.RegisterListener(_target, Type, listener.Handle);
+        World.Destroy(_target);
+
+        EventManager.UnregisterListener(_target, Type, listener);
+
+        Assert.False(EventManager.HasListenerKey(_target, Type));
+    }
+
+    [Fact]
+    public void Register_AfterManyTargetsWereDestroyed_ForgetsTheirListeners()
+    {
+        var listener = new Listener("L", _calls);
+        EventManager.RegisterListener(_target, Type, listener.Handle);
+        World.Destroy(_target); // never unregistered
+        for (var i = 0; i < 300; i++)
+        {
+            var other = new Entity("Other");
+            EventManager.RegisterListener(other, Type, listener.Handle);
+            World.Destroy(other);
+        }
+
+        Assert.False(EventManager.HasListenerKey(_target, Type));
+        Assert.InRange(EventManager.GetInstance().EntityListenerKeyCount, 0, 100);
+    }
+
+    [Fact]
     public void Send_WhenListenerThrows_LogsWarningAndCallsTheOthers()
     {
         var bus = new Bus(false, _target);

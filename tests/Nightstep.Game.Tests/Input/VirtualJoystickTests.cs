@@ -269,6 +269,41 @@ public sealed class VirtualJoystickTests : IDisposable
         AssertRect(new Rect(300f - 35.64f + 54f, 720f - 35.64f - 200f, 71.28f, 71.28f), sink.Draws[^3].Rect);
     }
 
+    [Fact]
+    public void OnGui_WhenTheFirstStickDrawsFallbackBoxes_TheSecondStickDrawsWithTheCallersTint()
+    {
+        var sink = new RecordingGuiSink();
+        ImmediateGui.Sink = sink;
+        var tint = new Color(1f, 0.5f, 0.25f, 0.8f);
+        ImmediateGui.Tint = tint;
+        _comp.p_dashJoystick.p_outerTexture = new Texture(8, 8);
+        _comp.p_dashJoystick.p_innerTexture = new Texture(8, 8);
+
+        _world.RunFrame();
+
+        Assert.Equal(4, sink.Draws.Count);
+        Assert.All(sink.Draws.Skip(2), d => Assert.Equal(tint, d.Color));
+        Assert.Equal(tint, ImmediateGui.Tint);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.2f)]
+    [InlineData(float.NaN)]
+    public void Update_WhenTheRadiusIsNotPositive_StillGivesAFiniteStick(float radius)
+    {
+        Move.p_joystickRadius = radius;
+        _input.TouchBegin(1, new Vector2(300f, 200f));
+        _world.RunFrame();
+        _input.TouchMove(1, new Vector2(340f, 200f));
+        _world.RunFrame();
+
+        var stick = Move.GetStickInput();
+        Assert.True(float.IsFinite(stick.X) && float.IsFinite(stick.Y), stick.ToString());
+        Assert.True(Move.GetRadius() > 0f);
+        Assert.InRange(stick.Length(), 0f, 1f);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.X, actual.X, 0.01f);

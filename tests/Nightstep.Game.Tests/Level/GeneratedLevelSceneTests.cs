@@ -27,7 +27,13 @@ public sealed class GeneratedLevelSceneTests : IDisposable
         GameScenes.RegisterAll();
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        GeneratedLevelScene.UseTileSet(null);
+        _world.Dispose();
+    }
+
+    private static SandboxRestartComponent Restart => World.Entities.Select(e => e.GetComponent<SandboxRestartComponent>()).Single(r => r is not null)!;
 
     private static Entity Player => CommonObjects.GetPlayerObject()!;
 
@@ -38,6 +44,45 @@ public sealed class GeneratedLevelSceneTests : IDisposable
         MissionSelector.GetInstance()._nextMissionIndex = mission;
         SceneManager.LoadScene(GameScenes.GeneratedLevel);
         _world.RunFrames(3);
+    }
+
+    public static TheoryData<string, string> BrokenTileSets => new()
+    {
+        { "no tile set at all", "no player spawn tile, no 1x1 tiles, no outer wall tiles" },
+        { "no spawn tile", "no player spawn tile" },
+        { "no outer walls", "no outer wall tiles" },
+        { "no guards", GeneratedLevelScene.NoGuardsFailure }, // inner tiles without a patrol: an empty level is no win
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTileSets))]
+    public void Load_WhenTheTileSetCannotBuildAPlayableLevel_SaysSoOnScreenAndInTheLogAndHasNothingToWin(string broken, string missing)
+    {
+        var set = new Nightstep.Game.Content.Tiles.TileSet();
+        if (broken != "no tile set at all")
+        {
+            var game = GeneratedLevelScene.TileSet;
+            set.Tiles1x1.AddRange(broken == "no guards" ? [game.OuterEdgeTiles[0]] : game.Tiles1x1);
+            set.OuterCornerTiles.AddRange(game.OuterCornerTiles);
+            set.OuterEdgeTiles.AddRange(game.OuterEdgeTiles);
+            if (broken != "no spawn tile")
+            {
+                set.PlayerSpawnTiles.AddRange(game.PlayerSpawnTiles);
+            }
+            if (broken != "no outer walls")
+            {
+                set.OuterWalls.AddRange(game.OuterWalls);
+            }
+        }
+        GeneratedLevelScene.UseTileSet(set);
+
+        Load(5);
+        _world.RunFrames(30);
+
+        Assert.Null(CommonObjects.GetPlayerObject()); // no player left to fall through the missing floor
+        Assert.DoesNotContain(World.Entities, e => e.GetComponent<GameModeComponent>() is not null); // nothing to win
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, SandboxRestartComponent.LevelFailedText, missing), Restart.GetShownText());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == $"The level of mission 5 could not be built: {missing}.");
     }
 
     [Theory]

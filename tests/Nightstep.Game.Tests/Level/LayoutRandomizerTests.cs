@@ -219,6 +219,8 @@ public sealed class LayoutRandomizerTests : IDisposable
         { 0f, 0f, -1f, -270532608 },
         { 1f, 1f, 1f, -832569344 },
         { 10f, 0f, 20f, 1363673088 },
+        { 0f, 0f, -2f, unchecked((int)0xF0000000) },
+        { -0f, 1f, -0f, unchecked((int)0xFE000000) }, // a negative zero hashes like zero
     };
 
     [Theory]

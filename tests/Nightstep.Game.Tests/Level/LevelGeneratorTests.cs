@@ -71,13 +71,13 @@ public sealed class LevelGeneratorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, 0)]
+    [InlineData(-1, 5)] // not forced: the mission index, 5
     [InlineData(0, 0)]
     [InlineData(1234, 1234)]
     public void GenerateLevel_WhenSeedForcedOrNot_SeedsFromForcedSeedElseLevelIndex(int forcedSeed, int expectedSeed)
     {
         // mission 2 and mission 5 share size 4, so only the seed can tell them apart
-        var forced = LevelFixture.Snapshot(LevelFixture.Generate(forcedSeed == -1 ? 0 : 5, g =>
+        var forced = LevelFixture.Snapshot(LevelFixture.Generate(5, g =>
         {
             LevelFixture.FillAll(g);
             g.p_forcedSeed = forcedSeed;
@@ -149,7 +149,8 @@ public sealed class LevelGeneratorTests : IDisposable
                     g.p_tiles2x1.Add(two);
                 }
             });
-            var owner = new string?[generator._width, generator._height];
+            var (w, h) = (generator._width, generator._height);
+            var owner = new string?[w, h];
             foreach (var child in generator._tilesContainer!.Children)
             {
                 var name = child.Entity.Name;
@@ -159,20 +160,20 @@ public sealed class LevelGeneratorTests : IDisposable
                 {
                     var world = child.TransformPoint(centre);
                     var (x, y) = ((int)MathF.Floor(world.X / 10f), (int)MathF.Floor(world.Z / 10f));
-                    Assert.InRange(x, 0, generator._width - 1);
-                    Assert.InRange(y, 0, generator._height - 1);
-                    Assert.Null(owner[x, y]);
+                    Assert.True(x >= 0 && x < w && y >= 0 && y < h, $"level {level}: {name} covers ({x}, {y}) outside the {w}x{h} grid");
+                    Assert.True(owner[x, y] is null, $"level {level}: ({x}, {y}) covered by {owner[x, y]} and {name}");
                     owner[x, y] = name;
                 }
             }
-            Assert.Equal(withSpawnTile ? "spawn" : null, owner[0, 0]);
-            for (var x = 0; x < generator._width; x++)
+            var spawnOwner = withSpawnTile ? "spawn" : null;
+            Assert.True(owner[0, 0] == spawnOwner, $"level {level}: the spawn cell holds {owner[0, 0] ?? "nothing"}");
+            for (var x = 0; x < w; x++)
             {
-                for (var y = 0; y < generator._height; y++)
+                for (var y = 0; y < h; y++)
                 {
                     if (x + y > 0)
                     {
-                        Assert.NotNull(owner[x, y]);
+                        Assert.True(owner[x, y] is not null, $"level {level}: ({x}, {y}) of the {w}x{h} grid is left empty");
                     }
                 }
             }
@@ -244,7 +245,7 @@ public sealed class LevelGeneratorTests : IDisposable
                 else
                 {
                     // along Z: turned −90° and shifted by one cell along X, so the origin lies on the cell's right edge
-                    Assert.Equal(270, yaw);
+                    Assert.True(yaw == 270, $"level {level}: a 2x1 tile turned {yaw}");
                     Assert.True(x - 1 >= 0 && y + 1 < generator._height, $"level {level}: 2x1 along Z from the last row");
                     seen.Add("z");
                     if (x == generator._width)
@@ -411,6 +412,9 @@ public sealed class LevelGeneratorTests : IDisposable
                     g.p_outerWalls.Clear();
                     g.p_outerWalls.Add(new OuterWallTileDef { p_thickness = 4f });
                     g.p_outerWalls.Add(null);
+                    var gone = new Entity("wallGone");
+                    World.Destroy(gone);
+                    g.p_outerWalls.Add(new OuterWallTileDef { p_tileObject = gone, p_thickness = 4f });
                     break;
                 case "corners":
                     g.p_outerCornerTiles.Clear();

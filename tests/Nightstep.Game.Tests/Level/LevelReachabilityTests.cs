@@ -39,7 +39,8 @@ public sealed class LevelReachabilityTests : IDisposable
         for (var mission = 0; mission <= 200; mission++)
         {
             var generator = Generate(mission);
-            Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+            var warning = Log.Entries.FirstOrDefault(static e => e.Level == LogLevel.Warning);
+            Assert.True(warning.Message is null, $"mission {mission}: {warning.Message}");
             var mesh = generator.GetComponent<NavMeshSurface>()!.NavMesh!;
             var start = generator._tilesContainer!.Entity.GetComponentInChildren<PlayerStartComponent>()!.Transform.Position;
             var problems = FindProblems(generator, mesh, start);

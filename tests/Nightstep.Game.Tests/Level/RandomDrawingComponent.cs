@@ -6,8 +6,15 @@ namespace Nightstep.Game.Tests.Level;
 
 public sealed class RandomDrawingComponent : Component
 {
+    // One per thread: test classes run side by side, each on its own thread and engine context.
+    [ThreadStatic] private static int t_drawsOnCreate;
+
     /// <summary>How many values every copy draws when it is created.</summary>
-    public static int DrawsOnCreate { get; set; }
+    public static int DrawsOnCreate
+    {
+        get => t_drawsOnCreate;
+        set => t_drawsOnCreate = value;
+    }
 
     protected override void OnCreate()
     {

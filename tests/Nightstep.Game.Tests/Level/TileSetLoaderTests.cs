@@ -5,6 +5,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Level;
 
@@ -38,8 +39,8 @@ public sealed class TileSetLoaderTests : IDisposable
         foreach (var tile in set.PlayerSpawnTiles.Concat(set.Tiles1x1).Concat(set.Tiles2x1))
         {
             var floor = tile.Transform.Find("Floor");
-            Assert.NotNull(floor);
-            Assert.Equal(Layers.Floor, floor!.Entity.Layer);
+            Assert.True(floor is not null, $"'{tile.Name}' has no floor");
+            Assert.True(floor!.Entity.Layer == Layers.Floor, $"the floor of '{tile.Name}' is on layer {floor.Entity.Layer}");
         }
     }
 
@@ -86,7 +87,50 @@ public sealed class TileSetLoaderTests : IDisposable
         { "{ \"floor\": \"blue\" }", "colour 'blue'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\", \"q\"] } ] }", "'q'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"character\": \"dragon\" } ] }", "'dragon'" },
+        // values out of all proportion, each named with its field
+        { "{ \"pieces\": [ { \"id\": \"tall\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"height\": 1e39 } ] }", "piece 'tall': height" },
+        { "{ \"pieces\": [ { \"id\": \"sunk\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"elevation\": -5 } ] }", "piece 'sunk': elevation" },
+        { "{ \"pieces\": [ { \"id\": \"wide\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1e30, 1] } ] }", "piece 'wide': size" },
+        { "{ \"pieces\": [ { \"id\": \"far\", \"type\": \"group\", \"at\": [1e30, 1] } ] }", "piece 'far' at" },
+        { "{ \"pieces\": [ { \"id\": \"spun\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"yaw\": 1e39 } ] }", "piece 'spun': yaw" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1], \"speed\": 1e39 } ] }", "place 'p': speed" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1], \"activities\": [ { \"wait\": -1 } ] } ] }", "place 'p': wait" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"random\": true, \"minRandom\": 2000000000, \"maxRandom\": 2000000000 } ] }", "patrol 'g': minRandom" },
+        { "{ \"pieces\": [ { \"id\": \"a\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ], \"randomizers\": [ { \"hide\": [ { \"target\": \"a\", \"chance\": 7 } ] } ] }", "hide 'a': chance" },
+        { "{ \"playerStart\": { \"at\": [1, 1], \"yaw\": 1e39 } }", "playerStart: yaw" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 90 } } ] }", "only a piece that is not solid can bob or spin" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1] } } ] }", "bob offset: expected [x, y, z]" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 0 } } ] }", "seconds must be above 0" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"cycle\": \"bounce\" } } ] }", "cycle is loop or pingPong" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"axis\": [0, 0, 0] } } ] }", "the axis needs a direction" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 1e39 } } ] }", "spin: the axis needs a direction and the speed" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1e30, 0] } } ] }", "bob offset: at most" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 1e39 } } ] }", "seconds must be above 0 and at most" },
     };
+
+    [Fact]
+    public void Load_WhenAPieceBobsAndSpins_GivesItTheAnimatorsItAsksFor()
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"t\"] }");
+        Write("t.json", """
+            { "floor": "#203040", "pieces": [
+              { "id": "lamp", "type": "decor", "at": [2, 2], "size": [0.3, 0.3], "elevation": 1,
+                "bob": { "offset": [0, 0.5, 0], "seconds": 2, "cycle": "pingPong", "curve": "smoothBoth" } },
+              { "id": "fan", "type": "decor", "at": [6, 6], "size": [1, 0.2], "spin": { "speed": -120, "axis": [0, 1, 0] } } ] }
+            """);
+
+        var tile = TileSetLoader.Load(_folder, Characters).Tiles1x1.Single();
+
+        var bob = tile.Transform.Find("lamp")!.Entity.GetComponent<SimplePosAnimComponent>()!;
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), bob.p_offset);
+        Assert.Equal(2f, bob.p_loopDuration);
+        Assert.Equal(SimplePosAnimComponent.ECycleType.PingPong, bob.p_cycleType);
+        Assert.Equal(SimplePosAnimComponent.ECurveType.SmoothBoth, bob.p_curveType);
+        var spin = tile.Transform.Find("fan")!.Entity.GetComponent<SpinComponent>()!;
+        Assert.Equal(-120f, spin.p_rotationSpeed);
+        Assert.Equal(Vector3.UnitY, spin.p_rotationAxis);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenTiles))]
@@ -160,6 +204,50 @@ public sealed class TileSetLoaderTests : IDisposable
             Assert.Equal(1 + 2 * 2, roamer.Count); // b, then two random draws of place a (two points each)
             Assert.Contains(guards, g => Vector3.Distance(g.Transform.Position, b) < 0.01f);
         }
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("sub/inside")]
+    [InlineData("/etc/hostname")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void Load_WhenTheManifestNamesAFileOutsideTheTileFolder_RefusesItNamingTheList(string name)
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(_folder)!, "outside.json");
+        File.WriteAllText(outside, "{ \"floor\": \"#203040\" }");
+        Directory.CreateDirectory(Path.Combine(_folder, "sub"));
+        Write(Path.Combine("sub", "inside.json"), "{ \"floor\": \"#203040\" }");
+        try
+        {
+            Write("tileset.json", $$"""{ "tiles1x1": ["{{name}}", "good"] }""");
+            Write("good.json", "{ \"floor\": \"#203040\" }");
+
+            var set = TileSetLoader.Load(_folder, Characters);
+
+            Assert.Equal(["good"], set.Tiles1x1.Select(t => t.Name));
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning &&
+                e.Message.StartsWith("Tile set: tileset.json: tiles1x1: ", StringComparison.Ordinal) && e.Message.Contains("not a tile of this folder", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void Load_WhenATileFileIsFarLargerThanATileCanBe_RefusesItUnread()
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"huge\"] }");
+        using (var stream = File.Create(Path.Combine(_folder, "huge.json")))
+        {
+            stream.SetLength(TileSetLoader.MaxFileBytes + 1);
+        }
+
+        var set = TileSetLoader.Load(_folder, Characters);
+
+        Assert.Empty(set.Tiles1x1);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Tile set: huge.json: ", StringComparison.Ordinal) && e.Message.Contains("larger than", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -53,6 +53,41 @@ public sealed class DashTargetingTests : IDisposable
         Assert.Equal(close.Transform.Position, _rig.Targeting.GetTargetPos());
     }
 
+    /// <summary>The player walks into a wall whose face is 1 unit ahead until it stands touching it.</summary>
+    private void WalkAgainstTheWallAhead()
+    {
+        _rig.AddWall(new Vector3(0f, 1f, 1.5f), new Vector3(20f, 3f, 1f));
+        _rig.Input.Hold(Engine.Input.Key.W);
+        _rig.World.RunFrames(60);
+        _rig.Input.Release(Engine.Input.Key.W);
+        _rig.World.RunFrames(2);
+        Assert.InRange(_rig.Position.Z, 0.55f, 0.61f); // the body (0.4) touches the face at z = 1
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.05f)] // straight into the wall
+    [InlineData(40f, 0f, 0.05f)] // slanted into it
+    [InlineData(90f, 8.9f, 9f)] // along it
+    [InlineData(150f, 8.9f, 9f)] // away from it
+    [InlineData(180f, 8.9f, 9f)]
+    public void ComputeMaxDashDistance_WhenThePlayerTouchesAWall_IsZeroIntoItAndFullAwayOrAlongIt(float yaw, float min, float max)
+    {
+        WalkAgainstTheWallAhead();
+        var dir = new Vector3(MathF.Sin(yaw * Rotation.Deg2Rad), 0f, MathF.Cos(yaw * Rotation.Deg2Rad));
+
+        Assert.InRange(_rig.Targeting.ComputeMaxDashDistanceToTargetPos(_rig.Position + dir * 9f), min, max);
+    }
+
+    [Fact]
+    public void Update_WhenThePlayerTouchesAWallAndAimsIntoIt_ThePlanIsRefused()
+    {
+        WalkAgainstTheWallAhead();
+        AimAhead();
+
+        Assert.True(_rig.Targeting.GetIsTargetingActive());
+        Assert.False(_rig.Targeting.GetIsTargetValid());
+    }
+
     public static TheoryData<Vector3[], int> ScoreCases() => new()
     {
         // equal distance: the one nearer the aim line wins

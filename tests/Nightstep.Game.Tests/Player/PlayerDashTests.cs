@@ -46,15 +46,30 @@ public sealed class PlayerDashTests : IDisposable
         _rig.ReleaseGamepadAim();
     }
 
-    /// <summary>Runs frames until the dash is back in Ready (at most <paramref name="seconds"/> of game time).</summary>
+    /// <summary>Frames any wait here may take: a clock that stopped (a time scale stuck at 0) fails instead of hanging.</summary>
+    private const int MaxFrames = 3000;
+
+    /// <summary>Runs frames until the dash is back in Ready (at most <paramref name="seconds"/> of game time and
+    /// <see cref="MaxFrames"/> frames); returns the game time taken.</summary>
     private float RunUntilReady(float seconds = 5f)
     {
         var start = GameTime.Time;
-        while (Dash.GetState() != DashState.Ready && GameTime.Time - start < seconds)
+        for (var frames = 0; Dash.GetState() != DashState.Ready && GameTime.Time - start < seconds; frames++)
         {
+            Assert.True(frames < MaxFrames, $"the dash is still {Dash.GetState()} after {MaxFrames} frames, time scale {GameTime.TimeScale}");
             _rig.World.RunFrame();
         }
         return GameTime.Time - start;
+    }
+
+    /// <summary>Runs frames while the dash approaches its target, at most <see cref="MaxFrames"/>.</summary>
+    private void RunWhileApproaching()
+    {
+        for (var frames = 0; Dash.GetState() == DashState.Approach; frames++)
+        {
+            Assert.True(frames < MaxFrames, $"the dash still approaches after {MaxFrames} frames, time scale {GameTime.TimeScale}");
+            _rig.World.RunFrame();
+        }
     }
 
     [Fact]
@@ -79,17 +94,43 @@ public sealed class PlayerDashTests : IDisposable
     }
 
     [Fact]
-    public void Launch_WhenTheDashIsStoppedByAnObstacle_EndsAfterTwoSecondsOfGameTime()
+    public void Launch_WhenTheDashIsStoppedByAnObstacle_EndsOnTheFrameThePlayerStopsAndShowsIt()
     {
         // a low block the sphere sweep passes over but the walking capsule cannot
         _rig.AddWall(new Vector3(0f, 0.9f, 4f), new Vector3(3f, 0.6f, 0.5f));
         DashTowards(Vector3.UnitZ);
         Assert.Equal(DashState.Approach, Dash.GetState());
 
+        var previous = _rig.Position;
+        var hiddenStill = 0;
+        while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
+        {
+            _rig.World.RunFrame();
+            if (!CachedGameData.GetIsPlayerVisible() && MathNs.GetHorizontalLength(_rig.Position - previous) < 1e-3f)
+            {
+                hiddenStill++;
+            }
+            previous = _rig.Position;
+        }
+
+        Assert.Equal(0, hiddenStill);
+        Assert.InRange(_rig.Position.Z, 3f, 3.4f); // stopped against the block's face at z = 3.75
+        Assert.True(GameTime.Time < 1f);
+        Assert.True(CachedGameData.GetIsPlayerVisible());
+        Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
+    }
+
+    [Fact]
+    public void Launch_WhenTheDashKeepsMovingButHasNotArrived_EndsAfterTwoSecondsOfGameTime()
+    {
+        Dash.p_dashSpeed = 1f; // 9 units would take 9 seconds
+        DashTowards(Vector3.UnitZ);
+        Assert.Equal(DashState.Approach, Dash.GetState());
+
         var took = RunUntilReady();
 
         Assert.InRange(took, 2f, 2.05f);
-        Assert.True(_rig.Position.Z < 4f);
+        Assert.InRange(_rig.Position.Z, 1.9f, 2.1f);
         Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
     }
 
@@ -132,10 +173,7 @@ public sealed class PlayerDashTests : IDisposable
         EventManager.RegisterListener(guard, EventTypeNS.TakedownVictimToggled, p => victimEvents.Add(((EventParam<bool>)p!).GetParam()));
 
         DashTowards(Vector3.UnitZ);
-        while (Dash.GetState() == DashState.Approach && GameTime.Time < 10f)
-        {
-            _rig.World.RunFrame();
-        }
+        RunWhileApproaching();
 
         Assert.Equal(DashState.Takedown, Dash.GetState());
         Assert.Same(guard, Takedown.GetTarget());
@@ -189,10 +227,7 @@ public sealed class PlayerDashTests : IDisposable
     {
         var target = _rig.AddTarget(new Vector3(0f, 0f, 6f));
         DashTowards(Vector3.UnitZ);
-        while (Dash.GetState() == DashState.Approach)
-        {
-            _rig.World.RunFrame();
-        }
+        RunWhileApproaching();
         Assert.Equal(DashState.Takedown, Dash.GetState());
 
         World.Destroy(target); // gone during the takedown's approach: the takedown ends without a success

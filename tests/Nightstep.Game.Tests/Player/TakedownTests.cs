@@ -262,6 +262,66 @@ public class TakedownTests
         Assert.False(EnemyBodyPartsEnabled(rig.Guard));
     }
 
+    [Fact]
+    public void ProximityTakedown_WhenADashReachesAnotherGuardDuringTheKillPhase_BothVictimsGetTheirWholeCourse()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        var second = rig.Arena.Guard(new Vector3(0f, 0f, -3f), 180f);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        rig.Tap();
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.IsDuringTakedown(), 2f) >= 0f);
+
+        // aim at the second guard with the right stick and let go while the first one's kill phase plays
+        var input = rig.Arena.Input!;
+        input.ConnectGamepad();
+        input.Stick(GamepadAxis.RightY, -1f);
+        rig.Arena.World.RunFrames(3, AiArena.Dt);
+        input.Stick(GamepadAxis.RightY, 0f);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        var dash = rig.Player.GetComponent<PlayerDashComponent>()!;
+        Assert.True(dash.IsDashing());
+        Assert.Same(second, dash.GetTargetEntity());
+        Assert.True(rig.Takedown.IsDuringTakedown());
+
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetTarget() == second, 8f) >= 0f);
+        var first = rig.Guard;
+        Assert.Equal(0, first.GetComponent<HealthComponent>()!.GetCurrentHealth()); // its kill finished when the next began
+        Assert.Contains("OnDeath", rig.Events);
+
+        // the second one's kill phase runs its full length
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.IsDuringTakedown(), 4f) >= 0f);
+        var killStart = GameTime.Time;
+        Assert.True(rig.Arena.RunUntil(() => !rig.Takedown.IsDuringTakedown(), 20f) >= 0f);
+        Assert.InRange(GameTime.Time - killStart, rig.Takedown.p_takedownDuration, rig.Takedown.p_takedownDuration + 0.01f);
+
+        Assert.Equal(0, second.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Empty(CommonObjects.GetObjectList(ObjectGroups.Enemies));
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready && dash.GetState() == DashState.Ready, 8f) >= 0f);
+        Assert.Equal(1f, TimeScaleManager.GetInstance().GetLowestTimescale());
+        Assert.False(rig.Player.GetComponent<PlayerMovementComponent>()!.IsExternallyDisabled());
+    }
+
+    [Fact]
+    public void TriggerTakedown_WhenAnotherVictimIsStillBeingApproached_LetsThatOneGoUnharmed()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2.4f), 0f, Vector3.Zero);
+        var second = rig.Arena.Guard(new Vector3(3f, 0f, 0f), 90f);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        rig.Tap();
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+
+        rig.Takedown.TriggerTakedown(second);
+        rig.Arena.Run(1f);
+
+        var first = rig.Guard;
+        Assert.Equal(1, first.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.True(first.GetComponent<NavMeshAgent>()!.Enabled);
+        Assert.True(first.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
+        Assert.NotEqual(RuleAiState.TakedownVictim, AiArena.CurrentOf(first));
+        Assert.Equal("TakedownVictimToggled=False", rig.Events.Last(static e => e.StartsWith("TakedownVictimToggled", StringComparison.Ordinal)));
+        Assert.True(rig.Arena.RunUntil(() => second.GetComponent<HealthComponent>()!.GetCurrentHealth() == 0, 8f) >= 0f);
+    }
+
     private static bool EnemyBodyPartsEnabled(Entity e) =>
         e.GetComponent<CapsuleCollider>()!.Enabled || e.GetComponent<CharacterController>()!.Enabled;
 }

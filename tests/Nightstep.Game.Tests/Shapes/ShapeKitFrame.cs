@@ -26,9 +26,6 @@ internal sealed class ShapeKitFrame : IDisposable
             .GetComponent<SingletonManager>()!;
         new Entity("Game code").AddComponent<Requester>().Owner = this;
         Camera.BeforeCull += _ => RecordCull();
-        // a frame with no camera drops whatever an earlier test left queued
-        _world.RunFrame();
-        Gui.Labels.Clear();
     }
 
     public SingletonManager Bootstrap { get; }

@@ -25,8 +25,12 @@ public sealed class RuleAiStateBlind : BaseRuleAiState
         _lookAtComp = GetComponent<LookAtComponent>();
     }
 
-    public override void OnEnableInternal() =>
+    /// <summary>Smoke left while disabled is never heard leaving: a new life starts out of every smoke.</summary>
+    public override void OnEnableInternal()
+    {
+        _smokeBombCount = 0;
         EventManager.RegisterListener(GetOwnerEntity(), EventTypeNS.OnEnterSmokeBomb, OnEnterSmokeBomb);
+    }
 
     public override void OnDisableInternal() =>
         EventManager.UnregisterListener(GetOwnerEntity(), EventTypeNS.OnEnterSmokeBomb, this);

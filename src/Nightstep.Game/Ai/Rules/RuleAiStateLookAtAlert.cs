@@ -36,8 +36,12 @@ public sealed class RuleAiStateLookAtAlert : BaseRuleAiState
         _lookAtComp = GetComponent<LookAtComponent>();
     }
 
-    public override void OnEnableInternal() =>
+    /// <summary>An alert heard in an earlier life (a pooled enemy hears its own death) is forgotten.</summary>
+    public override void OnEnableInternal()
+    {
+        _hasAlert = false;
         EventManager.RegisterListener(GetOwnerEntity(), EventTypeNS.OnAlerted, OnAlerted);
+    }
 
     public override void OnDisableInternal() =>
         EventManager.UnregisterListener(GetOwnerEntity(), EventTypeNS.OnAlerted, this);

@@ -70,10 +70,13 @@ public sealed class RuleAiStatePatrol : BaseRuleAiState
         InitPatrol();
     }
 
+    /// <summary>The route starts over from its first point; an interruption of an earlier life is forgotten.</summary>
     public override void OnEnableInternal()
     {
         _currentPointIndex = 0;
         _patrolPointRemainingTime = 0f;
+        _substate = SubstatePatrol.Goto;
+        _interruptPos = Vector3.Zero;
         if (_patrolPoints.Count > 0)
         {
             _currentPatrolPoint = _patrolPoints[0];

@@ -17,8 +17,12 @@ public sealed class RuleAiStateTakedownVictim : BaseRuleAiState
 
     public override void OnAwakeInternal() => _navAgentComp = GetComponent<NavMeshAgent>();
 
-    public override void OnEnableInternal() =>
+    /// <summary>A new life starts as nobody's victim.</summary>
+    public override void OnEnableInternal()
+    {
+        _isTakedownVictim = false;
         EventManager.RegisterListener(GetOwnerEntity(), EventTypeNS.TakedownVictimToggled, OnTakedownVictimToggled);
+    }
 
     public override void OnDisableInternal() =>
         EventManager.UnregisterListener(GetOwnerEntity(), EventTypeNS.TakedownVictimToggled, this);

@@ -1,42 +1,43 @@
-// The game's sounds, synthesised in code the first time each is asked for and then shared.
+// The game's sounds, synthesised in code the first time each is asked for and then shared by every engine context
+// (a clip is immutable samples).
 using Nightstep.Engine.Audio;
 
 namespace Nightstep.Game.Content.Audio;
 
 public static class SoundBank
 {
-    private static AudioClip? _dashWhoosh;
-    private static AudioClip? _takedownHit;
-    private static AudioClip? _coinTick;
-    private static AudioClip? _successJingle;
-    private static AudioClip? _failureJingle;
-    private static AudioClip? _buttonClick;
-    private static AudioClip? _alertSting;
-    private static AudioClip? _musicLoop;
+    private static readonly Lazy<AudioClip> _dashWhoosh = new(BuildDashWhoosh);
+    private static readonly Lazy<AudioClip> _takedownHit = new(BuildTakedownHit);
+    private static readonly Lazy<AudioClip> _coinTick = new(BuildCoinTick);
+    private static readonly Lazy<AudioClip> _successJingle = new(BuildSuccessJingle);
+    private static readonly Lazy<AudioClip> _failureJingle = new(BuildFailureJingle);
+    private static readonly Lazy<AudioClip> _buttonClick = new(BuildButtonClick);
+    private static readonly Lazy<AudioClip> _alertSting = new(BuildAlertSting);
+    private static readonly Lazy<AudioClip> _musicLoop = new(BuildMusicLoop);
 
     /// <summary>A band of air sweeping up and away, with a falling body under it.</summary>
-    public static AudioClip DashWhoosh => _dashWhoosh ??= BuildDashWhoosh();
+    public static AudioClip DashWhoosh => _dashWhoosh.Value;
 
     /// <summary>A low thump with a short crunch.</summary>
-    public static AudioClip TakedownHit => _takedownHit ??= BuildTakedownHit();
+    public static AudioClip TakedownHit => _takedownHit.Value;
 
     /// <summary>A bright two-step blip short enough to repeat ten times a second.</summary>
-    public static AudioClip CoinTick => _coinTick ??= BuildCoinTick();
+    public static AudioClip CoinTick => _coinTick.Value;
 
     /// <summary>A rising major arpeggio ending on a held chord.</summary>
-    public static AudioClip SuccessJingle => _successJingle ??= BuildSuccessJingle();
+    public static AudioClip SuccessJingle => _successJingle.Value;
 
     /// <summary>A slow falling line over a low drone.</summary>
-    public static AudioClip FailureJingle => _failureJingle ??= BuildFailureJingle();
+    public static AudioClip FailureJingle => _failureJingle.Value;
 
     /// <summary>A tiny soft tick.</summary>
-    public static AudioClip ButtonClick => _buttonClick ??= BuildButtonClick();
+    public static AudioClip ButtonClick => _buttonClick.Value;
 
     /// <summary>Two quick rising stabs: someone has noticed something.</summary>
-    public static AudioClip AlertSting => _alertSting ??= BuildAlertSting();
+    public static AudioClip AlertSting => _alertSting.Value;
 
     /// <summary>A calm, sneaking 12-second loop in A minor that joins seamlessly.</summary>
-    public static AudioClip MusicLoop => _musicLoop ??= BuildMusicLoop();
+    public static AudioClip MusicLoop => _musicLoop.Value;
 
     /// <summary>Every sound of the bank.</summary>
     public static IReadOnlyList<AudioClip> All =>

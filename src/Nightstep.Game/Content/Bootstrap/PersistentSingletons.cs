@@ -6,6 +6,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Catalogue;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Content.Menus;
@@ -34,6 +35,8 @@ public static class PersistentSingletons
             bootstrap.SetActive(false);
             bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
             bootstrap.SetActive(true);
+            // a scene started on its own starts the game: its clips are made now, as the bootstrap does
+            GameSounds.WarmUp();
         }
         if (InputSettings.GetInstance() is null)
         {

@@ -7,7 +7,7 @@ namespace Nightstep.Game.Content.Catalogue;
 
 public sealed class GameCatalogue
 {
-    private static GameCatalogue? _game;
+    private static readonly ContextSlot<GameCatalogue> _game = new();
 
     public SkinCustomizationSettings Skins { get; } = new();
 
@@ -17,8 +17,10 @@ public sealed class GameCatalogue
 
     public TipsSettings Tips { get; } = new();
 
-    /// <summary>The game's catalogue (Content/Catalogue/catalogue.json), with the looks of <see cref="CatalogueLooks"/>; loaded on first use.</summary>
-    public static GameCatalogue Game => _game ??= CatalogueLoader.Load(CatalogueLoader.DefaultPath, CatalogueLooks.SkinTemplates(), CatalogueLooks.DashTemplates());
+    /// <summary>The game's catalogue (Content/Catalogue/catalogue.json), with the looks of <see cref="CatalogueLooks"/>; loaded on
+    /// first use in each engine context.</summary>
+    public static GameCatalogue Game => _game.GetOrCreate(static () =>
+        CatalogueLoader.Load(CatalogueLoader.DefaultPath, CatalogueLooks.SkinTemplates(), CatalogueLooks.DashTemplates()));
 
     /// <summary>A persistent GameSettings holding this catalogue, unless one exists already.</summary>
     public GameSettings CreateSettings()

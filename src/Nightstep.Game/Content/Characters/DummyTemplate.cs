@@ -14,9 +14,9 @@ public static class DummyTemplate
     public const float Radius = 0.4f;
     public const float Height = 1.8f;
 
-    private static Entity? _template;
+    private static readonly ContextSlot<Entity> _template = new();
 
-    public static Entity Get() => _template ??= Build();
+    public static Entity Get() => _template.GetOrCreate(Build);
 
     private static Entity Build()
     {

@@ -20,13 +20,14 @@ public static class EnemyTemplates
     public const float GuardRadius = 0.35f;
     public const float GuardHeight = 1.8f;
 
-    private static HumanoidAnimatorController? _guardController;
-    private static Entity? _guard;
+    private static readonly ContextSlot<HumanoidAnimatorController> _guardController = new();
+    private static readonly ContextSlot<Entity> _guard = new();
 
     /// <summary>The guard template with the standard states, built on first use; copy it with World.Instantiate.</summary>
-    public static Entity Guard() => _guard ??= CreateGuard();
+    public static Entity Guard() => _guard.GetOrCreate(static () => CreateGuard());
 
-    public static HumanoidAnimatorController GuardController => _guardController ??= new HumanoidAnimatorController("Guard");
+    public static HumanoidAnimatorController GuardController =>
+        _guardController.GetOrCreate(static () => new HumanoidAnimatorController("Guard"));
 
     /// <summary>The rule states of a guard, in priority order. Assets: each guard runs its own copies.</summary>
     public static List<BaseRuleAiState?> CreateGuardStates() =>
@@ -78,6 +79,8 @@ public static class EnemyTemplates
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
+
+        FloorIndicators.AddVisionCone(t);
         return t;
     }
 }

@@ -25,11 +25,13 @@ public static class HumanoidModel
     /// <summary>The model's root, the renderers of its lamps, and its animator.</summary>
     public readonly record struct Built(Transform Root, Animator Animator, MeshRenderer[] Lamps);
 
-    private static Material? _material;
-    private static readonly Dictionary<Palette, Mesh[]> _meshes = new();
+    // Built once per engine context and shared by every model of that run.
+    private static readonly ContextSlot<Material> _material = new();
+    private static readonly ContextSlot<Dictionary<Palette, Mesh[]>> _meshes = new();
 
     /// <summary>The lit material all model parts share (their colour is in their vertices).</summary>
-    public static Material SharedMaterial => _material ??= new Material(Shader.Find(Shader.LitColor)!) { Name = "Humanoid" };
+    public static Material SharedMaterial =>
+        _material.GetOrCreate(static () => new Material(Shader.Find(Shader.LitColor)!) { Name = "Humanoid" });
 
     public static Built Build(Entity owner, Palette palette, AnimatorController controller)
     {
@@ -79,7 +81,8 @@ public static class HumanoidModel
 
     private static Mesh[] MeshesFor(Palette p)
     {
-        if (_meshes.TryGetValue(p, out var m))
+        var meshes = _meshes.GetOrCreate(static () => new Dictionary<Palette, Mesh[]>());
+        if (meshes.TryGetValue(p, out var m))
         {
             return m;
         }
@@ -99,7 +102,7 @@ public static class HumanoidModel
             // the top of the cap: what the camera above sees of the lamps
             ModelMeshes.Box("Crest", new Vector3(0f, 0.38f, -0.03f), new Vector3(0.16f, 0.02f, 0.16f), lamp),
         ];
-        _meshes[p] = m;
+        meshes[p] = m;
         return m;
     }
 }

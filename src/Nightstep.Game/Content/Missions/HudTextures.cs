@@ -1,4 +1,4 @@
-// Textures the HUD draws, made in code once per run.
+// Textures the HUD draws, made in code once and shared (a texture made here is never changed).
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
@@ -6,10 +6,10 @@ namespace Nightstep.Game.Content.Missions;
 
 internal static class HudTextures
 {
-    private static Texture? _disc;
+    private static readonly Lazy<Texture> _disc = new(static () => BuildDisc(128));
 
     /// <summary>A white disc with a soft edge (tinted by the image that shows it).</summary>
-    public static Texture Disc() => _disc ??= BuildDisc(128);
+    public static Texture Disc() => _disc.Value;
 
     private static Texture BuildDisc(int size)
     {

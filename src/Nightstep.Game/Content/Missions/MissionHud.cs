@@ -13,8 +13,12 @@ namespace Nightstep.Game.Content.Missions;
 
 public static class MissionHud
 {
-    /// <summary>The shared rule set: its runtime fields are rewritten by each scene's game mode when it is enabled.</summary>
-    public static readonly GameModeDefinitionClearAll ClearAllEnemies = new();
+    // The rules keep the mission's count and counter, so each engine context has its own.
+    private static readonly ContextSlot<GameModeDefinitionClearAll> _clearAllEnemies = new();
+
+    /// <summary>The run's rule set: its runtime fields are rewritten by each scene's game mode when it is enabled.</summary>
+    public static GameModeDefinitionClearAll ClearAllEnemies =>
+        _clearAllEnemies.GetOrCreate(static () => new GameModeDefinitionClearAll());
 
     /// <summary>End screens draw over the HUD and the joysticks, under the loading screen.</summary>
     public const int EndScreenSortingOrder = 100;

@@ -8,6 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Meshes;
@@ -168,9 +169,8 @@ public static class TrainingScenes
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        MissionHud.Build(isTutorialLevel);
+        MissionMusic.Build(MissionHud.Build(isTutorialLevel));
+        RadarHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 }

@@ -7,12 +7,15 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -28,10 +31,14 @@ public static class GeneratedLevelScene
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
 
-    private static TileSet? _tileSet;
+    private static readonly ContextSlot<TileSet> _tileSet = new();
 
-    /// <summary>The game's tile set, loaded on first use.</summary>
-    public static TileSet TileSet => _tileSet ??= TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All);
+    /// <summary>The game's tile set, loaded on first use in each engine context.</summary>
+    public static TileSet TileSet =>
+        _tileSet.GetOrCreate(static () => TileSetLoader.Load(TileSetLoader.DefaultDirectory, GameCharacters.All));
+
+    /// <summary>Builds the next levels from <paramref name="set"/> (null: the game's own set, read again on next use).</summary>
+    internal static void UseTileSet(TileSet? set) => _tileSet.Value = set;
 
     public static void Build()
     {
@@ -41,6 +48,20 @@ public static class GeneratedLevelScene
 
         var generator = CreateGenerator();
         BuildGround(generator);
+        if (generator._tilesContainer is { } tiles)
+        {
+            StaticMeshBatcher.Batch(tiles);
+        }
+        var failure = generator.HasFailed() ? generator.GetFailure() : HasGuards(generator) ? null : NoGuardsFailure;
+        if (failure is not null)
+        {
+            // No player on a level that is not there (it would fall through the hole of a missing spawn tile), and no
+            // referee: an empty level is no win. The notice says what is missing; R builds the scene again.
+            new Entity("Level failed").AddComponent<Nightstep.Game.Missions.SandboxRestartComponent>()._levelFailure = failure;
+            Engine.Diagnostics.Log.Warning($"The level of mission {generator._levelIndex} could not be built: {failure}.");
+            MissionSceneSetup.LookAt(camera, new Vector3(generator._width * LevelGenerator.tile_size * 0.5f, 0f, generator._height * LevelGenerator.tile_size * 0.5f));
+            return;
+        }
 
         var start = generator._tilesContainer?.Entity.GetComponentInChildren<PlayerStartComponent>()?.Transform;
         var player = World.Instantiate(PlayerTemplate.Get(), start?.Position ?? FallbackPlayerStart, start?.Rotation ?? Quaternion.Identity);
@@ -49,11 +70,21 @@ public static class GeneratedLevelScene
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        MissionHud.Build(isTutorialLevel: false);
+        MissionMusic.Build(MissionHud.Build(isTutorialLevel: false));
+        RadarHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
+    }
+
+    /// <summary>What a level built from tiles without any patrol lacks.</summary>
+    public const string NoGuardsFailure = "no guard to take down";
+
+    /// <summary>Whether some tile of the level holds a patrol that spawns a guard (one no randomizer hid).</summary>
+    private static bool HasGuards(LevelGenerator generator)
+    {
+        var patrols = new List<PatrolDefinitionComponent>();
+        generator._tilesContainer?.Entity.GetComponentsInChildren(patrols);
+        return patrols.Exists(static p => p.p_characterToSpawn is not null && p.Entity.ActiveInHierarchy);
     }
 
     /// <summary>The generator with its navigation surface, configured from the tile set; creating it builds the level.</summary>

@@ -49,6 +49,14 @@ internal static class MissionSceneSetup
         camera.Entity.SetActive(true);
     }
 
+    /// <summary>Turns the mission camera on over a fixed point, as it would look at a player standing there.</summary>
+    public static void LookAt(Camera camera, Vector3 point)
+    {
+        camera.Transform.SetPositionAndRotation(point + CameraOffset, Rotation.Euler(CameraAngles));
+        InputManager.GetInstance().SetReferenceCamera(camera);
+        camera.Entity.SetActive(true);
+    }
+
     /// <summary>
     /// When a mission scene is the first scene the persistent singletons are placed there; when it follows the
     /// bootstrap they already exist and nothing is added.

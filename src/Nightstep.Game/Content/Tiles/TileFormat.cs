@@ -64,6 +64,24 @@ internal static class TileFormat
         public string? Color { get; set; }
         public bool? Solid { get; set; }
         public List<Piece>? Children { get; set; }
+        public Bob? Bob { get; set; }
+        public Spin? Spin { get; set; }
+    }
+
+    /// <summary>A piece moving back and forth along an offset (pieces that are not solid only).</summary>
+    public sealed class Bob
+    {
+        public float[]? Offset { get; set; }
+        public float Seconds { get; set; } = 1f;
+        public string Cycle { get; set; } = "loop";
+        public string Curve { get; set; } = "linear";
+    }
+
+    /// <summary>A piece spinning about an axis of its own frame (pieces that are not solid only).</summary>
+    public sealed class Spin
+    {
+        public float Speed { get; set; } = 90f;
+        public float[]? Axis { get; set; }
     }
 
     public sealed class Place

@@ -1,5 +1,5 @@
 // The looks of tile pieces: lit boxes in flat colours. Boxes of one size share a mesh and pieces of one colour
-// share a material, across all tiles and all their copies.
+// share a material, across all tiles and all their copies in one engine context.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -9,8 +9,8 @@ namespace Nightstep.Game.Content.Tiles;
 
 internal static class TileLook
 {
-    private static readonly Dictionary<(Vector3 Centre, Vector3 Size), Mesh> _boxes = new();
-    private static readonly Dictionary<Color, Material> _materials = new();
+    private static readonly ContextSlot<Dictionary<(Vector3 Centre, Vector3 Size), Mesh>> _boxes = new();
+    private static readonly ContextSlot<Dictionary<Color, Material>> _materials = new();
 
     /// <summary>Gives <paramref name="entity"/> a box of <paramref name="size"/> around <paramref name="centre"/> (its own space).</summary>
     public static void AddBox(Entity entity, Vector3 centre, Vector3 size, Color color)
@@ -22,10 +22,11 @@ internal static class TileLook
     /// <summary>The shared lit material of <paramref name="color"/>.</summary>
     public static Material Material(Color color)
     {
-        if (!_materials.TryGetValue(color, out var material))
+        var materials = _materials.GetOrCreate(static () => new Dictionary<Color, Material>());
+        if (!materials.TryGetValue(color, out var material))
         {
             material = new Material(Shader.Find(Shader.LitColor)!) { Color = color };
-            _materials.Add(color, material);
+            materials.Add(color, material);
         }
         return material;
     }
@@ -33,7 +34,8 @@ internal static class TileLook
     /// <summary>A box with flat faces, wound so that cross(b − a, c − a) points out of it; white, tinted by the material.</summary>
     public static Mesh Box(Vector3 centre, Vector3 size)
     {
-        if (_boxes.TryGetValue((centre, size), out var mesh))
+        var boxes = _boxes.GetOrCreate(static () => new Dictionary<(Vector3 Centre, Vector3 Size), Mesh>());
+        if (boxes.TryGetValue((centre, size), out var mesh))
         {
             return mesh;
         }
@@ -61,7 +63,7 @@ internal static class TileLook
         var colors = new Color[24];
         Array.Fill(colors, Color.White);
         mesh = new Mesh { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles };
-        _boxes.Add((centre, size), mesh);
+        boxes.Add((centre, size), mesh);
         return mesh;
     }
 }

@@ -11,6 +11,12 @@ public static class TileSetLoader
 {
     public const string ManifestFileName = "tileset.json";
 
+    /// <summary>A tile file or manifest larger than this is not read: the game's tiles are a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The thickest outer wall a manifest may give.</summary>
+    public const float MaxWallThickness = 20f;
+
     /// <summary>Where the program's copy of the tile set lives.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Tiles");
 
@@ -45,34 +51,46 @@ public static class TileSetLoader
             return built;
         }
 
-        void Fill(List<string> files, TileFootprint footprint, List<Entity> into)
+        void Fill(List<string> files, string list, TileFootprint footprint, List<Entity> into)
         {
             foreach (var file in files)
             {
-                if (Template(file, footprint) is { } t)
+                if (IsTileName(file, list) && Template(file, footprint) is { } t)
                 {
                     into.Add(t);
                 }
             }
         }
 
-        Fill(manifest!.PlayerSpawnTiles, TileFootprint.Cell1x1, set.PlayerSpawnTiles);
-        Fill(manifest.Tiles1x1, TileFootprint.Cell1x1, set.Tiles1x1);
-        Fill(manifest.Tiles2x1, TileFootprint.Cell2x1, set.Tiles2x1);
+        bool IsTileName(string? name, string list)
+        {
+            // a plain file name of this folder: no folder part, so no entry reads a file anywhere else
+            if (!string.IsNullOrWhiteSpace(name) && name is not ("." or "..") && name.IndexOfAny(['/', '\\']) < 0 &&
+                name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !Path.IsPathRooted(name))
+            {
+                return true;
+            }
+            Warn(manifestPath, $"{list}: '{name}' is not a tile of this folder (give a file name without a folder).");
+            return false;
+        }
+
+        Fill(manifest!.PlayerSpawnTiles, "playerSpawnTiles", TileFootprint.Cell1x1, set.PlayerSpawnTiles);
+        Fill(manifest.Tiles1x1, "tiles1x1", TileFootprint.Cell1x1, set.Tiles1x1);
+        Fill(manifest.Tiles2x1, "tiles2x1", TileFootprint.Cell2x1, set.Tiles2x1);
         foreach (var wall in manifest.OuterWalls)
         {
-            if (!(wall.Thickness > 0f) || !float.IsFinite(wall.Thickness))
+            if (!(wall.Thickness > 0f) || !(wall.Thickness <= MaxWallThickness))
             {
-                Warn(manifestPath, $"outer wall '{wall.Tile}' needs a thickness above 0.");
+                Warn(manifestPath, $"outerWalls: wall '{wall.Tile}' needs a thickness above 0 and at most {MaxWallThickness}.");
                 continue;
             }
-            if (Template(wall.Tile, TileFootprint.Outer) is { } t)
+            if (IsTileName(wall.Tile, "outerWalls") && Template(wall.Tile, TileFootprint.Outer) is { } t)
             {
                 set.OuterWalls.Add(new OuterWallTileDef { p_tileObject = t, p_thickness = wall.Thickness });
             }
         }
-        Fill(manifest.OuterCornerTiles, TileFootprint.Outer, set.OuterCornerTiles);
-        Fill(manifest.OuterEdgeTiles, TileFootprint.Outer, set.OuterEdgeTiles);
+        Fill(manifest.OuterCornerTiles, "outerCornerTiles", TileFootprint.Outer, set.OuterCornerTiles);
+        Fill(manifest.OuterEdgeTiles, "outerEdgeTiles", TileFootprint.Outer, set.OuterEdgeTiles);
         foreach (var playerSpawn in set.PlayerSpawnTiles)
         {
             if (playerSpawn.GetComponentInChildren<PlayerStartComponent>(includeInactive: true) is null)
@@ -88,6 +106,12 @@ public static class TileSetLoader
         value = null;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                Warn(path, $"the file is {info.Length} bytes, larger than a tile file can be ({MaxFileBytes} bytes).");
+                return false;
+            }
             using var stream = File.OpenRead(path);
             value = JsonSerializer.Deserialize<T>(stream, TileFormat.Options);
             if (value is null)

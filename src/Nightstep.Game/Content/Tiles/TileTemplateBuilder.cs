@@ -6,6 +6,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Tiles;
 
@@ -28,6 +29,16 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         ["prop"] = new(0.9f, "#59636f", true),
         ["decor"] = new(0.04f, "#343b48", false),
     };
+
+    // What a tile may ask for (docs/tiles.md): far beyond any real tile, small enough that nothing overflows or
+    // runs away (a patrol asking for two billion random places would never finish loading).
+    public const float MaxCoordinate = 1000f;
+    public const float MaxPieceSize = 100f;
+    public const float MaxHeight = 50f;
+    public const float MaxSpeed = 50f;
+    public const float MaxWait = 3600f;
+    public const int MaxRandomPlaces = 32;
+    public const float MaxSpinSpeed = 3600f;
 
     private readonly Dictionary<string, Entity> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _errors = new();
@@ -76,7 +87,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         {
             AddPatrol(root.Transform, patrol);
         }
-        if (data.PlayerStart is { } start && Point(start.At, "playerStart.at") is { } at)
+        if (data.PlayerStart is { } start && Point(start.At, "playerStart.at") is { } at && FiniteYaw(start.Yaw, "playerStart"))
         {
             var marker = new Entity("PlayerStart", root.Transform);
             marker.Transform.LocalPosition = at;
@@ -114,7 +125,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             _errors.Add($"piece '{label}': unknown type '{piece.Type}' (known: group, {string.Join(", ", Kinds.Keys)}).");
             return;
         }
-        if (!Placement(piece, isGroup, label, out var centre, out var size))
+        if (!Placement(piece, isGroup, label, out var centre, out var size) || !FiniteYaw(piece.Yaw, $"piece '{label}'"))
         {
             return;
         }
@@ -138,12 +149,20 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         var kind = Kinds[piece.Type];
         var height = piece.Height ?? kind.Height;
         var elevation = piece.Elevation ?? 0f;
-        if (!(height > 0f))
+        if (!(height > 0f) || !(height <= MaxHeight))
         {
-            _errors.Add($"piece '{label}': height must be above 0.");
+            _errors.Add($"piece '{label}': height must be above 0 and at most {MaxHeight}.");
             return;
         }
         var solid = piece.Solid ?? kind.Solid;
+        if (!(elevation >= (solid ? 0f : -MaxHeight)) || !(elevation <= MaxHeight))
+        {
+            // a solid piece stands on the floor: sunk below it its collider would get a negative size
+            _errors.Add(solid
+                ? $"piece '{label}': elevation of a solid piece must be from 0 to {MaxHeight}."
+                : $"piece '{label}': elevation must be from {-MaxHeight} to {MaxHeight}.");
+            return;
+        }
         if (solid)
         {
             // Solid pieces stand on the floor, from a little below it, so they block walking and sight along it.
@@ -153,6 +172,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             collider.Size = new Vector3(size.X, elevation + height - bottom, size.Y);
         }
         TileLook.AddBox(entity, new Vector3(0f, elevation + height * 0.5f, 0f), new Vector3(size.X, height, size.Y), ParseColor(piece.Color ?? kind.Color, label));
+        AddMotion(entity, piece, solid, label);
 
         if (extent != Vector2.Zero)
         {
@@ -165,11 +185,94 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         }
     }
 
-    private void AddPlace(Transform parent, TileFormat.Place place)
+    /// <summary>The piece's bob and spin; a solid piece stays put, since walls and sight are worked out once.</summary>
+    private void AddMotion(Entity entity, TileFormat.Piece piece, bool solid, string label)
     {
-        if (Point(place.At, $"place '{place.Id}' at") is not { } at)
+        if (piece.Bob is null && piece.Spin is null)
         {
             return;
+        }
+        if (solid)
+        {
+            _errors.Add($"piece '{label}': only a piece that is not solid can bob or spin.");
+            return;
+        }
+        if (piece.Bob is { } bob)
+        {
+            if (Vector(bob.Offset, $"piece '{label}' bob offset") is not { } offset)
+            {
+                return;
+            }
+            if (!(bob.Seconds > 0f) || !(bob.Seconds <= MaxWait))
+            {
+                _errors.Add($"piece '{label}' bob: seconds must be above 0 and at most {MaxWait}.");
+                return;
+            }
+            if (!(offset.Length() <= MaxPieceSize))
+            {
+                _errors.Add($"piece '{label}' bob offset: at most {MaxPieceSize} long.");
+                return;
+            }
+            if (!Enum.TryParse<SimplePosAnimComponent.ECycleType>(bob.Cycle, ignoreCase: true, out var cycle) ||
+                !Enum.TryParse<SimplePosAnimComponent.ECurveType>(bob.Curve, ignoreCase: true, out var curve) ||
+                !Enum.IsDefined(cycle) || !Enum.IsDefined(curve))
+            {
+                _errors.Add($"piece '{label}' bob: cycle is loop or pingPong, curve linear, smoothStart, smoothEnd or smoothBoth.");
+                return;
+            }
+            var anim = entity.AddComponent<SimplePosAnimComponent>();
+            anim.p_offset = offset;
+            anim.p_loopDuration = bob.Seconds;
+            anim.p_cycleType = cycle;
+            anim.p_curveType = curve;
+        }
+        if (piece.Spin is { } spin)
+        {
+            var axis = spin.Axis is null ? Vector3.UnitY : Vector(spin.Axis, $"piece '{label}' spin axis");
+            if (axis is not { } a || a == Vector3.Zero || !(MathF.Abs(spin.Speed) <= MaxSpinSpeed))
+            {
+                _errors.Add($"piece '{label}' spin: the axis needs a direction and the speed a number of degrees per second up to {MaxSpinSpeed}.");
+                return;
+            }
+            var spinner = entity.AddComponent<SpinComponent>();
+            spinner.p_rotationSpeed = spin.Speed;
+            spinner.p_rotationAxis = a;
+        }
+    }
+
+    /// <summary>A three-number [x, y, z], or null with an error.</summary>
+    private Vector3? Vector(float[]? v, string what)
+    {
+        if (v is not { Length: 3 } || !float.IsFinite(v[0]) || !float.IsFinite(v[1]) || !float.IsFinite(v[2]))
+        {
+            _errors.Add($"{what}: expected [x, y, z].");
+            return null;
+        }
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private void AddPlace(Transform parent, TileFormat.Place place)
+    {
+        if (Point(place.At, $"place '{place.Id}' at") is not { } at || !FiniteYaw(place.Yaw, $"place '{place.Id}'"))
+        {
+            return;
+        }
+        if (!float.IsFinite(place.Speed) || place.Speed > MaxSpeed)
+        {
+            _errors.Add($"place '{place.Id}': speed must be at most {MaxSpeed} (above 0 it sets the walking speed there).");
+            return;
+        }
+        foreach (var activity in place.Activities)
+        {
+            if (!(activity.Wait >= 0f) || !(activity.Wait <= MaxWait))
+            {
+                _errors.Add($"place '{place.Id}': wait must be from 0 to {MaxWait} seconds.");
+                return;
+            }
+            if (!FiniteYaw(activity.Angle, $"place '{place.Id}': angle"))
+            {
+                return;
+            }
         }
         var entity = new Entity($"Place {place.Id}", parent);
         entity.Transform.LocalPosition = at;
@@ -202,9 +305,13 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             _errors.Add($"patrol '{patrol.Id}': no character is called '{patrol.Character}' (known: {string.Join(", ", characters.Keys)}).");
             return;
         }
-        if (patrol.MinRandom < 0 || patrol.MaxRandom < patrol.MinRandom)
+        if (patrol.MinRandom < 0 || patrol.MaxRandom < patrol.MinRandom || patrol.MaxRandom > MaxRandomPlaces)
         {
-            _errors.Add($"patrol '{patrol.Id}': minRandom must be at least 0 and maxRandom at least minRandom.");
+            _errors.Add($"patrol '{patrol.Id}': minRandom must be at least 0, maxRandom at least minRandom, both at most {MaxRandomPlaces}.");
+            return;
+        }
+        if (!FiniteYaw(patrol.Yaw, $"patrol '{patrol.Id}'"))
+        {
             return;
         }
         if (route.Count != patrol.Route.Count)
@@ -248,9 +355,9 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             centre = at;
             if (!isGroup)
             {
-                if (piece.Size is not { Length: 2 } s || !(s[0] > 0f) || !(s[1] > 0f) || !float.IsFinite(s[0]) || !float.IsFinite(s[1]))
+                if (piece.Size is not { Length: 2 } s || !(s[0] > 0f) || !(s[1] > 0f) || !(s[0] <= MaxPieceSize) || !(s[1] <= MaxPieceSize))
                 {
-                    _errors.Add($"piece '{label}': size must be two numbers above 0.");
+                    _errors.Add($"piece '{label}': size must be two numbers above 0 and at most {MaxPieceSize}.");
                     return false;
                 }
                 size = new Vector2(s[0], s[1]);
@@ -261,17 +368,42 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             _errors.Add($"piece '{label}': from and to must differ in x and in z.");
             return false;
         }
+        if (size.X > MaxPieceSize || size.Y > MaxPieceSize)
+        {
+            _errors.Add($"piece '{label}': size must be at most {MaxPieceSize} either way.");
+            return false;
+        }
         return true;
     }
 
     private Vector3? Point(float[]? xz, string what)
     {
-        if (xz is not { Length: 2 } || !float.IsFinite(xz[0]) || !float.IsFinite(xz[1]))
+        if (xz is not { Length: 2 } || !(MathF.Abs(xz[0]) <= MaxCoordinate) || !(MathF.Abs(xz[1]) <= MaxCoordinate))
         {
-            _errors.Add($"{what} must be two numbers [x, z].");
+            _errors.Add($"{what} must be two numbers [x, z] within {MaxCoordinate} of the tile's corner.");
             return null;
         }
         return new Vector3(xz[0], 0f, xz[1]);
+    }
+
+    private bool FiniteYaw(float degrees, string what)
+    {
+        if (float.IsFinite(degrees))
+        {
+            return true;
+        }
+        _errors.Add($"{what}: yaw must be a finite number of degrees.");
+        return false;
+    }
+
+    private bool Chance(float chance, string what)
+    {
+        if (chance is >= 0f and <= 1f)
+        {
+            return true;
+        }
+        _errors.Add($"{what}: chance must be from 0 to 1.");
+        return false;
     }
 
     private void Register(string? id, Entity entity)
@@ -300,7 +432,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
     {
         foreach (var hide in data.Hide)
         {
-            if (Target(hide.Target, "hide") is { } target)
+            if (Target(hide.Target, "hide") is { } target && Chance(hide.Chance, $"hide '{hide.Target}'"))
             {
                 c.p_hideRandomizer.Add(new LayoutHideRandomizer { p_targetEntity = target, p_hideChance = hide.Chance });
             }
@@ -328,7 +460,10 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
                 c.p_targetEntities.Add(target);
             }
         }
-        c.p_hideRandomizer.p_hideChance = data.HideChance;
+        if (Chance(data.HideChance, "group randomizer hideChance"))
+        {
+            c.p_hideRandomizer.p_hideChance = data.HideChance;
+        }
         if (YawMode(data.Yaw) is { } mode)
         {
             c.p_transformRandomizer.p_yawMode = (LayoutGroupTransformRandomizer.YawMode)mode;

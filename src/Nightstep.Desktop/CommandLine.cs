@@ -1,0 +1,172 @@
+// Turns the command line into launch options, or into one clear line saying what is wrong with it. Numbers and
+// paths are read here rather than by the parser library, so a bad value is named in words a player understands.
+using System.CommandLine;
+using System.Globalization;
+
+namespace Nightstep.Desktop;
+
+public static class CommandLine
+{
+    /// <summary>No display or GPU takes a longer window side; the window checks the display's own limit when it opens.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>What parsing gave: options to run with, or an exit code (usage error, or help shown) and its message.</summary>
+    public sealed record Outcome(LaunchOptions? Options, int ExitCode, string? Error);
+
+    private static readonly Option<string?> _frames = new("--frames") { Description = "Run this many frames, then exit." };
+    private static readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG at this path, then exit." };
+    private static readonly Option<string?> _size = new("--size") { Description = "Window size as WxH, for example 1280x720 or 720x1280 (at least 320x320)." };
+    private static readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)." };
+    private static readonly Option<bool> _headless = new("--headless") { Description = "Run without a window." };
+    private static readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in." };
+    private static readonly Option<string?> _data = new("--data") { Description = "Folder for save data (default: the user's data folder)." };
+    private static readonly Option<string?> _mission = new("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
+    private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
+
+    /// <summary>
+    /// Response files (@file) are not read: a game's command line names no files of arguments. Single-letter options
+    /// are not bundled, so a token like "-hx" is an unknown option rather than a request for help.
+    /// </summary>
+    private static readonly ParserConfiguration _configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>Parses <paramref name="args"/>. Never throws; help and version requests run and give exit code 0.</summary>
+    public static Outcome Parse(IReadOnlyList<string> args)
+    {
+        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _benchRender };
+        ParseResult parsed;
+        try
+        {
+            parsed = root.Parse(args, _configuration);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException)
+        {
+            return Usage($"The command line could not be read: {ex.Message}");
+        }
+        if (parsed.Errors.Count > 0)
+        {
+            // unknown options, options given twice, values missing
+            return Usage(parsed.Errors[0].Message);
+        }
+        if (parsed.Action is not null)
+        {
+            // no action is set on the command itself: one here is --help or --version, which print and end
+            return new Outcome(null, parsed.Invoke(), null);
+        }
+
+        var options = new LaunchOptions
+        {
+            Fullscreen = parsed.GetValue(_fullscreen),
+            Headless = parsed.GetValue(_headless),
+            BenchRender = parsed.GetValue(_benchRender),
+        };
+        if (parsed.GetValue(_frames) is { } framesText)
+        {
+            if (!TryParseCount(framesText, 1, out var frames))
+            {
+                return Usage($"--frames expects a whole number of at least 1, not '{framesText}'.");
+            }
+            options = options with { Frames = frames };
+        }
+        if (parsed.GetValue(_mission) is { } missionText)
+        {
+            if (!TryParseCount(missionText, 0, out var mission))
+            {
+                return Usage($"--mission expects a mission index, a whole number of at least 0, not '{missionText}'.");
+            }
+            options = options with { Mission = mission };
+        }
+        if (parsed.GetValue(_size) is { } sizeText)
+        {
+            if (!LaunchOptions.TryParseSize(sizeText, out var w, out var h))
+            {
+                return Usage($"--size expects WxH (for example 1280x720), not '{sizeText}'.");
+            }
+            if (w > MaxWindowSide || h > MaxWindowSide)
+            {
+                return Usage($"--size {w}x{h} is too large: a side may be at most {MaxWindowSide}.");
+            }
+            options = options with { Width = w, Height = h };
+        }
+        if (parsed.GetValue(_scene) is { } scene)
+        {
+            if (string.IsNullOrWhiteSpace(scene))
+            {
+                return Usage("--scene expects a scene name.");
+            }
+            options = options with { Scene = scene, SceneGiven = true };
+        }
+        if (parsed.GetValue(_screenshot) is { } screenshot)
+        {
+            if (WhyNotAScreenshotPath(screenshot) is { } why)
+            {
+                return Usage($"--screenshot {why}");
+            }
+            options = options with { ScreenshotPath = screenshot };
+        }
+        if (parsed.GetValue(_data) is { } data)
+        {
+            if (WhyNotADataFolder(data) is { } why)
+            {
+                return Usage($"--data {why}");
+            }
+            options = options with { DataDirectory = data };
+        }
+        return new Outcome(options, 0, null);
+    }
+
+    private static Outcome Usage(string message) => new(null, Program.ExitUsage, message);
+
+    /// <summary>Digits only (no sign, no spaces inside), within int, at least <paramref name="min"/>.</summary>
+    private static bool TryParseCount(string text, int min, out int value) =>
+        int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    /// <summary>Null when <paramref name="path"/> names a PNG file that can be written, else the reason in words.</summary>
+    internal static string? WhyNotAScreenshotPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "expects the path of a .png file to write.";
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return $"'{path}' is not a usable path ({ex.Message}).";
+        }
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"'{path}' must end in .png: the screenshot is saved as a PNG image.";
+        }
+        if (Directory.Exists(full))
+        {
+            return $"'{path}' is a folder, not a file.";
+        }
+        return null;
+    }
+
+    /// <summary>Null when <paramref name="path"/> can be the save-data folder (it may not exist yet), else the reason.</summary>
+    internal static string? WhyNotADataFolder(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "expects a folder path; leave the option out to use the user's data folder.";
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return $"'{path}' is not a usable path ({ex.Message}).";
+        }
+        if (File.Exists(full))
+        {
+            return $"'{path}' is a file, not a folder.";
+        }
+        return null;
+    }
+}

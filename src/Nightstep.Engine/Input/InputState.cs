@@ -1,0 +1,165 @@
+// One engine context's view of the input devices this frame; InputDevices is the facade backends write and game
+// code reads it through.
+using System.Numerics;
+
+namespace Nightstep.Engine.Input;
+
+internal sealed class InputState
+{
+    private const int MaxGamepads = InputDevices.MaxGamepads;
+    private const int MouseButtonCount = InputDevices.MouseButtonCount;
+
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    private readonly bool[] _mouse = new bool[MouseButtonCount];
+    private readonly bool[] _mousePrev = new bool[MouseButtonCount];
+    private readonly List<Touch> _touches = new(10);
+    private readonly bool[] _padConnected = new bool[MaxGamepads];
+    private readonly bool[,] _padButtons = new bool[MaxGamepads, (int)GamepadButton.Count];
+    private readonly bool[,] _padButtonsPrev = new bool[MaxGamepads, (int)GamepadButton.Count];
+    private readonly float[,] _padAxes = new float[MaxGamepads, (int)GamepadAxis.Count];
+
+    /// <summary>Pointer position in pixels, origin at the bottom-left.</summary>
+    public Vector2 MousePosition { get; private set; }
+
+    public Vector2 MouseScroll { get; private set; }
+
+    /// <summary>Whether the mouse is also reported as one finger in the touch list (finger id <see cref="InputDevices.MouseFingerId"/>).</summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool GetKey(Key key) => Valid(key) && _keys[(int)key];
+
+    public bool GetKeyDown(Key key) => Valid(key) && _keys[(int)key] && !_keysPrev[(int)key];
+
+    public bool GetKeyUp(Key key) => Valid(key) && !_keys[(int)key] && _keysPrev[(int)key];
+
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && _mouse[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && _mouse[button] && !_mousePrev[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && !_mouse[button] && _mousePrev[button];
+
+    public bool IsGamepadConnected(int pad) => (uint)pad < MaxGamepads && _padConnected[pad];
+
+    public bool GetGamepadButton(int pad, GamepadButton b) => IsGamepadConnected(pad) && b < GamepadButton.Count && _padButtons[pad, (int)b];
+
+    public bool GetGamepadButtonDown(int pad, GamepadButton b) =>
+        IsGamepadConnected(pad) && b < GamepadButton.Count && _padButtons[pad, (int)b] && !_padButtonsPrev[pad, (int)b];
+
+    public bool GetGamepadButtonUp(int pad, GamepadButton b) =>
+        (uint)pad < MaxGamepads && b < GamepadButton.Count && !_padButtons[pad, (int)b] && _padButtonsPrev[pad, (int)b];
+
+    public float GetGamepadAxis(int pad, GamepadAxis a) => IsGamepadConnected(pad) && a < GamepadAxis.Count ? _padAxes[pad, (int)a] : 0f;
+
+    /// <summary>The first connected gamepad, or -1.</summary>
+    public int FirstGamepad
+    {
+        get
+        {
+            for (var i = 0; i < MaxGamepads; i++)
+            {
+                if (_padConnected[i])
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+    }
+
+    // ---- writers (backends and tests) ---------------------------------------------------------
+
+    /// <summary>Starts a new input frame: this frame's state becomes the previous one; touches are cleared.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_mouse, _mousePrev, _mouse.Length);
+        Array.Copy(_padButtons, _padButtonsPrev, _padButtons.Length);
+        _touches.Clear();
+        MouseScroll = Vector2.Zero;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (Valid(key))
+        {
+            _keys[(int)key] = down;
+        }
+    }
+
+    public void SetMousePosition(Vector2 bottomLeftOrigin) => MousePosition = bottomLeftOrigin;
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < MouseButtonCount)
+        {
+            _mouse[button] = down;
+        }
+    }
+
+    public void SetMouseScroll(Vector2 scroll) => MouseScroll = scroll;
+
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    public void SetGamepadConnected(int pad, bool connected)
+    {
+        if ((uint)pad >= MaxGamepads)
+        {
+            return;
+        }
+        _padConnected[pad] = connected;
+        if (!connected)
+        {
+            for (var b = 0; b < (int)GamepadButton.Count; b++)
+            {
+                _padButtons[pad, b] = false;
+            }
+            for (var a = 0; a < (int)GamepadAxis.Count; a++)
+            {
+                _padAxes[pad, a] = 0f;
+            }
+        }
+    }
+
+    public void SetGamepadButton(int pad, GamepadButton b, bool down)
+    {
+        if ((uint)pad < MaxGamepads && b < GamepadButton.Count)
+        {
+            _padButtons[pad, (int)b] = down;
+        }
+    }
+
+    public void SetGamepadAxis(int pad, GamepadAxis a, float value)
+    {
+        if ((uint)pad < MaxGamepads && a < GamepadAxis.Count)
+        {
+            _padAxes[pad, (int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Releases everything (tests, focus loss).</summary>
+    public void Reset()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_keysPrev);
+        Array.Clear(_mouse);
+        Array.Clear(_mousePrev);
+        Array.Clear(_padConnected);
+        Array.Clear(_padButtons);
+        Array.Clear(_padButtonsPrev);
+        Array.Clear(_padAxes);
+        _touches.Clear();
+        MousePosition = Vector2.Zero;
+        MouseScroll = Vector2.Zero;
+        MouseActsAsTouch = true;
+    }
+
+    private static bool Valid(Key key) => key > Key.None && key < Key.Count;
+}

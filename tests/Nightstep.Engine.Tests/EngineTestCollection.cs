@@ -1,2 +1,0 @@
-// The engine's world is process-wide: tests that touch it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
