@@ -80,6 +80,11 @@ public static class Program
         }
         using (platform)
         {
+            // F12 saves a screenshot into the data folder
+            if (Engine.Storage.KeyValueStore.Current.Folder is { } data)
+            {
+                platform.ScreenshotFolder = Path.Combine(data, "screenshots");
+            }
             LoadStartScene(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });

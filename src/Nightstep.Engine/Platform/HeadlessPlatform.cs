@@ -13,6 +13,9 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool QuitRequested { get; set; }
 
+    /// <summary>The window changed size (a phone turned, a window dragged): the next frames see the new screen.</summary>
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
+
     public void BeginFrame() => BeforeFrame?.Invoke();
 
     public void Render()

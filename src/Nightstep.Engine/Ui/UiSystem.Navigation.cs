@@ -66,8 +66,12 @@ public sealed partial class UiSystem
 
     internal void RemoveScope(UiFocusScope scope)
     {
+        // a window hidden while it had the keys keeps its focus for when it shows again
+        if (scope == _currentScope && Focused is not null)
+        {
+            scope.LastFocused = Focused;
+        }
         _scopes.Remove(scope);
-        scope.LastFocused = null;
     }
 
     /// <summary>
@@ -510,8 +514,9 @@ public sealed partial class UiSystem
         }
         var r = rt.ScreenRect;
         var t = MathF.Max(2f, FocusThickness * rt.PixelScale.Y);
-        var outer = new Rect(r.X - t * 1.5f, r.Y - t * 1.5f, r.Width + t * 3f, r.Height + t * 3f);
+        // just outside the widget, or on its edge inside a list that clips it
         var clipped = rt.ScreenClip is { } clip;
+        var outer = clipped ? r : new Rect(r.X - t * 1.5f, r.Y - t * 1.5f, r.Width + t * 3f, r.Height + t * 3f);
         if (clipped)
         {
             ImmediateGui.BeginClip(rt.ScreenClip!.Value);

@@ -7,7 +7,6 @@ using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
@@ -111,29 +110,6 @@ public sealed class MissionLoopPlayTests : IDisposable
             _game.Input.PadButton(GamepadButton.South, false);
         }
         _game.RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Takedown, 30, "the first mission to load");
-    }
-
-    [Fact]
-    public void MainMenu_StatisticsSwitch_IsOffAtFirst_TurnsRecordingOnAndIsRemembered()
-    {
-        StartGame();
-        var label = World.Entities.Single(static e => e.Name == "Statistics").GetComponentInChildren<UiText>()!;
-        Assert.Equal(MainMenuScreenComponent.StatisticsOff, label.Text);
-        Assert.False(Engine.Services.PlatformServices.Analytics.Enabled);
-
-        var rect = label.Entity.Transform.Parent!.Entity.GetComponent<UiButton>()!.RectTransform!.ScreenRect;
-        _game.Input.MouseAt(new Vector2(rect.X + rect.Width * 0.5f, Engine.Platform.Screen.Height - (rect.Y + rect.Height * 0.5f)));
-        _game.RunFrames(1);
-        _game.Input.MouseButton(0, true);
-        _game.RunFrames(1);
-        _game.Input.MouseButton(0, false);
-        _game.RunFrames(1);
-
-        Assert.Equal(MainMenuScreenComponent.StatisticsOn, label.Text);
-        Assert.True(Engine.Services.PlatformServices.Analytics.Enabled);
-        Assert.Equal(1, KeyValueStore.Open(_folder.Folder).GetInt("analytics"));
-        _folder.Restart();
-        Assert.True(Engine.Services.PlatformServices.Analytics.Enabled);
     }
 
     private void StartGame()

@@ -9,6 +9,7 @@ using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Catalogue;
 using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Localization;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Core;
@@ -57,6 +58,7 @@ public static class PersistentSingletons
         {
             new Entity(nameof(GameSaveManager)).AddComponent<GameSaveManager>();
         }
+        GameText.Install();
     }
 
     public static void CreateMissionFlow()
