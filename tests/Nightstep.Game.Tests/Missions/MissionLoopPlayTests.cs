@@ -12,6 +12,7 @@ using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Player;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Progression;
 
 namespace Nightstep.Game.Tests.Missions;
@@ -46,8 +47,9 @@ public sealed class MissionLoopPlayTests : IDisposable
     {
         StartGame();
         Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveSceneName);
-        Assert.Equal("0 coins", MenuText("Coins"));
-        Assert.Equal("Next: mission 1", MenuText("Next mission"));
+        _game.RunFrames(1); // the localized label arrives a frame later
+        Assert.Equal("0", Screen("Main menu").GetComponent<MainMenuLogic>()!.p_currencyText!.Text);
+        Assert.Equal("Mission 1", MenuText("Next mission"));
 
         // Enter on the menu starts mission 0 behind the loading screen
         _game.WaitRealSeconds(0.4f);
@@ -57,13 +59,13 @@ public sealed class MissionLoopPlayTests : IDisposable
 
         WinTheTakedownLesson();
 
-        // the success screen: the reward is in the store file, the mission has moved on
-        var success = Screen("Mission success screen");
-        _game.RunUntil(() => success.GetComponent<MissionEndScreenComponent>()!.p_window!.ActiveSelf, 120, "the success window");
+        // the victory screen counts up and pays: the reward is in the store file, the mission has moved on
+        var success = Screen("Mission success screen").GetComponent<MissionSuccessSequence>()!;
+        _game.RunUntil(() => success._step == MissionSuccessSequence.EStep.ShowExitInputs, 900, "the victory screen's buttons");
         var onDisk = KeyValueStore.Open(_folder.Folder);
         Assert.Equal(60, onDisk.GetInt("currency")); // 20 for mission 1, tripled as the day's first win
         Assert.Equal(1, onDisk.GetInt("nextLevel"));
-        Assert.Contains("Earned  60 coins", success.GetComponent<MissionEndScreenComponent>()!.p_details!.Text, StringComparison.Ordinal);
+        Assert.Equal("60", success._totalCurrencyText!.Text);
         Assert.Equal("Main menu: 60 coins, next mission 2.", RunProgramOnTheFolder());
 
         // Enter plays on: mission 1, the dash lesson; walking into its watchman's sight loses it
@@ -72,7 +74,9 @@ public sealed class MissionLoopPlayTests : IDisposable
         _game.RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Dash, 60, "the second mission to load");
         LoseByWalkingIntoSight();
         var failure = Screen("Mission failed screen");
-        _game.RunUntil(() => failure.GetComponent<MissionEndScreenComponent>()!.p_window!.ActiveSelf, 120, "the failure window");
+        var defeat = failure.GetComponent<MissionFailureSequence>()!;
+        _game.RunUntil(() => defeat._step == MissionFailureSequence.EStep.Finished, 300, "the defeat window");
+        Assert.NotEqual("", defeat._tipText!.Text);
         Assert.Equal(1, KeyValueStore.Open(_folder.Folder).GetInt("nextLevel"));
 
         // R tries again: the same mission
