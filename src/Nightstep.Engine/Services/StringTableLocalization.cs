@@ -136,9 +136,10 @@ public sealed class StringTableLocalization : ILocalizationService
         }
         if (pattern is null)
         {
-            if (_tables.Count > 0)
+            // a text with its own built-in words (a catalogue name without a translation) is shown quietly
+            if (_tables.Count > 0 && fallback is null)
             {
-                WarnOnce($"missing::{key}", $"Localization: no string '{key}' in any table; {(fallback is null ? "the key" : "its built-in text")} is shown.");
+                WarnOnce($"missing::{key}", $"Localization: no string '{key}' in any table; the key is shown.");
             }
             pattern = fallback ?? key;
         }

@@ -85,8 +85,42 @@ public sealed class MenuRig : IDisposable
 
     public void Click(string name) => Click(Find(name));
 
-    /// <summary>The one live entity of that name (in the active scene or kept across scenes).</summary>
-    public static Entity Find(string name) => World.Entities.Single(e => Entity.IsAlive(e) && e.Name == name);
+    /// <summary>A finger tap (down, then up a frame later) in the middle of <paramref name="e"/>.</summary>
+    public void Touch(Entity e)
+    {
+        var at = BottomLeftCentre(e);
+        Input.TouchBegin(5, at);
+        _world.RunFrame();
+        Input.TouchEnd(5);
+        _world.RunFrame();
+    }
+
+    /// <summary>Two fingers down on two widgets, and both lifted in the same frame.</summary>
+    public void TouchTogether(Entity first, Entity second)
+    {
+        Input.TouchBegin(6, BottomLeftCentre(first));
+        Input.TouchBegin(7, BottomLeftCentre(second));
+        _world.RunFrame();
+        Input.TouchEnd(6);
+        Input.TouchEnd(7);
+        _world.RunFrame();
+        _world.RunFrame();
+    }
+
+    private static Vector2 BottomLeftCentre(Entity e)
+    {
+        var rect = e.GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(rect.Center.X, Screen.Height - rect.Center.Y);
+    }
+
+    /// <summary>The topmost shown entity of that name (the one built last draws over the others), else the one live
+    /// entity of that name (hidden, or kept across scenes).</summary>
+    public static Entity Find(string name)
+    {
+        var named = World.Entities.Where(e => Entity.IsAlive(e) && e.Name == name).ToList();
+        var shown = named.Where(static e => e.ActiveInHierarchy).ToList();
+        return shown.Count > 0 ? shown[^1] : named.Single();
+    }
 
     public static T Find<T>(string name) where T : class => Find(name).GetComponent<T>()!;
 
