@@ -21,5 +21,6 @@ public static class BenchSuites
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
         ["progression"] = Progression.ProgressionBench.Run,
+        ["spatial"] = SpatialBench.Run,
     };
 }

@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Desktop;
@@ -54,6 +55,7 @@ public static class Program
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
         LoadStartScene(options);
+        PlaceDebugTools(options);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -86,6 +88,7 @@ public static class Program
                 platform.ScreenshotFolder = Path.Combine(data, "screenshots");
             }
             LoadStartScene(options);
+            PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -115,6 +118,16 @@ public static class Program
         else if (options.Mission is not null)
         {
             MissionSelector.GetInstance().StartNextMission();
+        }
+    }
+
+    /// <summary>The debug overlay, for a program started with --debug only.</summary>
+    private static void PlaceDebugTools(LaunchOptions options)
+    {
+        if (options.Debug)
+        {
+            DebugOverlayComponent.Create().SetOpen(options.DebugOpen);
+            Log.Info("Debug tools on: F1 opens the debug overlay.");
         }
     }
 }
