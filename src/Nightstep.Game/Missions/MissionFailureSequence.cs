@@ -3,6 +3,7 @@
 // when the tips have any, arriving from the localization service, else a plain one). Its buttons are scene data.
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Services;
 using Nightstep.Engine.Timing;
 using Nightstep.Engine.Ui;
@@ -85,7 +86,9 @@ public sealed class MissionFailureSequence : Component
         {
             _tipText.Text = tips.GetRandomTip();
         }
-        p_staysNextText?.SetArguments((long)MissionSelector.GetInstance().GetMissionIndex() + 1);
+        var index = MissionSelector.GetInstance().GetMissionIndex();
+        p_staysNextText?.SetArguments((long)index + 1);
+        Log.Info(MissionText.MissionNumber(index) + " lost; it stays next.");
         if (CommonObjects.GetPlayerObject() is { } player)
         {
             player.GetComponent<PlayerMovementComponent>()?.SetExternallyDisabled(true);

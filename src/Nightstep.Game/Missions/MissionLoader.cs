@@ -109,6 +109,8 @@ public sealed class MissionLoader : Component
         }
         Progress = 1f;
         HideLoadingScreen();
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ready ({1}).",
+            MissionText.MissionNumber(MissionSelector.GetInstance().GetMissionIndex()), sceneName));
         yield return null;
     }
 

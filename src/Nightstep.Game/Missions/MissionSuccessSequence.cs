@@ -501,6 +501,7 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
             _paid = paid;
         }
         GameSaveManager.GetInstance()?.ConsumeDailyBonus();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Victory: {0} coins paid, {1} in all.", System.Math.Max(0, _paid), GameSaveManager.GetInstance()?.GetCurrency() ?? 0));
     }
 
     public void UpdateCashInAllCoins()

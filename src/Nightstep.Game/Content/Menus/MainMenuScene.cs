@@ -55,7 +55,7 @@ public static class MainMenuScene
         logic.p_customizeSkinWindow = skins;
         logic.p_customizeDashWindow = dashes;
 
-        Stage(camera, [dashFrame, skinFrame, customizeFrame, homeFrame]);
+        Stage(camera, [dashFrame, skinFrame, customizeFrame, homeFrame], [skinFrame, homeFrame]);
         canvas.SetActive(true);
     }
 
@@ -162,13 +162,14 @@ public static class MainMenuScene
         return e.AddComponent<AudioPlayerComponent>();
     }
 
-    private static void Stage(Camera camera, RectTransform[] frames)
+    private static void Stage(Camera camera, RectTransform[] frames, RectTransform[] skinOnly)
     {
         var stage = new Entity("Preview stage");
         stage.SetActive(false);
         var place = stage.AddComponent<PreviewStageComponent>();
         place.p_camera = camera;
         place.p_frames.AddRange(frames);
+        place.p_skinOnlyFrames.AddRange(skinOnly);
         var turntable = new Entity("Turntable", stage.Transform);
         turntable.Transform.LocalRotation = Rotation.FromYaw(200f);
         place.p_turntable = turntable.Transform;
@@ -176,7 +177,8 @@ public static class MainMenuScene
         // the effect bursts at the figure's waist, on the camera's side of it
         var dash = new Entity("Dash preview", stage.Transform);
         dash.Transform.LocalPosition = new Vector3(0f, 0.9f, -0.6f);
-        dash.AddComponent<DashPreviewComponent>().p_repeatTimer = DashPreviewRepeat;
+        place.p_dashPreview = dash.AddComponent<DashPreviewComponent>();
+        place.p_dashPreview.p_repeatTimer = DashPreviewRepeat;
         stage.SetActive(true);
     }
 }

@@ -8,6 +8,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Rendering;
 using Nightstep.Engine.Timing;
 using Nightstep.Engine.Ui;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Content.Menus;
 
@@ -29,6 +30,11 @@ public sealed class PreviewStageComponent : Component
 
     public float p_turnSpeed = 36f;
 
+    /// <summary>The dash effect on the stage, and the frames where only the skin shows (the skin list, the menu).</summary>
+    public DashPreviewComponent? p_dashPreview;
+
+    public List<RectTransform> p_skinOnlyFrames = [];
+
     /// <summary>The frame the stage stands in now (null when none is shown).</summary>
     [NonSerialized] public RectTransform? _currentFrame;
 
@@ -39,6 +45,14 @@ public sealed class PreviewStageComponent : Component
             table.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, p_turnSpeed * GameTime.DeltaTime * Rotation.Deg2Rad);
         }
         Place();
+        if (p_dashPreview?._previewSlot is { IsDestroyed: false } effect)
+        {
+            var show = _currentFrame is not null && !p_skinOnlyFrames.Contains(_currentFrame);
+            if (effect.ActiveSelf != show)
+            {
+                effect.SetActive(show);
+            }
+        }
     }
 
     /// <summary>Moves the stage under the first shown frame; with none shown it stays where it is.</summary>
