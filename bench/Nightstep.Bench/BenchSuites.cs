@@ -16,6 +16,11 @@ public static class BenchSuites
         },
         ["audio-mix"] = MediaBench.AudioMix,
         ["render"] = RenderSuite.Run,
+        ["menus"] = static () =>
+        {
+            MenuFrameBench.Run();
+            RenderSuite.RunMenus();
+        },
         ["physics"] = Physics.PhysicsBench.Run,
         ["nav"] = Navigation.NavBench.Run,
         ["player"] = PlayerBench.Run,

@@ -104,7 +104,7 @@ public static class Program
     /// The bootstrap scene first (its singletons stay for the whole run, and on its own it moves on to the main menu),
     /// then the scene asked for, or the mission asked for through the mission flow.
     /// </summary>
-    public static void LoadStartScene(LaunchOptions options)
+    public static ButtonPresser? LoadStartScene(LaunchOptions options)
     {
         SceneManager.LoadScene(GameScenes.Bootstrap);
         if (options.Mission is { } index)
@@ -119,6 +119,7 @@ public static class Program
         {
             MissionSelector.GetInstance().StartNextMission();
         }
+        return ButtonPresser.Start(options.Press);
     }
 
     /// <summary>The debug overlay, for a program started with --debug only.</summary>

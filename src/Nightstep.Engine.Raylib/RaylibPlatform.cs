@@ -48,6 +48,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             probe.Release();
         }
         _particles = new ParticleRenderer();
+        _particles.Preload();
         _renderer = new SceneRenderer { AfterCamera = DrawParticles };
         _gui = new RaylibGuiSink(options.FontDirectory);
         _audio = new RaylibAudio();

@@ -170,6 +170,27 @@ public sealed class CustomizationTests
     }
 
     [Fact]
+    public void CustomizeScreen_ShowsBothPreviews_TheDashEffectBurstingAsItOpens_AndTheSkinListShowsTheSkinAlone()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Customize");
+        rig.RunFrames(3);
+
+        Assert.Equal("Skin ninja", SkinPreview._previewSlot!.Name);
+        var effect = DashPreview._previewSlot!;
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.True(effect.GetComponent<ParticleSystem>()!.Particles.Length > 0, "the smoke bursts as the screen opens");
+
+        rig.Click("Skins");
+        rig.RunFrames(2);
+        Assert.False(effect.ActiveInHierarchy);
+        rig.Click("Back");
+        rig.RunFrames(2);
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.True(effect.GetComponent<ParticleSystem>()!.Particles.Length > 0, "and again on coming back");
+    }
+
+    [Fact]
     public void SkinPreview_TurnsSoTheSkinIsSeenFromEverySide()
     {
         using var rig = OpenSkins(0);

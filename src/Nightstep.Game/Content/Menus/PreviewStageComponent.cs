@@ -45,12 +45,17 @@ public sealed class PreviewStageComponent : Component
             table.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, p_turnSpeed * GameTime.DeltaTime * Rotation.Deg2Rad);
         }
         Place();
-        if (p_dashPreview?._previewSlot is { IsDestroyed: false } effect)
+        // a frame of a window opened this frame is laid out only from the next one: until then nothing changes
+        if (_currentFrame is not null && p_dashPreview?._previewSlot is { IsDestroyed: false } effect)
         {
-            var show = _currentFrame is not null && !p_skinOnlyFrames.Contains(_currentFrame);
+            var show = !p_skinOnlyFrames.Contains(_currentFrame);
             if (effect.ActiveSelf != show)
             {
                 effect.SetActive(show);
+                if (show)
+                {
+                    effect.GetComponent<Engine.Particles.ParticleSystem>()?.Play();
+                }
             }
         }
     }
