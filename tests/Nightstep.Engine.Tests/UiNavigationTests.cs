@@ -308,14 +308,15 @@ public sealed class UiNavigationTests : IDisposable
         Assert.Equal(["WindowA", "WindowD"], _clicks);
     }
 
-    [Fact]
-    public void FocusMovedIntoAScrolledOutItem_ScrollsItIntoView()
+    /// <summary>A window with a list of eight items, 50 tall each, in a view 200 tall.</summary>
+    private static (UiFocusScope Scope, UiScrollView Scroll, RectTransform View, List<UiButton> Items) List(bool active = true)
     {
         var root = new Entity("List canvas");
+        root.SetActive(active);
         root.AddComponent<Canvas>();
         var window = UiRig.Add(root.Transform, "List window", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         window.GetComponent<RectTransform>()!.Stretch();
-        window.AddComponent<UiFocusScope>();
+        var scope = window.AddComponent<UiFocusScope>();
         var view = UiRig.Add(window.Transform, "View", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 200f));
         var scroll = view.AddComponent<UiScrollView>();
         var content = UiRig.Add(view.Transform, "Content", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(300f, 0f));
@@ -330,6 +331,13 @@ public sealed class UiNavigationTests : IDisposable
             item.AddComponent<UiImage>();
             items.Add(item.AddComponent<UiButton>());
         }
+        return (scope, scroll, view.GetComponent<RectTransform>()!, items);
+    }
+
+    [Fact]
+    public void FocusMovedIntoAScrolledOutItem_ScrollsItIntoView()
+    {
+        var (_, scroll, view, items) = List();
         _rig.Step();
         Tap(Key.Tab);
         Assert.Same(items[0], Ui.Focused);
@@ -340,9 +348,22 @@ public sealed class UiNavigationTests : IDisposable
         Assert.Same(items[5], Ui.Focused);
         // 6 items of 50 in a view 200 tall: scrolled by 100
         Assert.Equal(100f, scroll.ScrollOffset, 1f);
-        var viewRect = view.GetComponent<RectTransform>()!.ScreenRect;
         var itemRect = items[5].RectTransform!.ScreenRect;
-        Assert.InRange(itemRect.YMax, viewRect.Y, viewRect.YMax + 0.5f);
+        Assert.InRange(itemRect.YMax, view.ScreenRect.Y, view.ScreenRect.YMax + 0.5f);
+    }
+
+    [Fact]
+    public void ListOpeningOnAnItemFarDown_ShowsThatItem()
+    {
+        var (scope, scroll, _, items) = List(active: false);
+        scope.FirstSelected = items[7];
+        _rig.Step();
+
+        scope.Transform.Parent!.Entity.SetActive(true);
+        _rig.Step(2);
+
+        Assert.Same(items[7], Ui.Focused);
+        Assert.Equal(200f, scroll.ScrollOffset, 1f);
     }
 
     [Fact]

@@ -123,6 +123,11 @@ public sealed partial class UiSystem
             _currentScopeFor = 0f;
             _held = NavDirection.None;
             SetFocus(top is null ? null : PickFocus(top));
+            if (Focused is { } first)
+            {
+                // a list opening on an entry far down shows that entry
+                ScrollIntoView(first);
+            }
         }
         else
         {

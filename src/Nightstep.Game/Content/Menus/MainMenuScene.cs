@@ -66,18 +66,18 @@ public static class MainMenuScene
 
         var title = UiBuild.Text("Title", home.Transform, "NIGHTSTEP", 84f, UiBuild.Ink, bold: true, TextAnchor.MiddleLeft);
         UiBuild.Orient(title.Entity, centreText: true,
-            RectPlacement.At(Vector2.Zero, new Vector2(48f, 40f), new Vector2(640f, 100f)),
+            RectPlacement.At(Vector2.Zero, new Vector2(48f, 84f), new Vector2(640f, 100f)),
             RectPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(660f, 100f)));
         var tagline = UiBuild.LocText("Tagline", home.Transform, "menu.tagline", "Move unseen. Strike from the dark.", 26f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
         UiBuild.Orient(tagline.Entity, centreText: true,
-            RectPlacement.At(Vector2.Zero, new Vector2(52f, 136f), new Vector2(640f, 36f)),
+            RectPlacement.At(Vector2.Zero, new Vector2(52f, 178f), new Vector2(640f, 36f)),
             RectPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 206f), new Vector2(660f, 36f)));
 
         logic.p_currencyText = CoinPill(home.Transform);
 
         // the mission label: one line beside the buttons when wide, larger and centred under the figure when tall
         var next = UiBuild.Text("Next mission", home.Transform, "", 42f, UiBuild.Gold, bold: true, TextAnchor.MiddleLeft);
-        next.Entity.Rect().Place(Vector2.Zero, new Vector2(48f, 210f), new Vector2(440f, 60f));
+        next.Entity.Rect().Place(Vector2.Zero, new Vector2(48f, 246f), new Vector2(440f, 60f));
         var nextPortrait = UiBuild.Text("Next mission (portrait)", home.Transform, "", 52f, UiBuild.Gold, bold: true);
         nextPortrait.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(660f, 70f));
         var hook = canvas.Entity.AddComponent<LocHookLevelIndex>();
@@ -91,21 +91,21 @@ public static class MainMenuScene
 
         var (start, _) = UiBuild.MenuButton("Start", home.Transform, "menu.start", "Start", UiBuild.PrimaryColor, 42f);
         UiBuild.Orient(start.Entity,
-            RectPlacement.At(Vector2.Zero, new Vector2(48f, 300f), new Vector2(420f, 100f)),
+            RectPlacement.At(Vector2.Zero, new Vector2(48f, 322f), new Vector2(420f, 100f)),
             RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(560f, 104f)));
         var starter = start.Entity.AddComponent<StartMissionButtonComponent>();
         start.OnClick.Bind(starter, nameof(StartMissionButtonComponent.OnStartMissionButtonPressed));
 
         var (customize, _) = UiBuild.MenuButton("Customize", home.Transform, "menu.customize", "Customize", UiBuild.SecondaryColor, 32f);
         UiBuild.Orient(customize.Entity,
-            RectPlacement.At(Vector2.Zero, new Vector2(48f, 420f), new Vector2(420f, 80f)),
+            RectPlacement.At(Vector2.Zero, new Vector2(48f, 440f), new Vector2(420f, 80f)),
             RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -178f), new Vector2(560f, 84f)));
         customize.OnClick.Bind(logic, nameof(MainMenuLogic.OpenCustomize));
         logic.p_dashUpgradeAvailablePanel = Badge(customize.Transform);
 
         var (settings, _) = UiBuild.MenuButton("Settings", home.Transform, "menu.settings", "Settings", UiBuild.SecondaryColor, 32f);
         UiBuild.Orient(settings.Entity,
-            RectPlacement.At(Vector2.Zero, new Vector2(48f, 520f), new Vector2(420f, 80f)),
+            RectPlacement.At(Vector2.Zero, new Vector2(48f, 538f), new Vector2(420f, 80f)),
             RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(560f, 84f)));
         settings.OnClick.Bind(logic, nameof(MainMenuLogic.OpenSettings));
 

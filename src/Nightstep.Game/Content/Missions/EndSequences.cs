@@ -51,8 +51,9 @@ public static class EndSequences
         sequence._rewardTotalText = UiBuild.Text("Total", level.Transform, "0", 64f, UiBuild.Gold, bold: true, TextAnchor.MiddleRight);
         sequence._rewardTotalText.Entity.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(200f, 80f));
 
-        var combo = UiBuild.Element("Combo line", panel);
-        combo.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 226f), new Vector2(WindowWidth - 60f, 48f));
+        // under the reward, and gone with it once the coins are paid
+        var combo = UiBuild.Element("Combo line", level.Transform);
+        combo.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(WindowWidth - 60f, 48f));
         var source = UiBuild.Coin("Coin", combo.Transform);
         source.Entity.Rect().Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(38f, 38f));
         sequence._comboCoinSource = source.Entity.Rect();
@@ -60,6 +61,7 @@ public static class EndSequences
         var comboText = UiBuild.LocText("Text", combo.Transform, "success.combo", "Combo bonus +{0}", 26f, UiBuild.Ink, alignment: TextAnchor.MiddleLeft);
         comboText.Entity.Rect().Stretch(62f, 0f, 0f, 0f);
         sequence.p_comboText = comboText.Entity.GetComponent<UiLocalizedText>();
+        combo.SetActive(false); // shown with the coins, when there are combo points
 
         sequence._firstWinWindow = Badge(panel, "First win", "success.firstWin", "First win of the day!  ×3", UiBuild.Gold, new Color(0.16f, 0.1f, 0.02f));
         sequence._adThanksWindow = Badge(panel, "Video thanks", "success.adThanks", "Thanks for watching!  ×3", new Color(0.36f, 0.64f, 0.92f), new Color(0.03f, 0.07f, 0.14f));
