@@ -19,9 +19,10 @@ public sealed class SuccessSequenceTests
 
     /// <summary>Wins mission <paramref name="index"/> and runs the sequence, noting when each step was first seen
     /// (seconds from the win) until it rests at the exit buttons; <paramref name="act"/> runs every frame.</summary>
-    private static List<(EStep Step, float At)> Run(SequenceArena arena, int index, Action<float>? act = null, int maxFrames = 1200)
+    private static List<(EStep Step, float At)> Run(SequenceArena arena, int index, Action<float>? act = null, int maxFrames = 1200, Action? before = null)
     {
         arena.Play(index);
+        before?.Invoke();
         var seen = new List<(EStep, float)>();
         arena.Win();
         var t = Frame;
@@ -392,6 +393,35 @@ public sealed class SuccessSequenceTests
         Assert.True(!Log.Entries.Any(static e => e.Level == LogLevel.Warning), string.Join("\n", Log.Entries.Where(static e => e.Level == LogLevel.Warning)));
         var target = Success._comboCoinTarget!.ScreenRect;
         Assert.InRange(target.XMax, 0f, 320.5f);
+    }
+
+    [Fact]
+    public void Sequence_WithoutAnyOfItsWindowsTextsOrCoins_StillCountsPaysAndReachesItsEnd()
+    {
+        using var arena = new SequenceArena();
+        UseVideo(ready: false);
+
+        var seen = Run(arena, 4, before: () =>
+        {
+            var s = Success;
+            s._mainWindow = s._firstWinWindow = s._claimRewardWindow = s._adThanksWindow = null;
+            s._levelCurrencyPanel = s._totalCurrencyPanel = s._continueButtonsPanel = s._upgradeAvailablePanel = null;
+            s._comboCoinIcon = s._animatedCoinPrefab = null;
+            s._rewardTotalText = s._totalCurrencyText = null;
+            s._comboCoinSource = s._comboCoinTarget = null;
+            s._watchAdButton = null;
+            s._coinSound = null;
+            s.p_titleText = s.p_comboText = null;
+            for (var i = 0; i < 5; i++)
+            {
+                Reward.AddPointsForCombo(2);
+            }
+        });
+
+        // the counting step of the first win runs without a text to show it in, and no coins fly: the total is the whole
+        Assert.Contains(seen, static x => x.Step == EStep.FirstWinOfTheDay);
+        Assert.Equal((21 + 5) * 3, Success.GetPaidAmount());
+        Assert.Equal((21 + 5) * 3, Save.GetCurrency());
     }
 
     [Fact]
