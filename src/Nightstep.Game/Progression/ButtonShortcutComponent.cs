@@ -31,7 +31,8 @@ public sealed class ButtonShortcutComponent : Component
         }
         if (IsPressed())
         {
-            p_button.Click();
+            // as a press of the button: one press per frame, and it is heard
+            World.GetSystem<UiSystem>().PressButton(p_button);
         }
     }
 
@@ -39,7 +40,7 @@ public sealed class ButtonShortcutComponent : Component
     {
         // Alt+Enter belongs to the window (fullscreen); while a text field takes the typing, keys are its own
         var alt = InputDevices.GetKey(Key.LeftAlt) || InputDevices.GetKey(Key.RightAlt);
-        var typing = Input.TextEntryFocus.IsTyping;
+        var typing = Engine.Ui.UiTextEntry.IsTyping;
         foreach (var key in typing ? [] : p_keys)
         {
             if (InputDevices.GetKeyDown(key) && !(alt && key == Key.Enter))

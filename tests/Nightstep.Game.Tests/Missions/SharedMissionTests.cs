@@ -76,11 +76,13 @@ public sealed class SharedMissionTests : IDisposable
         _botPlays = true;
         RunUntil(() => GameModeComponent.GetActive()?.GetOutcome() == MissionOutcome.Won, 60 * 120);
         _botPlays = false;
-        var screen = World.Entities.Single(static e => Entity.IsAlive(e) && e.Name == "Mission success screen").GetComponent<MissionEndScreenComponent>()!;
-        RunUntil(() => screen.p_window!.ActiveSelf, 120);
+        var screen = World.Entities.Single(static e => Entity.IsAlive(e) && e.Name == "Mission success screen").GetComponent<MissionSuccessSequence>()!;
+        RunUntil(() => screen._step == MissionSuccessSequence.EStep.ShowExitInputs, 600);
         _world.RunFrames(30);
-        Assert.Equal("Shared mission 1 complete", screen.p_title!.Text);
-        Assert.Equal(MissionEndScreenComponent.SharedWinText, screen.p_details!.Text);
+        Assert.Equal("Shared mission 1 complete", screen.p_titleText!.Resolved);
+        Assert.True(screen.p_sharedNote!.ActiveSelf);
+        Assert.False(screen._levelCurrencyPanel!.ActiveSelf);
+        Assert.Equal(-1, screen.GetPaidAmount());
         Assert.Equal(0, KeyValueStore.Current.GetInt("currency"));
         Assert.Equal(3, KeyValueStore.Current.GetInt("nextLevel"));
 
@@ -91,7 +93,7 @@ public sealed class SharedMissionTests : IDisposable
         Assert.Equal(MissionOutcome.Won, watched.Outcome);
         Assert.True(HeadlessReplay.Play(watched).Matched);
 
-        Press(Key.Enter); // next: the campaign's mission 4, a generated level
+        Press(Key.R); // next (R plays on): the campaign's mission 4, a generated level
         RunUntil(() => SceneManager.ActiveSceneName == GameScenes.GeneratedLevel, 60);
         Assert.False(MissionSelector.GetInstance().IsPlayingSharedMission);
         Assert.Equal(3, MissionSelector.GetInstance().GetMissionIndex());
@@ -120,13 +122,21 @@ public sealed class SharedMissionTests : IDisposable
         Press(Key.Enter);
 
         Assert.StartsWith(message, field.p_message!.Text, StringComparison.Ordinal);
-        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveSceneName);
         _world.RunFrames(10);
-        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveSceneName); // Enter did not start the campaign either
+        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveSceneName); // Enter pressed no menu button either
+        var ui = World.GetSystem<UiSystem>();
+        var focused = ui.Focused;
+        // while the field types, the menu's navigation keeps off the keys (after a click the first Tab only shows the
+        // focus, the second would move it)
+        Press(Key.Tab);
+        Press(Key.Tab);
+        Assert.Same(focused, ui.Focused);
+
         Press(Key.Escape);
         Assert.False(field.HasFocus);
-        Press(Key.Enter); // no longer typing: Enter is the menu's Start again
-        RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Takedown, 30);
+        Press(Key.Tab);
+        Press(Key.Tab); // the field let go: the keys move the menu's focus again
+        Assert.NotSame(focused, ui.Focused);
     }
 
     private void StartMenu(int nextMission)

@@ -1,3 +1,4 @@
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
@@ -30,6 +31,8 @@ public sealed class ReplayDeterminismTests : IDisposable
         {
             _bot.WriteInput();
             InputDevices.SetKey(Key.Enter, _pressed == Key.Enter);
+            InputDevices.SetKey(Key.R, _pressed == Key.R);
+            InputDevices.SetKey(Key.Escape, _pressed == Key.Escape);
         };
         _recorder = MissionRecorder.Install(_world.Driver);
         _recorder.FrameHashed = (frame, hash) =>
@@ -59,8 +62,8 @@ public sealed class ReplayDeterminismTests : IDisposable
         _world.RunFrames(30);
         Press(Key.Enter); // the menu's start
         PlayUntilDecided();
-        _world.RunFrames(70); // the end screen's keys wait a moment
-        Press(Key.Enter); // play on: the next mission, or the same one again after a loss
+        WaitForTheEndScreensButtons();
+        Press(Key.R); // play on: the next mission, or the same one again after a loss
         PlayUntilDecided();
 
         Assert.Equal(2, _replays.Count);
@@ -97,6 +100,29 @@ public sealed class ReplayDeterminismTests : IDisposable
             _world.RunFrame();
         }
         Assert.True(_replays.Count > before, $"the mission in '{SceneManager.ActiveSceneName}' was not decided in three minutes");
+    }
+
+    /// <summary>
+    /// The victory screen counts the reward (and offers the video, which Esc declines), the defeat screen shows the fall
+    /// first; then their buttons come.
+    /// </summary>
+    private void WaitForTheEndScreensButtons()
+    {
+        bool Shown() => World.Entities.Any(static e => e.Name is "Continue buttons" or "Buttons" && e.ActiveInHierarchy &&
+            e.Transform.Parent?.Parent?.Entity.ActiveInHierarchy == true);
+        for (var i = 0; i < 60 * 20 && !Shown(); i++)
+        {
+            var offer = World.Entities.FirstOrDefault(static e => Entity.IsAlive(e) && e.GetComponent<MissionSuccessSequence>() is not null)
+                ?.GetComponent<MissionSuccessSequence>();
+            if (offer is { _step: MissionSuccessSequence.EStep.WaitForClaimInput })
+            {
+                _world.RunFrames(30);
+                Press(Key.Escape);
+            }
+            _world.RunFrame();
+        }
+        Assert.True(Shown(), "the end screen's buttons did not come");
+        _world.RunFrames(40); // their shortcuts wait a moment after they appear
     }
 
     private void Press(Key key)

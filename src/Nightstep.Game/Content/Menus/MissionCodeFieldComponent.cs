@@ -1,21 +1,24 @@
 // The main menu's field for a shared mission's code: click it (or press C) and type the code, or paste it with Ctrl+V;
 // Enter or the Play button starts that mission as a shared one, Esc leaves the field. A code that cannot be played
 // (mistyped, beyond the last mission, made with another tile set) is refused on the line below, saying why.
+using System.Numerics;
 using System.Text;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Gui;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Timing;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Scenes;
-using Nightstep.Game.Input;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Game.Content.Menus;
 
 public sealed class MissionCodeFieldComponent : Component
 {
-    public const string Placeholder = "Shared mission code (click, or C)";
+    public const string Placeholder = "Mission code (press C)";
+    public const string PlaceholderKey = "menu.code";
     public const Key FocusKey = Key.C;
 
     /// <summary>More than a code with its dash and some spaces is not kept.</summary>
@@ -24,21 +27,24 @@ public sealed class MissionCodeFieldComponent : Component
     public UiText? p_text;
     public UiText? p_message;
 
+    /// <summary>The placeholder in the player's language, when it differs from the English one.</summary>
+    public UiLocalizedText? p_placeholder;
+
     [NonSerialized] private readonly StringBuilder _typed = new(MaxLength);
     [NonSerialized] private float _blink;
 
     public string Typed => _typed.ToString();
 
-    public bool HasFocus => TextEntryFocus.IsOwnedBy(this);
+    public bool HasFocus => UiTextEntry.IsOwnedBy(this);
 
     protected override void OnEnable() => Refresh();
 
-    protected override void OnDisable() => TextEntryFocus.Release(this);
+    protected override void OnDisable() => UiTextEntry.Release(this);
 
     /// <summary>The field was clicked: it takes the typing.</summary>
     public void Focus()
     {
-        TextEntryFocus.Take(this);
+        UiTextEntry.Take(this);
         Refresh();
     }
 
@@ -46,7 +52,7 @@ public sealed class MissionCodeFieldComponent : Component
     {
         if (!HasFocus)
         {
-            if (InputDevices.GetKeyDown(FocusKey) && !TextEntryFocus.IsTyping)
+            if (InputDevices.GetKeyDown(FocusKey) && !UiTextEntry.IsTyping)
             {
                 Focus();
             }
@@ -56,7 +62,7 @@ public sealed class MissionCodeFieldComponent : Component
         var control = InputDevices.GetKey(Key.LeftControl) || InputDevices.GetKey(Key.RightControl);
         if (InputDevices.GetKeyDown(Key.Escape))
         {
-            TextEntryFocus.Release(this);
+            UiTextEntry.Release(this);
         }
         else if (InputDevices.GetKeyDown(Key.Enter))
         {
@@ -102,9 +108,46 @@ public sealed class MissionCodeFieldComponent : Component
             SetMessage(_typed.Length == 0 ? "Type a code first." : $"That code cannot be played: {problem}.");
             return;
         }
-        TextEntryFocus.Release(this);
+        UiTextEntry.Release(this);
         SetMessage($"Shared {MissionText.MissionNumber(mission).ToLowerInvariant()}: it pays no coins and leaves your campaign as it is.");
         MissionSelector.GetInstance().StartSharedMission(mission);
+    }
+
+    /// <summary>
+    /// The field, its Play button and its message line in one group under <paramref name="parent"/>, placed one way on
+    /// wide screens and another on tall ones.
+    /// </summary>
+    public static MissionCodeFieldComponent Build(Transform parent, RectPlacement landscape, RectPlacement portrait)
+    {
+        var group = UiBuild.Element("Mission code field", parent);
+        UiBuild.Orient(group, landscape, portrait);
+
+        var (box, text) = UiBuild.MenuButton("Mission code", group.Transform, "", Placeholder, new Color(0.15f, 0.165f, 0.22f, 1f), 21f);
+        box.Entity.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(landscape.Size.X - 124f, 56f));
+        box.Entity.Rect().AnchorMax = new Vector2(1f, 0f);
+        box.Entity.Rect().SizeDelta = new Vector2(-124f, 56f);
+        text.Bold = false;
+        // the label shows what is typed: its text is the field's, not the string table's
+        if (text.Entity.GetComponent<UiLocalizedText>() is { } loc)
+        {
+            loc.Enabled = false;
+        }
+        var placeholder = UiBuild.LocText("Placeholder text", group.Transform, PlaceholderKey, Placeholder, 1f, Color.Clear);
+        placeholder.Entity.SetActive(true);
+        var field = box.Entity.AddComponent<MissionCodeFieldComponent>();
+        field.p_text = text;
+        field.p_placeholder = placeholder.Entity.GetComponent<UiLocalizedText>();
+        box.OnClick.Bind(field, nameof(Focus));
+
+        var (play, _) = UiBuild.MenuButton("Play code", group.Transform, "menu.playCode", "Play", UiBuild.SecondaryColor, 26f);
+        play.Entity.Rect().Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(112f, 56f));
+        play.OnClick.Bind(field, nameof(Submit));
+
+        field.p_message = UiBuild.Text("Code message", group.Transform, "", 18f, UiBuild.Muted, alignment: TextAnchor.UpperLeft);
+        field.p_message.Entity.Rect().Place(Vector2.Zero, new Vector2(0f, 62f), new Vector2(landscape.Size.X, 48f));
+        field.p_message.Entity.Rect().AnchorMax = new Vector2(1f, 0f);
+        field.p_message.Entity.Rect().SizeDelta = new Vector2(0f, 48f);
+        return field;
     }
 
     private void Append(string text)
@@ -142,7 +185,7 @@ public sealed class MissionCodeFieldComponent : Component
         }
         else
         {
-            p_text.Text = _typed.Length > 0 ? Typed : Placeholder;
+            p_text.Text = _typed.Length > 0 ? Typed : p_placeholder?.Resolved ?? Placeholder;
         }
     }
 }

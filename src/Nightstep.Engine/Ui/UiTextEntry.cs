@@ -1,10 +1,10 @@
-// Which text field, if any, takes the keyboard's typing. While one does, key shortcuts (Enter for Start) press nothing,
-// so typing a code never starts the next mission by the way.
+// Which text field, if any, takes the keyboard's typing. While one does, the UI's key navigation and key shortcuts
+// leave the keys alone (Enter submits the field rather than pressing the focused button); the gamepad's buttons still work.
 using Nightstep.Engine.Core;
 
-namespace Nightstep.Game.Input;
+namespace Nightstep.Engine.Ui;
 
-public static class TextEntryFocus
+public static class UiTextEntry
 {
     private static readonly ContextSlot<Component> _owner = new();
 
