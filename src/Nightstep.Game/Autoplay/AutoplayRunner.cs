@@ -133,7 +133,6 @@ public static class AutoplayRunner
             GameTime.TickCountSource = static () => 0;
             MissionSession.Start(mission, new KeyValueStore());
             GameSaveManager.GetInstance()?.ConsumeDailyBonus(); // the day's first win is not part of the balance
-            var coinsBefore = GameSaveManager.GetInstance()?.GetCurrency() ?? 0;
             var wall = PinnedWallClock.Pin(PlayDate, 0);
 
             var limit = (int)(timeLimit * FramesPerSecond);
@@ -161,7 +160,9 @@ public static class AutoplayRunner
             }
             bot.ObserveLastFrame();
             wall.Release();
-            var reward = (GameSaveManager.GetInstance()?.GetCurrency() ?? 0) - coinsBefore;
+            // what the victory screen pays (it counts for a few seconds after the decision; the bot takes no video)
+            var mode = GameModeComponent.GetActive();
+            var reward = outcome == MissionOutcome.Won && mode?.p_rewardComp is { } rewards ? rewards.GetRewardValue() : 0;
             return new MissionResult(mission, outcome, seconds, bot.Stats.Kills, bot.Stats.TimesSeen, bot.Stats.Dashes, reward,
                 frames, StateHash.Compute(), warnings);
         }

@@ -14,6 +14,7 @@ public sealed class AutoplayTests
 
         Assert.Equal(MissionOutcome.Won, result.Outcome);
         Assert.Equal(guards, result.Kills);
+        Assert.Equal(20, result.Reward); // 20 + a fifth of the index after the win, no combo, the day's bonus already used
         Assert.Empty(result.Warnings);
         Assert.InRange(result.Seconds, 1.0, 60.0);
     }
