@@ -8,7 +8,7 @@ namespace Nightstep.Game.Replays;
 
 public static class HeadlessReplay
 {
-    /// <summary>How a replay went: whether every frame matched its recording, or why it stopped.</summary>
+    /// <summary>How a replay went: whether every frame matched its recording, or why it stopped; the last frame's fingerprint.</summary>
     public sealed record Result(bool Matched, string? Problem, int FramesPlayed, ulong LastHash);
 
     /// <summary>Plays every recorded frame of <paramref name="replay"/>; <paramref name="frameHashed"/> sees each frame's fingerprint.</summary>
@@ -22,18 +22,13 @@ public static class HeadlessReplay
             Log.Echo = echo;
             var platform = new HeadlessPlatform { Presents = false }; // nothing is drawn; the game plays the same
             var player = ReplayPlayer.Start(replay);
+            player.FrameHashed = frameHashed;
             var driver = new FrameDriver(platform, context) { Feed = player };
-            var last = 0UL;
-            player.FrameHashed = (frame, hash) =>
-            {
-                last = hash;
-                frameHashed?.Invoke(frame, hash);
-            };
             while (!player.IsFinished)
             {
                 driver.RunFrame(0f); // the frame's time comes from the recording
             }
-            return new Result(player.Matched, player.Problem, player.FramesPlayed, last);
+            return new Result(player.Matched, player.Problem, player.FramesPlayed, player.LastHash);
         }
         finally
         {

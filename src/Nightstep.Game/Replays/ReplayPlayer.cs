@@ -47,6 +47,9 @@ public sealed class ReplayPlayer : IFrameFeed
     /// <summary>What the backend reported this frame before the replay put the recorded input in its place (a window's keys).</summary>
     public InputFrame RealInput { get; } = new();
 
+    /// <summary>The fingerprint after the last recorded frame, once it played.</summary>
+    public ulong LastHash { get; private set; }
+
     /// <summary>Called after each recorded frame with its number (from 1) and the world's fingerprint.</summary>
     public Action<int, ulong>? FrameHashed { get; set; }
 
@@ -136,9 +139,15 @@ public sealed class ReplayPlayer : IFrameFeed
             return;
         }
         _played++;
-        var hash = StateHash.Compute();
-        FrameHashed?.Invoke(_played, hash);
-        if (_played % MissionReplay.CheckpointInterval == 0)
+        // the fingerprint walks every entity: only where it is kept, at the last frame, or when someone listens
+        var checkpoint = _played % MissionReplay.CheckpointInterval == 0;
+        var hash = 0UL;
+        if (checkpoint || _played == _replay.FrameCount || FrameHashed is not null)
+        {
+            hash = StateHash.Compute();
+            FrameHashed?.Invoke(_played, hash);
+        }
+        if (checkpoint)
         {
             var kept = _replay.Checkpoints[_played / MissionReplay.CheckpointInterval - 1];
             if ((uint)hash != kept)
@@ -150,6 +159,7 @@ public sealed class ReplayPlayer : IFrameFeed
         var outcome = GameModeComponent.GetActive()?.GetOutcome() ?? MissionOutcome.Undecided;
         if (_played == _replay.FrameCount)
         {
+            LastHash = hash;
             if (hash != _replay.FinalHash)
             {
                 Stop($"it no longer matches its recording at its last frame, {_played} (fingerprint {hash:x16}, recorded {_replay.FinalHash:x16})");
