@@ -78,13 +78,52 @@ internal static class LevelQueryBench
             }
         }
         var path = new NavMeshPath();
-        Percentiles("path query, reachable", i => mesh.CalculatePath(froms[i % Pairs], reachable[(i * 7 + 3) % Pairs], path));
-        Percentiles("path query, unreachable, off the volume", i => mesh.CalculatePath(froms[i % Pairs], offLevel[(i * 7 + 3) % Pairs], path));
-        Percentiles("path query, unreachable, in the volume", i => mesh.CalculatePath(froms[i % Pairs], unreachable[(i * 7 + 3) % Pairs], path));
+        Percentiles("path query, reachable", mesh, path, froms, reachable);
+        Percentiles("path query, unreachable, off the volume", mesh, path, froms, offLevel);
+        Percentiles("path query, unreachable, in the volume", mesh, path, froms, unreachable);
         World.Reset();
     }
 
-    private static void Percentiles(string name, Action<int> query)
+    /// <summary>Times the queries from <paramref name="froms"/> to <paramref name="tos"/>, then the slowest hundredth
+    /// of them again, each whole and its grid search alone (from the start cell to the cell the path ends in).</summary>
+    private static void Percentiles(string name, NavMesh mesh, NavMeshPath path, Vector3[] froms, Vector3[] tos)
+    {
+        void Query(int i) => mesh.CalculatePath(froms[i % Pairs], tos[(i * 7 + 3) % Pairs], path);
+        Percentiles(name, Query, out var slowest);
+        // the slowest 1 %: whole query, grid search alone, nodes the search took
+        double whole = 0, search = 0, pops = 0, corners = 0;
+        var us = 1e6 / Stopwatch.Frequency;
+        foreach (var i in slowest)
+        {
+            var best = long.MaxValue;
+            for (var r = 0; r < 3; r++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Query(i);
+                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+            }
+            whole += best;
+            corners += path.CornerCount;
+            var from = froms[i % Pairs];
+            var end = path.Corners[^1];
+            var startCell = mesh.CellIndex(from.X, from.Z);
+            var endCell = mesh.CellIndex(end.X, end.Z);
+            best = long.MaxValue;
+            for (var r = 0; r < 3; r++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                mesh.Search(startCell, endCell);
+                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+            }
+            search += best;
+            pops += mesh.LastSearchPops;
+        }
+        var n = slowest.Length;
+        Console.WriteLine($"  slowest 1 %, again (best of 3): whole {whole * us / n,6:0.0} us, grid search {search * us / n,6:0.0} us " +
+                          $"({pops / n:0} nodes), the rest {(whole - search) * us / n,6:0.0} us, {corners / n:0.0} corners");
+    }
+
+    private static void Percentiles(string name, Action<int> query, out int[] slowest)
     {
         for (var i = 0; i < 5000; i++)
         {
@@ -99,6 +138,9 @@ internal static class LevelQueryBench
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Calls;
+        var order = Enumerable.Range(0, Calls).ToArray();
+        Array.Sort((long[])ticks.Clone(), order);
+        slowest = order[(Calls * 99 / 100)..];
         Array.Sort(ticks);
         var us = 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"{name,-44} median {ticks[Calls / 2] * us,8:0.00} us   p99 {ticks[Calls * 99 / 100] * us,8:0.00} us   max {ticks[^1] * us,8:0.00} us   {bytes,5:0.0} B/query");

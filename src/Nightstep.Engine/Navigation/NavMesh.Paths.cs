@@ -217,12 +217,12 @@ public sealed partial class NavMesh
     /// </summary>
     private short[] _jumps = [];
 
-    /// <summary>What the path search needs, worked out once with the mesh: the jump distances and the nearest walkable
-    /// cell of every cell.</summary>
+    /// <summary>What the queries need, worked out once with the mesh: the jump distances and the rings round every cell
+    /// to the nearest cell of the other kind.</summary>
     internal void PrepareSearch()
     {
         PrepareJumps();
-        PrepareNearest();
+        PrepareRings();
     }
 
     internal void PrepareJumps()
@@ -313,6 +313,7 @@ public sealed partial class NavMesh
         _goalX = goalCell % w;
         _goalZ = goalCell / w;
         _heapCount = 0;
+        LastSearchPops = 0;
         ref var startNode = ref nodes[startCell];
         startNode.G = 0f;
         startNode.Parent = -1;
@@ -322,6 +323,7 @@ public sealed partial class NavMesh
         while (_heapCount > 0)
         {
             var node = Pop(out var nodeG);
+            LastSearchPops++;
             ref var here = ref nodes[node];
             if (here.Closed == id || nodeG > here.G)
             {
@@ -397,6 +399,9 @@ public sealed partial class NavMesh
         }
         return -1;
     }
+
+    /// <summary>Nodes taken from the open list by the last <see cref="Search"/> (for the benchmarks).</summary>
+    internal int LastSearchPops;
 
     /// <summary>The octile cost of the shortest grid path found by the last <see cref="Search"/>, in cells (for tests).</summary>
     internal float LastSearchCost => _cells![_goal].G;
