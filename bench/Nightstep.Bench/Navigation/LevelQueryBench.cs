@@ -1,7 +1,9 @@
 // Path queries on the largest generated level (mission 56) as the game builds it: from walkable points of the
 // player's region to reachable points, and to points no path reaches: beyond the mesh's volume, and inside it (in walls
 // and props, behind the outer walls) far enough from the floor that the path is partial. Prints the median and the
-// 99th percentile of each, and the bytes per query.
+// 99th percentile of each, and the bytes per query; the mean path length (paths must not grow when queries get
+// faster); and the slowest hundredth timed again: first after another query, as in the run, then warm, split into
+// the grid search and the rest (start and end points, smoothing).
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -89,18 +91,27 @@ internal static class LevelQueryBench
     private static void Percentiles(string name, NavMesh mesh, NavMeshPath path, Vector3[] froms, Vector3[] tos)
     {
         void Query(int i) => mesh.CalculatePath(froms[i % Pairs], tos[(i * 7 + 3) % Pairs], path);
+        var length = 0.0;
+        for (var i = 0; i < Pairs; i++)
+        {
+            Query(i);
+            length += path.Length;
+        }
         Percentiles(name, Query, out var slowest);
         // the slowest 1 %: whole query, grid search alone, nodes the search took
-        double whole = 0, search = 0, pops = 0, corners = 0;
+        double first = 0, whole = 0, search = 0, pops = 0, corners = 0;
         var us = 1e6 / Stopwatch.Frequency;
         foreach (var i in slowest)
         {
             var best = long.MaxValue;
+            Query((i * 13 + 5) % Calls); // another one first, as in the timed run
             for (var r = 0; r < 3; r++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 Query(i);
-                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+                var took = Stopwatch.GetTimestamp() - t0;
+                first += r == 0 ? took : 0;
+                best = Math.Min(best, took);
             }
             whole += best;
             corners += path.CornerCount;
@@ -119,8 +130,9 @@ internal static class LevelQueryBench
             pops += mesh.LastSearchPops;
         }
         var n = slowest.Length;
-        Console.WriteLine($"  slowest 1 %, again (best of 3): whole {whole * us / n,6:0.0} us, grid search {search * us / n,6:0.0} us " +
-                          $"({pops / n:0} nodes), the rest {(whole - search) * us / n,6:0.0} us, {corners / n:0.0} corners");
+        Console.WriteLine($"  mean path length {length / Pairs:0.000} over {Pairs} queries");
+        Console.WriteLine($"  slowest 1 % again: first {first * us / n,5:0.0} us; best of 3 {whole * us / n,5:0.0} us, of which grid search " +
+                          $"{search * us / n,5:0.0} us ({pops / n:0} nodes), the rest {(whole - search) * us / n,5:0.0} us; {corners / n:0.0} corners");
     }
 
     private static void Percentiles(string name, Action<int> query, out int[] slowest)

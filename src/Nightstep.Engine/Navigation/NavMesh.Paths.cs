@@ -8,23 +8,38 @@ public sealed partial class NavMesh
 {
     private const float Sqrt2 = 1.41421356f;
 
-    /// <summary>What the search knows of one cell, kept together so that a visit touches one place in memory.</summary>
+    /// <summary>What the search knows of one cell, in 12 bytes and kept together, so that a visit touches one place in
+    /// memory and a long search on a large level little of it.</summary>
     private struct SearchCell
     {
         public float G;
-        public int Parent;
-        // the search that last reached it, and the one that last closed it (so nothing needs clearing between searches)
-        public int Seen;
-        public int Closed;
-        public byte Arrival;
+        // the cell it was reached from plus one (0 at the start) in the low 28 bits, the direction it came along
+        // (8 at the start) in the high 4
+        public uint Link;
+        // twice the search that last reached it, plus one once that search closed it (so nothing needs clearing
+        // between searches)
+        public int Stamp;
+
+        public readonly int Parent => (int)(Link & 0x0FFF_FFFF) - 1;
+
+        public readonly int Arrival => (int)(Link >> 28);
+    }
+
+    /// <summary>The arrival of the start cell: it came from nowhere.</summary>
+    private const int FromStart = 8;
+
+    /// <summary>An open-list entry: the node and its costs side by side.</summary>
+    private struct HeapEntry
+    {
+        public float F;
+        public float G;
+        public int Node;
     }
 
     private SearchCell[]? _cells;
     private int _searchId;
-    // sized for long searches on large levels up front, so steady play never grows them
-    private int[] _heapNode = new int[4096];
-    private float[] _heapF = new float[4096];
-    private float[] _heapG = new float[4096];
+    // sized for long searches on large levels up front, so steady play never grows it
+    private HeapEntry[] _heap = new HeapEntry[4096];
     private int _heapCount;
     private int[] _jumpPoints = new int[512];
     private Vector2[] _points = new Vector2[512];
@@ -300,7 +315,7 @@ public sealed partial class NavMesh
     {
         var cells = Width * Depth;
         _cells ??= new SearchCell[cells];
-        if (++_searchId == int.MaxValue)
+        if (++_searchId >= 1 << 30)
         {
             Array.Clear(_cells);
             _searchId = 1;
@@ -308,6 +323,7 @@ public sealed partial class NavMesh
         var nodes = _cells;
         var jumps = _jumps;
         var id = _searchId;
+        var closed = 2 * id + 1;
         var w = Width;
         _goal = goalCell;
         _goalX = goalCell % w;
@@ -316,16 +332,15 @@ public sealed partial class NavMesh
         LastSearchPops = 0;
         ref var startNode = ref nodes[startCell];
         startNode.G = 0f;
-        startNode.Parent = -1;
-        startNode.Seen = id;
-        startNode.Arrival = 255;
+        startNode.Link = (uint)FromStart << 28;
+        startNode.Stamp = 2 * id;
         Push(startCell, Heuristic(startCell), 0f);
         while (_heapCount > 0)
         {
             var node = Pop(out var nodeG);
             LastSearchPops++;
             ref var here = ref nodes[node];
-            if (here.Closed == id || nodeG > here.G)
+            if (here.Stamp == closed || nodeG > here.G)
             {
                 continue;
             }
@@ -333,7 +348,7 @@ public sealed partial class NavMesh
             {
                 return Reconstruct(goalCell, nodes);
             }
-            here.Closed = id;
+            here.Stamp = closed;
             var x = node % w;
             var z = node / w;
             var toGoalX = _goalX - x;
@@ -343,7 +358,7 @@ public sealed partial class NavMesh
             // the directions worth trying after arriving along `came`: all from the start; ahead and to both sides
             // after a straight step; the diagonal and its two parts after a diagonal one
             int first, count;
-            if (came == 255)
+            if (came == FromStart)
             {
                 first = 0;
                 count = 8;
@@ -409,14 +424,13 @@ public sealed partial class NavMesh
     private void Relax(int from, int to, float cost, int direction, SearchCell[] nodes, int id)
     {
         ref var n = ref nodes[to];
-        if (n.Closed == id || (n.Seen == id && cost >= n.G))
+        if (n.Stamp == 2 * id + 1 || (n.Stamp == 2 * id && cost >= n.G))
         {
             return;
         }
-        n.Seen = id;
+        n.Stamp = 2 * id;
         n.G = cost;
-        n.Parent = from;
-        n.Arrival = (byte)direction;
+        n.Link = (uint)(from + 1) | ((uint)direction << 28);
         Push(to, cost + Heuristic(to), cost);
     }
 
@@ -446,40 +460,34 @@ public sealed partial class NavMesh
 
     private void Push(int node, float f, float g)
     {
-        if (_heapCount == _heapNode.Length)
+        if (_heapCount == _heap.Length)
         {
-            Array.Resize(ref _heapNode, _heapCount * 2);
-            Array.Resize(ref _heapF, _heapCount * 2);
-            Array.Resize(ref _heapG, _heapCount * 2);
+            Array.Resize(ref _heap, _heapCount * 2);
         }
+        var heap = _heap;
         var i = _heapCount++;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
-            if (!Before(f, g, _heapF[up], _heapG[up]))
+            if (!Before(f, g, heap[up].F, heap[up].G))
             {
                 break;
             }
-            _heapNode[i] = _heapNode[up];
-            _heapF[i] = _heapF[up];
-            _heapG[i] = _heapG[up];
+            heap[i] = heap[up];
             i = up;
         }
-        _heapNode[i] = node;
-        _heapF[i] = f;
-        _heapG[i] = g;
+        heap[i] = new HeapEntry { F = f, G = g, Node = node };
     }
 
     private int Pop(out float g)
     {
-        var top = _heapNode[0];
-        g = _heapG[0];
+        var heap = _heap;
+        var top = heap[0].Node;
+        g = heap[0].G;
         var last = --_heapCount;
         if (last > 0)
         {
-            var node = _heapNode[last];
-            var f = _heapF[last];
-            var lg = _heapG[last];
+            var moving = heap[last];
             var i = 0;
             while (true)
             {
@@ -488,22 +496,18 @@ public sealed partial class NavMesh
                 {
                     break;
                 }
-                if (child + 1 < last && Before(_heapF[child + 1], _heapG[child + 1], _heapF[child], _heapG[child]))
+                if (child + 1 < last && Before(heap[child + 1].F, heap[child + 1].G, heap[child].F, heap[child].G))
                 {
                     child++;
                 }
-                if (!Before(_heapF[child], _heapG[child], f, lg))
+                if (!Before(heap[child].F, heap[child].G, moving.F, moving.G))
                 {
                     break;
                 }
-                _heapNode[i] = _heapNode[child];
-                _heapF[i] = _heapF[child];
-                _heapG[i] = _heapG[child];
+                heap[i] = heap[child];
                 i = child;
             }
-            _heapNode[i] = node;
-            _heapF[i] = f;
-            _heapG[i] = lg;
+            heap[i] = moving;
         }
         return top;
     }

@@ -48,16 +48,24 @@ public sealed class NavMeshPath
 
     /// <summary>Moves each inner corner as far towards the line between its neighbours as both its segments stay on
     /// the mesh (binary search along the way there); this only shortens the path, and leaves the corner touching the
-    /// obstacle margin it turns around.</summary>
+    /// obstacle margin it turns around. A later pass looks again only at corners next to one that moved. The sight
+    /// lines are traced from the corner out, so that one blocked by the obstacle at the corner stops at once.</summary>
     internal void Tighten(NavMesh mesh, int passes)
     {
         // corners are placed to a twentieth of a cell
         var fine = mesh.CellSize * 0.05f;
+        // bit 0: the corner moved in the pass before; bit 1: in this pass
+        Span<byte> moved = CornerCount <= 256 ? stackalloc byte[CornerCount] : new byte[CornerCount];
+        moved.Fill(1);
         for (var pass = 0; pass < passes; pass++)
         {
-            var moved = false;
+            var any = false;
             for (var i = 1; i < CornerCount - 1; i++)
             {
+                if (((moved[i - 1] | moved[i] | moved[i + 1]) & 1) == 0)
+                {
+                    continue; // neither it nor its neighbours moved since it was last drawn tight
+                }
                 var a = Flat(_corners[i - 1]);
                 var v = Flat(_corners[i]);
                 var b = Flat(_corners[i + 1]);
@@ -75,7 +83,7 @@ public sealed class NavMeshPath
                 {
                     var mid = 0.5f * (lo + hi);
                     var p = Vector2.Lerp(v, foot, mid);
-                    if (mesh.Sees(a, p) && mesh.Sees(p, b))
+                    if (mesh.Sees(p, a) && mesh.Sees(p, b))
                     {
                         lo = mid;
                     }
@@ -88,12 +96,20 @@ public sealed class NavMeshPath
                 {
                     var q = Vector2.Lerp(v, foot, lo);
                     _corners[i] = new Vector3(q.X, 0f, q.Y);
-                    moved |= lo * reach > fine;
+                    if (lo * reach > fine)
+                    {
+                        moved[i] |= 2;
+                        any = true;
+                    }
                 }
             }
-            if (!moved)
+            if (!any)
             {
                 return;
+            }
+            for (var i = 0; i < CornerCount; i++)
+            {
+                moved[i] >>= 1;
             }
         }
     }
