@@ -7,6 +7,7 @@ namespace Nightstep.Engine.Navigation;
 public sealed class NavMeshPath
 {
     private Vector3[] _corners = new Vector3[32];
+    private byte[] _moved = new byte[32];
 
     public int CornerCount { get; private set; }
 
@@ -55,7 +56,11 @@ public sealed class NavMeshPath
         // corners are placed to a twentieth of a cell
         var fine = mesh.CellSize * 0.05f;
         // bit 0: the corner moved in the pass before; bit 1: in this pass
-        Span<byte> moved = CornerCount <= 256 ? stackalloc byte[CornerCount] : new byte[CornerCount];
+        if (_moved.Length < CornerCount)
+        {
+            _moved = new byte[Math.Max(CornerCount, _moved.Length * 2)];
+        }
+        var moved = _moved.AsSpan(0, CornerCount);
         moved.Fill(1);
         for (var pass = 0; pass < passes; pass++)
         {
