@@ -8,10 +8,11 @@ public sealed partial class NavMesh
 {
     private const float Sqrt2 = 1.41421356f;
 
-    /// <summary>What the search knows of one cell, in 12 bytes and kept together, so that a visit touches one place in
-    /// memory and a long search on a large level little of it.</summary>
+    /// <summary>What the search knows of one cell, kept together with the cell's jump distances, so that reaching a cell
+    /// brings in what its visit reads later and a visit touches one place in memory.</summary>
     private struct SearchCell
     {
+        public JumpSet Jumps;
         public float G;
         // the cell it was reached from plus one (0 at the start) in the low 28 bits, the direction it came along
         // (8 at the start) in the high 4
@@ -23,6 +24,13 @@ public sealed partial class NavMesh
         public readonly int Parent => (int)(Link & 0x0FFF_FFFF) - 1;
 
         public readonly int Arrival => (int)(Link >> 28);
+    }
+
+    /// <summary>The jump distances of a cell, one per direction (see <see cref="PrepareJumps"/>).</summary>
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct JumpSet
+    {
+        private short _first;
     }
 
     /// <summary>The arrival of the start cell: it came from nowhere.</summary>
@@ -225,12 +233,6 @@ public sealed partial class NavMesh
     private static readonly int[] DirX = [1, 1, 0, -1, -1, -1, 0, 1];
     private static readonly int[] DirZ = [0, 1, 1, 1, 0, -1, -1, -1];
 
-    /// <summary>
-    /// Jump distances (JPS+): for each cell and direction, the steps to the next cell where a path going that way may
-    /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
-    /// diagonal step needs both side cells free. Computed once with the mesh.
-    /// </summary>
-    private short[] _jumps = [];
 
     /// <summary>What the queries need, worked out once with the mesh: the jump distances and the rings round every cell
     /// to the nearest cell of the other kind.</summary>
@@ -240,11 +242,16 @@ public sealed partial class NavMesh
         PrepareRings();
     }
 
+    /// <summary>
+    /// Jump distances (JPS+): for each cell and direction, the steps to the next cell where a path going that way may
+    /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
+    /// diagonal step needs both side cells free. Computed once with the mesh, into the search cells.
+    /// </summary>
     internal void PrepareJumps()
     {
         var w = Width;
         var cells = Width * Depth;
-        _jumps = new short[cells * 8];
+        var c = _cells = new SearchCell[cells];
         Span<int> off = stackalloc int[8];
         for (var d = 0; d < 8; d++)
         {
@@ -275,7 +282,7 @@ public sealed partial class NavMesh
                         int value;
                         if (pass == 0)
                         {
-                            value = Walkable[next] == 0 ? 0 : ForcedAfterStraightStep(next, off[d], off[(d + 2) & 7]) ? 1 : Extend(_jumps[next * 8 + d]);
+                            value = Walkable[next] == 0 ? 0 : ForcedAfterStraightStep(next, off[d], off[(d + 2) & 7]) ? 1 : Extend(c[next].Jumps[d]);
                         }
                         else
                         {
@@ -285,16 +292,16 @@ public sealed partial class NavMesh
                             {
                                 value = 0;
                             }
-                            else if (_jumps[next * 8 + a] > 0 || _jumps[next * 8 + b] > 0)
+                            else if (c[next].Jumps[a] > 0 || c[next].Jumps[b] > 0)
                             {
                                 value = 1;
                             }
                             else
                             {
-                                value = Extend(_jumps[next * 8 + d]);
+                                value = Extend(c[next].Jumps[d]);
                             }
                         }
-                        _jumps[i * 8 + d] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
+                        c[i].Jumps[d] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
                     }
                 }
             }
@@ -314,14 +321,15 @@ public sealed partial class NavMesh
     internal int Search(int startCell, int goalCell)
     {
         var cells = Width * Depth;
-        _cells ??= new SearchCell[cells];
+        var nodes = _cells ??= new SearchCell[cells];
         if (++_searchId >= 1 << 30)
         {
-            Array.Clear(_cells);
+            for (var i = 0; i < nodes.Length; i++)
+            {
+                nodes[i].Stamp = 0;
+            }
             _searchId = 1;
         }
-        var nodes = _cells;
-        var jumps = _jumps;
         var id = _searchId;
         var closed = 2 * id + 1;
         var w = Width;
@@ -376,7 +384,7 @@ public sealed partial class NavMesh
             for (var k = 0; k < count; k++)
             {
                 var d = (first + k) & 7;
-                int jd = jumps[node * 8 + d];
+                int jd = here.Jumps[d];
                 var reach = Math.Abs(jd);
                 var dx = DirX[d];
                 var dz = DirZ[d];
