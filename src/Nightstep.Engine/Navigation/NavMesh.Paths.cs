@@ -342,7 +342,7 @@ public sealed partial class NavMesh
         startNode.G = 0f;
         startNode.Link = (uint)FromStart << 28;
         startNode.Stamp = 2 * id;
-        Push(startCell, Heuristic(startCell), 0f);
+        Push(startCell, Heuristic(startCell % w, startCell / w), 0f);
         while (_heapCount > 0)
         {
             var node = Pop(out var nodeG);
@@ -397,7 +397,7 @@ public sealed partial class NavMesh
                     steps = ahead > 0 && ahead <= reach ? ahead : jd > 0 ? jd : 0;
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps, d, nodes, id);
+                        Relax(node, node + steps * (dz * w + dx), x + steps * dx, z + steps * dz, nodeCost + steps, d, nodes, id);
                     }
                 }
                 else
@@ -415,7 +415,7 @@ public sealed partial class NavMesh
                     }
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps * Sqrt2, d, nodes, id);
+                        Relax(node, node + steps * (dz * w + dx), x + steps * dx, z + steps * dz, nodeCost + steps * Sqrt2, d, nodes, id);
                     }
                 }
             }
@@ -429,7 +429,9 @@ public sealed partial class NavMesh
     /// <summary>The octile cost of the shortest grid path found by the last <see cref="Search"/>, in cells (for tests).</summary>
     internal float LastSearchCost => _cells![_goal].G;
 
-    private void Relax(int from, int to, float cost, int direction, SearchCell[] nodes, int id)
+    /// <summary>Cell <paramref name="to"/> (at <paramref name="toX"/>, <paramref name="toZ"/>: no division needed) reached
+    /// from <paramref name="from"/> at <paramref name="cost"/>, going <paramref name="direction"/>.</summary>
+    private void Relax(int from, int to, int toX, int toZ, float cost, int direction, SearchCell[] nodes, int id)
     {
         ref var n = ref nodes[to];
         if (n.Stamp == 2 * id + 1 || (n.Stamp == 2 * id && cost >= n.G))
@@ -439,13 +441,14 @@ public sealed partial class NavMesh
         n.Stamp = 2 * id;
         n.G = cost;
         n.Link = (uint)(from + 1) | ((uint)direction << 28);
-        Push(to, cost + Heuristic(to), cost);
+        Push(to, cost + Heuristic(toX, toZ), cost);
     }
 
-    private float Heuristic(int a)
+    /// <summary>The octile distance from cell (<paramref name="x"/>, <paramref name="z"/>) to the goal.</summary>
+    private float Heuristic(int x, int z)
     {
-        var dx = Math.Abs(a % Width - _goalX);
-        var dz = Math.Abs(a / Width - _goalZ);
+        var dx = Math.Abs(x - _goalX);
+        var dz = Math.Abs(z - _goalZ);
         return dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz);
     }
 
