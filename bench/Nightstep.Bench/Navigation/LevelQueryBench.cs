@@ -23,6 +23,9 @@ internal static class LevelQueryBench
     private const int Pairs = 4096;
     private const int Calls = 40_000;
 
+    /// <summary>Times each of the slowest queries is run again (NAV_AGAIN); the best of them is the warm figure.</summary>
+    private static readonly int Again = int.TryParse(Environment.GetEnvironmentVariable("NAV_AGAIN"), out var n) && n > 0 ? n : 5;
+
     public static void Run()
     {
         World.Reset();
@@ -105,7 +108,7 @@ internal static class LevelQueryBench
         {
             var best = long.MaxValue;
             Query((i * 13 + 5) % Calls); // another one first, as in the timed run
-            for (var r = 0; r < 3; r++)
+            for (var r = 0; r < Again; r++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 Query(i);
@@ -120,7 +123,7 @@ internal static class LevelQueryBench
             var startCell = mesh.CellIndex(from.X, from.Z);
             var endCell = mesh.CellIndex(end.X, end.Z);
             best = long.MaxValue;
-            for (var r = 0; r < 3; r++)
+            for (var r = 0; r < Again; r++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 mesh.Search(startCell, endCell);
@@ -131,7 +134,7 @@ internal static class LevelQueryBench
         }
         var n = slowest.Length;
         Console.WriteLine($"  mean path length {length / Pairs:0.000} over {Pairs} queries");
-        Console.WriteLine($"  slowest 1 % again: first {first * us / n,5:0.0} us; best of 3 {whole * us / n,5:0.0} us, of which grid search " +
+        Console.WriteLine($"  slowest 1 % again: first {first * us / n,5:0.0} us; best of {Again} {whole * us / n,5:0.0} us, of which grid search " +
                           $"{search * us / n,5:0.0} us ({pops / n:0} nodes), the rest {(whole - search) * us / n,5:0.0} us; {corners / n:0.0} corners");
     }
 
