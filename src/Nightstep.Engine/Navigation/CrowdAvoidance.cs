@@ -255,7 +255,8 @@ internal sealed class CrowdAvoidance
             _neighbourCount[k] = 0;
         }
         _maxRadius = maxRadius;
-        var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
+        // standing agents look as far as they may touch, or one held by another would not see it
+        var farthest = 2f * maxRadius + MathF.Max(MathF.Min(2f * horizon * maxSpeed, MaxLookout), ContactGap);
         BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
         var rings = (int)MathF.Ceiling(farthest / _cell);
         for (var k = 0; k < Count; k++)
@@ -280,7 +281,7 @@ internal sealed class CrowdAvoidance
                         {
                             continue; // farther than the nearest both already have
                         }
-                        var range = _radius[k] + _radius[m] + MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout);
+                        var range = _radius[k] + _radius[m] + MathF.Max(MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout), ContactGap);
                         if (d2 < range * range)
                         {
                             Insert(k, m, d2);
