@@ -363,9 +363,12 @@ public sealed partial class NavMesh
             var toGoalZ = _goalZ - z;
             var came = here.Arrival;
             var nodeCost = here.G;
-            // the directions worth trying after arriving along `came`: all from the start; ahead and to both sides
-            // after a straight step; the diagonal and its two parts after a diagonal one
+            // the directions worth trying after arriving along `came`: all from the start; the diagonal and its two
+            // parts after a diagonal step; after a straight step ahead, and on a side only where that side is forced
+            // (free here but blocked beside the cell behind, so no diagonal step from there reaches it as cheaply):
+            // the turn to that side and the diagonal ahead on it. Every straight arrival is at such a cell.
             int first, count;
+            var sides = 0;
             if (came == FromStart)
             {
                 first = 0;
@@ -373,6 +376,11 @@ public sealed partial class NavMesh
             }
             else if ((came & 1) == 0)
             {
+                var behind = node - (DirZ[came] * w + DirX[came]);
+                var left = DirZ[(came + 2) & 7] * w + DirX[(came + 2) & 7];
+                var leftForced = Walkable[node + left] != 0 && Walkable[behind + left] == 0;
+                var rightForced = Walkable[node - left] != 0 && Walkable[behind - left] == 0;
+                sides = (leftForced ? 1 : 0) | (rightForced ? 2 : 0);
                 first = came + 6;
                 count = 5;
             }
@@ -383,6 +391,11 @@ public sealed partial class NavMesh
             }
             for (var k = 0; k < count; k++)
             {
+                // after a straight step: k 0 and 1 lie on the right, 3 and 4 on the left
+                if (count == 5 && ((k < 2 && (sides & 2) == 0) || (k > 2 && (sides & 1) == 0)))
+                {
+                    continue;
+                }
                 var d = (first + k) & 7;
                 int jd = here.Jumps[d];
                 var reach = Math.Abs(jd);
