@@ -241,7 +241,8 @@ internal sealed class CrowdAvoidance
 
     /// <summary>For each member the nearest neighbours that could meet it within the horizon (looking no farther than
     /// <see cref="MaxLookout"/> beyond the bodies), in an order that does not depend on registration: by distance, then
-    /// by position. Each pair is looked at once, through a grid whose cells are half the farthest look wide.</summary>
+    /// by position. Each member looks through a grid of cells about a body wide, ring by ring outwards, and stops at
+    /// the first ring farther than the farthest of the nearest it holds.</summary>
     private void FindNeighbours(float horizon)
     {
         var maxSpeed = 0f;
@@ -255,37 +256,67 @@ internal sealed class CrowdAvoidance
             _neighbourCount[k] = 0;
         }
         _maxRadius = maxRadius;
-        // standing agents look as far as they may touch, or one held by another would not see it
-        var farthest = 2f * maxRadius + MathF.Max(MathF.Min(2f * horizon * maxSpeed, MaxLookout), ContactGap);
-        BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
-        var rings = (int)MathF.Ceiling(farthest / _cell);
+        var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
+        // cells about a body wide: in a packed crowd the nearest lie in the first rings round an agent, and the rings
+        // farther out than its farthest nearest one need no look
+        BuildGrid(MathF.Max(2f * maxRadius, 0.25f));
+        var cell = _cell;
+        var rings = (int)MathF.Ceiling(farthest / cell);
+        var pos = _pos;
+        var radius = _radius;
+        var now = _now;
+        var starts = _cellStart;
+        var items = _cellItems;
+        var gridW = _gridW;
+        var gridH = _gridH;
         for (var k = 0; k < Count; k++)
         {
-            var p = _pos[k];
-            var cx = (int)((p.X - _gridX) / _cell);
-            var cz = (int)((p.Y - _gridZ) / _cell);
-            for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1); z++)
+            var p = pos[k];
+            var cx = (int)((p.X - _gridX) / cell);
+            var cz = (int)((p.Y - _gridZ) / cell);
+            var worst = k * MaxNeighbours + MaxNeighbours - 1;
+            var ownRadius = radius[k];
+            var ownSpeed = now[k];
+            // the distance (squared) a candidate must beat: the farthest of the nearest once it holds them all
+            var beat = float.PositiveInfinity;
+            for (var ring = 0; ring <= rings; ring++)
             {
-                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1); x++)
+                // every cell of this ring lies at least (ring - 1) cells away
+                var near = MathF.Max(0f, (ring - 1) * cell);
+                if (near * near > beat)
                 {
-                    var c = x + z * _gridW;
-                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    break;
+                }
+                var z0 = cz - ring;
+                var z1 = cz + ring;
+                for (var z = Math.Max(z0, 0); z <= Math.Min(z1, gridH - 1); z++)
+                {
+                    var edge = z == z0 || z == z1;
+                    var step = edge ? 1 : Math.Max(2 * ring, 1);
+                    for (var x = cx - ring; x <= cx + ring; x += step)
                     {
-                        var m = _cellItems[s];
-                        if (m <= k)
+                        if ((uint)x >= (uint)gridW)
                         {
                             continue;
                         }
-                        var d2 = Vector2.DistanceSquared(p, _pos[m]);
-                        if (Full(k, d2) && Full(m, d2))
+                        var c = x + z * gridW;
+                        for (var s = starts[c]; s < starts[c + 1]; s++)
                         {
-                            continue; // farther than the nearest both already have
-                        }
-                        var range = _radius[k] + _radius[m] + MathF.Max(MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout), ContactGap);
-                        if (d2 < range * range)
-                        {
-                            Insert(k, m, d2);
-                            Insert(m, k, d2);
+                            var m = items[s];
+                            var d2 = Vector2.DistanceSquared(p, pos[m]);
+                            if (d2 > beat || m == k)
+                            {
+                                continue; // farther than the nearest it already has
+                            }
+                            var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
+                            if (d2 < range * range)
+                            {
+                                Insert(k, m, d2);
+                                if (_neighbourCount[k] == MaxNeighbours)
+                                {
+                                    beat = _neighbourDist[worst];
+                                }
+                            }
                         }
                     }
                 }
@@ -313,8 +344,6 @@ internal sealed class CrowdAvoidance
         _neighbourDist[baseIndex + at] = d2;
         _neighbourCount[k] = Math.Min(count + 1, MaxNeighbours);
     }
-
-    private bool Full(int k, float d2) => _neighbourCount[k] == MaxNeighbours && d2 > _neighbourDist[k * MaxNeighbours + MaxNeighbours - 1];
 
     private bool Nearer(float d2, int m, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && Before(m, other));
 
@@ -778,24 +807,34 @@ internal sealed class CrowdAvoidance
     /// </summary>
     private void MarkEnds()
     {
+        // through the grid of the moves (cells at least half a unit wide): the neighbours above are those that may
+        // meet, and two standing side by side are not among them
+        var reach = 2f * _maxRadius + ContactGap;
+        var rings = (int)MathF.Ceiling(reach / _cell);
         for (var k = 0; k < Count; k++)
         {
-            if (!_hasEnd[k])
+            if (!_hasEnd[k] || _toEnd2[k] >= Square(3f * (_radius[k] + _maxRadius)))
             {
-                continue;
+                continue; // nobody can hold an end this far off
             }
-            var baseIndex = k * MaxNeighbours;
-            for (var i = 0; i < _neighbourCount[k]; i++)
+            var p = _pos[k];
+            var cx = (int)((p.X - _gridX) / _cell);
+            var cz = (int)((p.Y - _gridZ) / _cell);
+            for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1) && !_endTaken[k]; z++)
             {
-                var m = _neighbours[baseIndex + i];
-                if (MathF.Sqrt(_neighbourDist[baseIndex + i]) > _radius[k] + _radius[m] + ContactGap)
+                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1) && !_endTaken[k]; x++)
                 {
-                    break; // sorted by distance: no one nearer touches
-                }
-                if (Holds(k, m))
-                {
-                    _endTaken[k] = true;
-                    break;
+                    var c = x + z * _gridW;
+                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    {
+                        var m = _cellItems[s];
+                        var touch = _radius[k] + _radius[m] + ContactGap;
+                        if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m))
+                        {
+                            _endTaken[k] = true;
+                            break;
+                        }
+                    }
                 }
             }
         }

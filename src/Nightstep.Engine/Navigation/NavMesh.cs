@@ -148,6 +148,11 @@ public sealed partial class NavMesh
         {
             return 0f;
         }
+        // the cells within its rings of walkable cells are free: far enough, and no walk is needed
+        if ((RingsOfOwnKind(i) - 1) * Cell >= maxDistance)
+        {
+            return maxDistance;
+        }
         var u = (x - OriginX) / Cell - i % Width;
         var v = (z - OriginZ) / Cell - i / Width;
         var free = Cell * (dx > 0 ? 1f - u : dx < 0 ? u : dz > 0 ? 1f - v : v);
