@@ -117,7 +117,16 @@ public sealed partial class NavMesh
             }
         }
         _points[count++] = goal;
-        Pull(count, path);
+        if (count == 2)
+        {
+            // in straight sight (or in one cell): the segment as it is, without looking again
+            path.Add(new Vector3(start.X, 0f, start.Y));
+            path.Add(new Vector3(goal.X, 0f, goal.Y));
+        }
+        else
+        {
+            Pull(count, path);
+        }
         for (var i = 0; i < path.CornerCount; i++)
         {
             ref readonly var c = ref path.Corners[i];
