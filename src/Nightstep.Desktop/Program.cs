@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 
 namespace Nightstep.Desktop;
@@ -52,8 +53,10 @@ public static class Program
         {
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
-        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
+        // nothing is drawn, so nothing is posed or built for a picture either; the game plays the same
+        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height)) { Presents = false };
         LoadStartScene(options);
+        PlaceDebugTools(options);
         var driver = new FrameDriver(platform);
         var count = options.Frames ?? LaunchOptions.HeadlessFrames;
         driver.RunFrames(count);
@@ -81,6 +84,7 @@ public static class Program
         using (platform)
         {
             LoadStartScene(options);
+            PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
@@ -110,6 +114,16 @@ public static class Program
         else if (options.Mission is not null)
         {
             MissionSelector.GetInstance().StartNextMission();
+        }
+    }
+
+    /// <summary>The debug overlay, for a program started with --debug only.</summary>
+    private static void PlaceDebugTools(LaunchOptions options)
+    {
+        if (options.Debug)
+        {
+            DebugOverlayComponent.Create().SetOpen(options.DebugOpen);
+            Log.Info("Debug tools on: F1 opens the debug overlay.");
         }
     }
 }

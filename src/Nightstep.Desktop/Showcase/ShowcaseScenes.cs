@@ -29,6 +29,7 @@ public static class ShowcaseScenes
         SceneManager.Register(LargeMesh, BuildLargeMesh);
         SceneManager.Register(ShapeBatch, BuildShapeBatch);
         PresentationScenes.Register();
+        AbilityShowcase.Register();
     }
 
     private static void BuildShowcase()

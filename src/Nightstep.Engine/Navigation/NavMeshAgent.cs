@@ -169,12 +169,14 @@ public sealed class NavMeshAgent : Component
             ResetPath();
             return false;
         }
+        // a path planned on an earlier mesh is stale even for the same target (a door may have opened since)
+        var meshChanged = _meshVersion != system.MeshVersion;
         if (!EnsureOnMesh(mesh, system))
         {
             ResetPath();
             return false;
         }
-        if (_hasPath && _pathTarget == target)
+        if (_hasPath && _pathTarget == target && !meshChanged)
         {
             return true;
         }

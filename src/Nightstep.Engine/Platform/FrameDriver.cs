@@ -35,6 +35,7 @@ public sealed class FrameDriver
         }
         var world = context.World;
         var scenes = context.Scenes;
+        context.Render.FramesDrawn = Platform.Presents;
         context.Time.Advance(realDeltaSeconds);
         Platform.BeginFrame();
         world.InFrame = true;

@@ -1,4 +1,6 @@
-// The engine's own backend without a window: frames run, cameras notify, the GUI pass runs, nothing is drawn.
+// The engine's own backend without a window: frames run, cameras notify, nothing is drawn. By default it still does the
+// work a window does for its picture (posing bones, building debug-shape meshes, the GUI pass), so tests can look at
+// it; bots, soak runs and the program's --headless turn Presents off and skip that work. Game state runs the same.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Rendering;
 
@@ -12,6 +14,10 @@ public sealed class HeadlessPlatform : IPlatform
     public Action? BeforeFrame { get; set; }
 
     public bool QuitRequested { get; set; }
+
+    /// <summary>Whether the work a window does for its picture runs (poses, debug-shape meshes, the GUI pass) though
+    /// nothing is drawn: on unless turned off.</summary>
+    public bool Presents { get; set; } = true;
 
     public void BeginFrame() => BeforeFrame?.Invoke();
 
@@ -27,6 +33,9 @@ public sealed class HeadlessPlatform : IPlatform
             }
         }
         RenderQueue.EndFrame();
-        World.RunGuiPass();
+        if (Presents)
+        {
+            World.RunGuiPass();
+        }
     }
 }

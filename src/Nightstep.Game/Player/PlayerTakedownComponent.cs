@@ -116,7 +116,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
                 UpdateCooldown();
                 break;
         }
-        if (DebugSettings.IsActive(DebugKit.Takedown))
+        if (DebugSettings.IsDrawn(DebugKit.Takedown))
         {
             GDK.DrawText(StateNames[(int)_state], Transform.Position, ColorNs.red, true);
         }

@@ -19,6 +19,9 @@ public sealed class TargetingComponent : Component
     /// <summary>Every layer except 2 (ignore-queries), 9 (floor) and 10 (characters).</summary>
     public const int BlockingMask = unchecked((int)0xFFFFF9FB);
 
+    /// <summary>Left-trigger travel beyond which a gamepad aims the directional target.</summary>
+    internal const float GamepadAimTrigger = 0.5f;
+
     [NonSerialized] private float _targetLossHysteresis = 0.25f;
     [NonSerialized] private float _targetChangeHysteresis = 0.25f;
     [NonSerialized] private float _targetScoreHysteresis = 0.25f;
@@ -38,13 +41,16 @@ public sealed class TargetingComponent : Component
 
     public float GetAmbientTargetingRange() => _ambientTargetingRange;
 
+    public float GetDirectionalTargetingRange() => _directionalTargetingRange;
+
     public Entity? GetAmbientTarget() => _ambientTarget;
 
     public Entity? GetDirectionalTarget() => _directionalTarget;
 
     protected override void Update()
     {
-        _directionalTargetingActive = InputDevices.GetMouseButton(1) && _directionalTargetingRange > 0f;
+        var mouseAim = InputDevices.GetMouseButton(1);
+        _directionalTargetingActive = (mouseAim || IsGamepadAimHeld()) && _directionalTargetingRange > 0f;
         _distToAmbientTarget = float.MaxValue;
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;
@@ -58,13 +64,14 @@ public sealed class TargetingComponent : Component
         {
             r = MathF.Min(_distToAmbientTarget + 1.1f * _targetChangeHysteresis, r);
         }
-        var cursorDir = InputManager.GetInstance().GetCursorDir();
+        // the gamepad aims the knife where the player faces
+        var cursorDir = mouseAim ? InputManager.GetInstance().GetCursorDir() : Transform.Forward with { Y = 0f };
         Entity? bestAmbient = null;
         var bestSq = float.MaxValue;
         Entity? bestDirectional = null;
         var bestScore = float.MinValue;
         var bestAmbientSq = 0f;
-        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
+        var drawScores = DebugSettings.IsDrawn(DebugKit.Targeting);
 
         var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
         for (var i = 0; i < enemies.Count; i++)
@@ -121,6 +128,13 @@ public sealed class TargetingComponent : Component
         }
     }
 
+    /// <summary>The first gamepad's left trigger held past half way: the directional target follows the player's facing.</summary>
+    public static bool IsGamepadAimHeld()
+    {
+        var pad = InputDevices.FirstGamepad;
+        return pad >= 0 && InputDevices.GetGamepadAxis(pad, GamepadAxis.LeftTrigger) > GamepadAimTrigger;
+    }
+
     /// <summary>Both side rays of a path half a unit wide reach the target without meeting a wall.</summary>
     public bool IsPathToTargetClear(Vector3 targetPos)
     {
@@ -136,7 +150,7 @@ public sealed class TargetingComponent : Component
         var side = cross.LengthSquared() > 1e-12f ? Vector3.Normalize(cross) * _clearPathRadius : Vector3.Zero;
         var a = own + side;
         var b = own - side;
-        if (DebugSettings.IsActive(DebugKit.Targeting))
+        if (DebugSettings.IsDrawn(DebugKit.Targeting))
         {
             GDK.DrawLine(a, a + v, ColorNs.blue, true);
             GDK.DrawLine(b, b + v, ColorNs.blue, true);

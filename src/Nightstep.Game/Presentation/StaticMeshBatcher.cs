@@ -8,6 +8,7 @@ using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Particles;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Player.Abilities;
 
 namespace Nightstep.Game.Presentation;
 
@@ -86,13 +87,15 @@ public static class StaticMeshBatcher
         }
     }
 
-    /// <summary>Whether anything on the entity moves it (or draws something changing) after the level is built.</summary>
+    /// <summary>Whether anything on the entity moves it (or draws something changing, or may take it away or bring it
+    /// back) after the level is built.</summary>
     private static bool Moves(Entity entity)
     {
         foreach (var c in entity.Components)
         {
             if (c is SimplePosAnimComponent or SpinComponent or MaintainTransformComponent or Animator or NavMeshAgent
-                or CharacterController or ParticleSystem or WorldUiBaseComponent || c is Collider { IsStatic: false })
+                or CharacterController or ParticleSystem or WorldUiBaseComponent or PickableComponent or UnbatchedComponent ||
+                c is Collider { IsStatic: false })
             {
                 return true;
             }

@@ -91,6 +91,30 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void SetDestination_ToTheSameTargetAfterTheMeshWasRebuiltWithoutAWall_PlansANewPath()
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(0f, 0f, 30f, 30f);
+        var door = TestScene.Wall(0f, 14f, 30f, 15f);
+        var surface = new Entity("Level").AddComponent<NavMeshSurface>();
+        surface.Center = new Vector3(15f, 0f, 15f);
+        surface.Size = new Vector3(30f, 8f, 30f);
+        surface.BuildNavMesh();
+        var agent = Agent("Brute", 5f, 5f);
+        var target = new Vector3(5f, 0f, 25f);
+        agent.SetDestination(target);
+        driver.RunFrames(5, Dt);
+        Assert.Equal(NavMeshPathStatus.Partial, agent.PathStatus);
+
+        door.Entity.SetActive(false);
+        surface.BuildNavMesh();
+        agent.SetDestination(target);
+
+        Assert.Equal(NavMeshPathStatus.Complete, agent.PathStatus);
+        Assert.True(agent.RemainingDistance > 15f);
+    }
+
+    [Fact]
     public void Agent_Accelerates_ReachesItsSpeed_AndBrakesToStopOnTheSpot()
     {
         var (driver, _) = Level();

@@ -66,10 +66,16 @@ public sealed class TileSetLoaderTests : IDisposable
         var (singles, groups) = (new List<LayoutRandomizerComponent>(), new List<LayoutGroupRandomizerComponent>());
         tile.GetComponentsInChildren(singles, includeInactive: true);
         tile.GetComponentsInChildren(groups, includeInactive: true);
+        var (gates, switches) = (new List<MissionGateComponent>(), new List<EntityDisablerComponent>());
+        tile.GetComponentsInChildren(gates, includeInactive: true);
+        tile.GetComponentsInChildren(switches, includeInactive: true);
         return
         [
             .. singles.SelectMany(r => r.p_hideRandomizer).Where(h => h.p_hideChance > 0f && h.p_targetEntity is not null).Select(h => h.p_targetEntity!.Transform),
             .. groups.Where(g => g.p_hideRandomizer.HasEffect()).SelectMany(g => g.p_targetEntities).OfType<Entity>().Select(e => e.Transform),
+            // parts kept out of early missions, and parts that start switched off
+            .. gates.Where(g => g.p_fromMission > 0).Select(g => g.Transform),
+            .. switches.Where(d => d.p_disableOnStart && d.p_target is not null).Select(d => d.p_target!.Transform),
         ];
     }
 
@@ -87,6 +93,20 @@ public sealed class TileSetLoaderTests : IDisposable
         { "{ \"floor\": \"blue\" }", "colour 'blue'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\", \"q\"] } ] }", "'q'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"character\": \"dragon\" } ] }", "'dragon'" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"fromMission\": -2 } ] }", "fromMission must be at least 0" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [1, 1], \"ability\": \"ThrowingKnife\", \"count\": -3 } ] }", "pickup 'k': count must be at least 1, not -3" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [1, 1], \"ability\": \"Fireball\" } ] }", "ability 'Fireball' is none of ThrowingKnife, Invisibility, Dash, SmokeBomb" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [12, 1], \"ability\": \"Dash\" } ] }", "pickup 'k' lies outside the tile" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"laser\" } ] }", "type 'laser' is neither area nor timer" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"area\", \"at\": [5, 5], \"size\": [0, 2] } ] }", "a size of two numbers above 0" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"behavior\": \"loop\" } ] }", "behavior 'loop'" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"duration\": -1 } ] }", "duration must be a number of seconds" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnd\": [ { \"event\": \"OpenDoor\" } ] } ] }", "event 'OpenDoor' is not an event" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnd\": [ { \"event\": \"7\" } ] } ] }", "event '7' is not an event" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"area\", \"at\": [5, 5], \"size\": [2, 2], \"onEnter\": { \"event\": \"EnableEntity\", \"target\": \"door\" } } ] }", "onEnter: no piece, place, patrol, pickup, trigger or switch has the id 'door'" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnter\": { \"event\": \"EnableEntity\" } } ] }", "onEnter and onExit belong to an area" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"random\": true } ], \"switches\": [ { \"id\": \"s\", \"target\": \"g\", \"startOff\": true } ] }", "cannot have a random route" },
+        { "{ \"switches\": [ { \"id\": \"s\", \"target\": \"nothing\" } ] }", "switch 's': no piece" },
         // values out of all proportion, each named with its field
         { "{ \"pieces\": [ { \"id\": \"tall\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"height\": 1e39 } ] }", "piece 'tall': height" },
         { "{ \"pieces\": [ { \"id\": \"sunk\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"elevation\": -5 } ] }", "piece 'sunk': elevation" },

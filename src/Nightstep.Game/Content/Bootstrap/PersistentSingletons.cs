@@ -24,7 +24,7 @@ public static class PersistentSingletons
     public const int LoadingScreenSortingOrder = 500;
 
     /// <summary>The hand-made missions played before the generated ones, by mission index.</summary>
-    public static readonly string[] MissionScenes = [TrainingScenes.Takedown, TrainingScenes.Dash];
+    public static readonly string[] MissionScenes = [TrainingScenes.Takedown, TrainingScenes.Dash, ToolsTrainingScene.Name];
 
     /// <summary>Everything; <paramref name="camera"/> is the first scene's camera, for the frame driver.</summary>
     public static void EnsureAll(Camera? camera)

@@ -1,5 +1,5 @@
 // The player as the game spawns it: a character controller and a body collider, the input adapter with its two
-// joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
+// joysticks, walking and facing, dash targeting, the dash and one-hit death, the four abilities, and a plain model that shows its
 // facing (a light mask and a red sash on the front).
 using System.Numerics;
 using Nightstep.Engine.Audio;
@@ -9,8 +9,11 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Props;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
+using Nightstep.Game.Player.Abilities;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Progression;
 
@@ -51,12 +54,38 @@ public static class PlayerTemplate
         player.AddComponent<TargetingComponent>();
         player.AddComponent<PlayerTakedownComponent>();
         player.AddComponent<PlayerHealthComponent>();
+        AddAbilities(player);
 
         PlayerSkins.BuildDefault(player);
         player.AddComponent<CustomizationLoaderComponent>();
         FloorIndicators.AddDashIndicators(player);
         BuildSounds(player);
+        player.AddComponent<AbilityLookComponent>().p_burstRing = BuildBurstRing(player);
         return player;
+    }
+
+    /// <summary>The selector first, so a key pressed this frame selects before the abilities read it.</summary>
+    private static void AddAbilities(Entity player)
+    {
+        player.AddComponent<AbilitySelectorComponent>();
+        player.AddComponent<AbilityKnifeThrowComponent>().p_knifeObject = PropTemplates.Knife();
+        player.AddComponent<AbilityInvisibilityComponent>();
+        player.AddComponent<AbilityDashComponent>();
+        player.AddComponent<AbilitySmokeBombComponent>().p_smokeBombObject = PropTemplates.SmokeBomb();
+    }
+
+    /// <summary>A flat bright ring round the feet, shown during the speed burst.</summary>
+    private static Entity BuildBurstRing(Entity player)
+    {
+        var ring = new Entity("Burst ring", player.Transform) { Layer = Layers.IgnoreQueries };
+        ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        ring.AddComponent<MeshFilter>().Mesh = ContentMeshes.Cylinder(0.75f, 0.03f, 24, Color.White);
+        if (Shader.Find(Shader.TransparentZTest) is { } shader)
+        {
+            ring.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = new Color(1f, 0.85f, 0.25f, 0.55f) };
+        }
+        ring.SetActive(false);
+        return ring;
     }
 
     /// <summary>One source for the player's own sounds: the death and the takedown hit, as one-shots at the effects volume.</summary>
