@@ -241,8 +241,8 @@ internal sealed class CrowdAvoidance
 
     /// <summary>For each member the nearest neighbours that could meet it within the horizon (looking no farther than
     /// <see cref="MaxLookout"/> beyond the bodies), in an order that does not depend on registration: by distance, then
-    /// by position. Each member looks through a grid of cells about a body wide, ring by ring outwards, and stops at
-    /// the first ring farther than the farthest of the nearest it holds.</summary>
+    /// by position. Each member looks through a grid of cells about a body wide, row by row outwards, each row no wider
+    /// than the farthest of the nearest it holds allows, and stops at the first row farther than that.</summary>
     private void FindNeighbours(float horizon)
     {
         var maxSpeed = 0f;
@@ -257,8 +257,8 @@ internal sealed class CrowdAvoidance
         }
         _maxRadius = maxRadius;
         var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
-        // cells about a body wide: in a packed crowd the nearest lie in the first rings round an agent, and the rings
-        // farther out than its farthest nearest one need no look
+        // cells about a body wide: in a packed crowd the nearest lie within a few cells of an agent, and cells farther
+        // out than its farthest nearest one need no look
         BuildGrid(MathF.Max(2f * maxRadius, 0.25f));
         var cell = _cell;
         var rings = (int)MathF.Ceiling(farthest / cell);
@@ -279,44 +279,40 @@ internal sealed class CrowdAvoidance
             var ownSpeed = now[k];
             // the distance (squared) a candidate must beat: the farthest of the nearest once it holds them all
             var beat = float.PositiveInfinity;
-            for (var ring = 0; ring <= rings; ring++)
+            // rows outwards from its own (0, -1, +1, -2, +2, ...), each row's cells in one run of the sorted members
+            // (the cells are counted in rows), as wide as the farthest of the nearest it holds allows
+            for (var t = 0; t <= 2 * rings; t++)
             {
-                // every cell of this ring lies at least (ring - 1) cells away
-                var near = MathF.Max(0f, (ring - 1) * cell);
+                var dz = (t + 1) >> 1;
+                var z = cz + ((t & 1) != 0 ? -dz : dz);
+                // every cell of this row lies at least (dz - 1) cells away, and rows farther out farther still
+                var near = MathF.Max(0f, (dz - 1) * cell);
                 if (near * near > beat)
                 {
                     break;
                 }
-                var z0 = cz - ring;
-                var z1 = cz + ring;
-                for (var z = Math.Max(z0, 0); z <= Math.Min(z1, gridH - 1); z++)
+                if ((uint)z >= (uint)gridH)
                 {
-                    var edge = z == z0 || z == z1;
-                    var step = edge ? 1 : Math.Max(2 * ring, 1);
-                    for (var x = cx - ring; x <= cx + ring; x += step)
+                    continue;
+                }
+                var wide = float.IsPositiveInfinity(beat) ? rings : Math.Min(rings, (int)MathF.Ceiling(MathF.Sqrt(beat) / cell) + 1);
+                var row = z * gridW;
+                var end = starts[row + Math.Min(cx + wide, gridW - 1) + 1];
+                for (var s = starts[row + Math.Max(cx - wide, 0)]; s < end; s++)
+                {
+                    var m = items[s];
+                    var d2 = Vector2.DistanceSquared(p, pos[m]);
+                    if (d2 > beat || m == k)
                     {
-                        if ((uint)x >= (uint)gridW)
+                        continue; // farther than the nearest it already has
+                    }
+                    var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
+                    if (d2 < range * range)
+                    {
+                        Insert(k, m, d2);
+                        if (_neighbourCount[k] == MaxNeighbours)
                         {
-                            continue;
-                        }
-                        var c = x + z * gridW;
-                        for (var s = starts[c]; s < starts[c + 1]; s++)
-                        {
-                            var m = items[s];
-                            var d2 = Vector2.DistanceSquared(p, pos[m]);
-                            if (d2 > beat || m == k)
-                            {
-                                continue; // farther than the nearest it already has
-                            }
-                            var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
-                            if (d2 < range * range)
-                            {
-                                Insert(k, m, d2);
-                                if (_neighbourCount[k] == MaxNeighbours)
-                                {
-                                    beat = _neighbourDist[worst];
-                                }
-                            }
+                            beat = _neighbourDist[worst];
                         }
                     }
                 }
