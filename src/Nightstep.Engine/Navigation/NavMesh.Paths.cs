@@ -210,7 +210,7 @@ public sealed partial class NavMesh
         }
         path.Add(new Vector3(_points[last].X, 0f, _points[last].Y));
         path.RemoveRedundant(this);
-        path.Tighten(this, 3);
+        path.Tighten(this, 2);
         path.RemoveRedundant(this);
     }
 

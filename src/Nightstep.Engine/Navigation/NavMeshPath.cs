@@ -49,7 +49,7 @@ public sealed class NavMeshPath
 
     /// <summary>Moves each inner corner as far towards the line between its neighbours as both its segments stay on
     /// the mesh (binary search along the way there), and on the first pass also slides it along each of its segments
-    /// while the other neighbour stays in sight (to a cell): both only shorten the path, and leave the corner touching
+    /// while the other neighbour stays in sight (to two cells): both only shorten the path, and leave the corner touching
     /// the obstacle margin it turns around, near the obstacle's corner even where the walked cells passed it wide. A
     /// later pass looks again only at corners next to one that moved. The sight lines are traced from the corner out,
     /// so that one blocked by the obstacle at the corner stops at once.</summary>
@@ -102,8 +102,8 @@ public sealed class NavMeshPath
                 var q = lo > 0f ? Vector2.Lerp(v, foot, lo) : v;
                 if (pass == 0)
                 {
-                    q = Slide(mesh, q, a, b, mesh.CellSize);
-                    q = Slide(mesh, q, b, a, mesh.CellSize);
+                    q = Slide(mesh, q, a, b, 2f * mesh.CellSize);
+                    q = Slide(mesh, q, b, a, 2f * mesh.CellSize);
                 }
                 if (Vector2.DistanceSquared(q, v) > 0f)
                 {
