@@ -518,6 +518,11 @@ internal sealed class CrowdAvoidance
         return selfToEnd2 < near * near && Vector2.DistanceSquared(_pos[m], _end[k]) < selfToEnd2;
     }
 
+    /// <summary>Whether members <paramref name="k"/> and <paramref name="m"/> were sent to about the same spot: their
+    /// ends closer than their radii, so that both cannot stand there.</summary>
+    private bool SameSpot(int k, int m) =>
+        _hasEnd[k] && _hasEnd[m] && Vector2.DistanceSquared(_end[k], _end[m]) < Square(_radius[k] + _radius[m]);
+
     /// <summary>Whether member <paramref name="k"/> keeps to its right for member <paramref name="m"/> at
     /// <paramref name="rel"/>: one walking the other way in its lane ahead, or one crossing its way on a collision
     /// course.</summary>
@@ -803,16 +808,35 @@ internal sealed class CrowdAvoidance
     /// </summary>
     private void MarkEnds()
     {
-        // through the grid of the moves (cells at least half a unit wide): the neighbours above are those that may
-        // meet, and two standing side by side are not among them
         var reach = 2f * _maxRadius + ContactGap;
         var rings = (int)MathF.Ceiling(reach / _cell);
         for (var k = 0; k < Count; k++)
         {
-            if (!_hasEnd[k] || _toEnd2[k] >= Square(3f * (_radius[k] + _maxRadius)))
+            if (!_hasEnd[k])
             {
-                continue; // nobody can hold an end this far off
+                continue;
             }
+            var baseIndex = k * MaxNeighbours;
+            for (var i = 0; i < _neighbourCount[k]; i++)
+            {
+                var m = _neighbours[baseIndex + i];
+                if (MathF.Sqrt(_neighbourDist[baseIndex + i]) > _radius[k] + _radius[m] + ContactGap)
+                {
+                    break; // sorted by distance: no one nearer touches
+                }
+                if (Holds(k, m))
+                {
+                    _endTaken[k] = true;
+                    break;
+                }
+            }
+            if (_endTaken[k] || !_settled[k] || _toEnd2[k] >= Square(3f * (_radius[k] + _maxRadius)))
+            {
+                continue;
+            }
+            // one standing stays held by one standing beside it nearer the spot both were sent to: two standing cannot
+            // meet, so they need not be each other's neighbours, and without this it would step in and be stopped
+            // again every other update; looked up through the grid of the moves (cells at least half a unit wide)
             var p = _pos[k];
             var cx = (int)((p.X - _gridX) / _cell);
             var cz = (int)((p.Y - _gridZ) / _cell);
@@ -825,7 +849,7 @@ internal sealed class CrowdAvoidance
                     {
                         var m = _cellItems[s];
                         var touch = _radius[k] + _radius[m] + ContactGap;
-                        if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m))
+                        if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m))
                         {
                             _endTaken[k] = true;
                             break;
