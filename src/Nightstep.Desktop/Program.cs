@@ -83,6 +83,11 @@ public static class Program
         }
         using (platform)
         {
+            // F12 saves a screenshot into the data folder
+            if (Engine.Storage.KeyValueStore.Current.Folder is { } data)
+            {
+                platform.ScreenshotFolder = Path.Combine(data, "screenshots");
+            }
             LoadStartScene(options);
             PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
@@ -100,7 +105,7 @@ public static class Program
     /// The bootstrap scene first (its singletons stay for the whole run, and on its own it moves on to the main menu),
     /// then the scene asked for, or the mission asked for through the mission flow.
     /// </summary>
-    public static void LoadStartScene(LaunchOptions options)
+    public static ButtonPresser? LoadStartScene(LaunchOptions options)
     {
         SceneManager.LoadScene(GameScenes.Bootstrap);
         if (options.Mission is { } index)
@@ -115,6 +120,7 @@ public static class Program
         {
             MissionSelector.GetInstance().StartNextMission();
         }
+        return ButtonPresser.Start(options.Press);
     }
 
     /// <summary>The debug overlay, for a program started with --debug only.</summary>

@@ -15,6 +15,9 @@ public sealed class TrainingHintsComponent : Component
     {
         public string p_text = "";
 
+        /// <summary>String table key of the text (the text above is its built-in English).</summary>
+        public string p_key = "";
+
         /// <summary>Shown until the player has walked this far from the start (0: no walking asked).</summary>
         public float p_untilWalked;
 
@@ -73,6 +76,11 @@ public sealed class TrainingHintsComponent : Component
         {
             p_text.Text = current >= 0 ? p_hints[current].p_text : "";
             p_text.Entity.Transform.Parent?.Entity.SetActive(current >= 0);
+            if (current >= 0 && p_text.GetComponent<UiLocalizedText>() is { } loc)
+            {
+                loc.Fallback = p_hints[current].p_text;
+                loc.Set(p_hints[current].p_key);
+            }
         }
     }
 }
