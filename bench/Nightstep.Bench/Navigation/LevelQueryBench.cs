@@ -3,7 +3,8 @@
 // and props, behind the outer walls) far enough from the floor that the path is partial. Prints the median and the
 // 99th percentile of each, and the bytes per query; the mean path length (paths must not grow when queries get
 // faster); and the slowest hundredth timed again: first after another query, as in the run, then warm, split into
-// the grid search and the rest (start and end points, smoothing).
+// the grid search and the rest (start and end points, smoothing); then what working out the search data of the build
+// again costs, in time and bytes allocated.
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -86,6 +87,18 @@ internal static class LevelQueryBench
         Percentiles("path query, reachable", mesh, path, froms, reachable);
         Percentiles("path query, unreachable, off the volume", mesh, path, froms, offLevel);
         Percentiles("path query, unreachable, in the volume", mesh, path, froms, unreachable);
+        // the search data of the level's build, worked out again: jump distances and rings
+        var prepares = new double[9];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < prepares.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            mesh.PrepareSearch();
+            prepares[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var allocatedEach = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)prepares.Length;
+        Array.Sort(prepares);
+        Console.WriteLine($"search data of the build (jump distances, rings): median {prepares[prepares.Length / 2]:0.00} ms, {allocatedEach / 1024:0} KiB allocated");
         World.Reset();
     }
 

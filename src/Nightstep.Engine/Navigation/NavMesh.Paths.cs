@@ -1,6 +1,7 @@
 // Path finding on the navigation grid: jump point search with precomputed jump distances (A* over the 8-connected
 // grid, never cutting a blocked corner, visiting only cells where a shortest path may turn), then string pulling.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nightstep.Engine.Navigation;
 
@@ -256,6 +257,8 @@ public sealed partial class NavMesh
     /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
     /// diagonal step needs both side cells free. Computed once with the mesh, into the search cells.
     /// </summary>
+    // worked out once per build: compiled fully at once rather than first in the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PrepareJumps()
     {
         var w = Width;

@@ -1,6 +1,8 @@
 // The walkable floor of a level as a fine grid of cells, with its queries: samples, ray casts and paths.
 // Not a physics shape: agents walk on it, nothing collides with it.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
@@ -281,79 +283,103 @@ public sealed partial class NavMesh
     private const float TieReach = 2f;
 
     /// <summary>
-    /// The rings to the other kind of every cell (see <see cref="_rings"/>), by a two-sweep chamfer transform: a cell
-    /// next to one of the other kind is 1, any other one more than the least of its neighbours of its own kind. The
-    /// first sweep (down the rows, each row forwards) takes the neighbours already done before it, the second (up, each
-    /// row backwards) the rest; 8-connected, so the count is the Chebyshev distance.
+    /// The rings to the other kind of every cell (see <see cref="_rings"/>), by two chamfer transforms, one counting the
+    /// steps to the nearest blocked cell and one to the nearest walkable cell (0 on the cells of that kind, else one more
+    /// than the least of the 8 neighbours). Each cell keeps the count of the other kind. Cells off the grid count as far.
     /// </summary>
+    // worked out once per build: compiled fully at once rather than first in the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PrepareRings()
     {
-        var w = Width;
-        var d = Depth;
-        var walk = Walkable;
-        var r = new byte[w * d];
-        Array.Fill(r, (byte)255);
-        for (var z = 0; z < d; z++)
+        var n = Width * Depth;
+        var toBlocked = new byte[n];
+        // the steps to the nearest walkable cell are worked out in the kept array itself
+        var r = new byte[n];
+        for (var i = 0; i < n; i++)
         {
-            var row = z * w;
-            for (var x = 0; x < w; x++)
-            {
-                var i = row + x;
-                var kind = walk[i];
-                int v = r[i];
-                if (x > 0)
-                {
-                    v = Math.Min(v, Ring(walk, r, i - 1, kind));
-                }
-                if (z > 0)
-                {
-                    v = Math.Min(v, Ring(walk, r, i - w, kind));
-                    if (x > 0)
-                    {
-                        v = Math.Min(v, Ring(walk, r, i - w - 1, kind));
-                    }
-                    if (x < w - 1)
-                    {
-                        v = Math.Min(v, Ring(walk, r, i - w + 1, kind));
-                    }
-                }
-                r[i] = (byte)v;
-            }
+            var walkable = Walkable[i] != 0;
+            toBlocked[i] = walkable ? (byte)255 : (byte)0;
+            r[i] = walkable ? (byte)0 : (byte)255;
         }
-        for (var z = d - 1; z >= 0; z--)
+        Chamfer(toBlocked, r, Width, Depth);
+        for (var i = 0; i < n; i++)
         {
-            var row = z * w;
-            for (var x = w - 1; x >= 0; x--)
+            if (Walkable[i] != 0)
             {
-                var i = row + x;
-                var kind = walk[i];
-                int v = r[i];
-                if (x < w - 1)
-                {
-                    v = Math.Min(v, Ring(walk, r, i + 1, kind));
-                }
-                if (z < d - 1)
-                {
-                    v = Math.Min(v, Ring(walk, r, i + w, kind));
-                    if (x < w - 1)
-                    {
-                        v = Math.Min(v, Ring(walk, r, i + w + 1, kind));
-                    }
-                    if (x > 0)
-                    {
-                        v = Math.Min(v, Ring(walk, r, i + w - 1, kind));
-                    }
-                }
-                r[i] = (byte)v;
+                r[i] = toBlocked[i];
             }
         }
         _rings = r;
     }
 
-    /// <summary>What neighbour <paramref name="j"/> says of a cell of <paramref name="kind"/>: 1 when it is of the other
-    /// kind, else one ring more than its own count (at most 255).</summary>
-    private static int Ring(byte[] walk, byte[] rings, int j, byte kind) =>
-        (walk[j] != 0) != (kind != 0) ? 1 : Math.Min(rings[j] + 1, 255);
+    /// <summary>The steps (8-connected, at most 255) from every cell to the nearest cell at 0, in <paramref name="a"/> and
+    /// <paramref name="b"/> alike and in place; rows of <paramref name="w"/> cells. Down the rows each row takes the row
+    /// before and then its cells from the left, up the rows the row after and its cells from the right (the two sweeps
+    /// of the chamfer transform); the two grids go side by side, so their runs along a row overlap in the processor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Chamfer(byte[] a, byte[] b, int w, int d)
+    {
+        for (var z = 0; z < d; z++)
+        {
+            if (z > 0)
+            {
+                FromRow(a.AsSpan(z * w, w), a.AsSpan((z - 1) * w, w));
+                FromRow(b.AsSpan(z * w, w), b.AsSpan((z - 1) * w, w));
+            }
+            int ca = 255, cb = 255;
+            for (int x = 0, i = z * w; x < w; x++, i++)
+            {
+                ca = Math.Min(ca + 1, (int)a[i]);
+                cb = Math.Min(cb + 1, (int)b[i]);
+                a[i] = (byte)ca;
+                b[i] = (byte)cb;
+            }
+        }
+        for (var z = d - 1; z >= 0; z--)
+        {
+            if (z < d - 1)
+            {
+                FromRow(a.AsSpan(z * w, w), a.AsSpan((z + 1) * w, w));
+                FromRow(b.AsSpan(z * w, w), b.AsSpan((z + 1) * w, w));
+            }
+            int ca = 255, cb = 255;
+            for (int x = w - 1, i = z * w + w - 1; x >= 0; x--, i--)
+            {
+                ca = Math.Min(ca + 1, (int)a[i]);
+                cb = Math.Min(cb + 1, (int)b[i]);
+                a[i] = (byte)ca;
+                b[i] = (byte)cb;
+            }
+        }
+    }
+
+    /// <summary>Each cell of <paramref name="row"/> at most one more than the least of the three cells beside it in
+    /// <paramref name="from"/> (the row before), sixteen cells at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FromRow(Span<byte> row, ReadOnlySpan<byte> from)
+    {
+        var w = row.Length;
+        int first = w > 1 ? Math.Min(from[0], from[1]) : from[0];
+        row[0] = (byte)Math.Min(row[0], Math.Min(first, 254) + 1);
+        var x = 1;
+        var cap = Vector128.Create((byte)254);
+        var one = Vector128.Create((byte)1);
+        for (; x + 17 <= w; x += 16)
+        {
+            var least = Vector128.Min(Vector128.Min(Vector128.Create(from.Slice(x - 1, 16)), Vector128.Create(from.Slice(x, 16))),
+                Vector128.Create(from.Slice(x + 1, 16)));
+            Vector128.Min(Vector128.Create(row.Slice(x, 16)), Vector128.Min(least, cap) + one).CopyTo(row.Slice(x, 16));
+        }
+        for (; x < w; x++)
+        {
+            int least = Math.Min(from[x - 1], from[x]);
+            if (x + 1 < w)
+            {
+                least = Math.Min(least, (int)from[x + 1]);
+            }
+            row[x] = (byte)Math.Min(row[x], Math.Min(least, 254) + 1);
+        }
+    }
 
     /// <summary>How many rings round cell <paramref name="i"/> (the cell itself the first) hold only cells of its own
     /// kind: 0 when unknown.</summary>
