@@ -55,8 +55,13 @@ public static class Program
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
         LoadStartScene(options);
         var driver = new FrameDriver(platform);
-        var count = options.Frames ?? LaunchOptions.HeadlessFrames;
-        driver.RunFrames(count);
+        var limit = options.Frames ?? LaunchOptions.HeadlessFrames;
+        var count = 0;
+        while (count < limit && !platform.QuitRequested)
+        {
+            driver.RunFrame(1f / 60f);
+            count++;
+        }
         Log.Info($"Ran {count} frames headless in scene '{SceneManager.ActiveSceneName}'.");
         return 0;
     }

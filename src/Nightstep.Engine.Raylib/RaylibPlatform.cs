@@ -90,8 +90,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         }
     }
 
-    /// <summary>True once the window's close button was pressed (Esc does not quit: the game owns it).</summary>
-    public bool QuitRequested => _disposed || Rl.WindowShouldClose();
+    /// <summary>True once the window's close button was pressed or the game asked to quit (Esc does not quit: the game owns it).</summary>
+    public bool QuitRequested => _disposed || Rl.WindowShouldClose() || Application.QuitRequested;
 
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -118,6 +118,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         }
         UpdateScreen();
         ApplyFrameRate();
+        Application.SetFocused(Rl.IsWindowFocused());
         RaylibInput.Poll();
     }
 

@@ -11,7 +11,14 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Runs before each frame's updates; tests and bots set input state here.</summary>
     public Action? BeforeFrame { get; set; }
 
-    public bool QuitRequested { get; set; }
+    /// <summary>Set by the host, or by the game through <see cref="Application.Quit"/>.</summary>
+    public bool QuitRequested
+    {
+        get => _quitRequested || Application.QuitRequested;
+        set => _quitRequested = value;
+    }
+
+    private bool _quitRequested;
 
     public void BeginFrame() => BeforeFrame?.Invoke();
 
