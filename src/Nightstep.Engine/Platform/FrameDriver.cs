@@ -38,6 +38,7 @@ public sealed class FrameDriver
         var paused = world.Paused;
         context.Time.Advance(realDeltaSeconds, paused);
         Platform.BeginFrame();
+        context.Input.NoteActiveDevice();
         world.InFrame = true;
         try
         {

@@ -44,7 +44,8 @@ public sealed class TargetingComponent : Component
 
     protected override void Update()
     {
-        _directionalTargetingActive = InputDevices.GetMouseButton(1) && _directionalTargetingRange > 0f;
+        var aimButton = (int)InputBindings.GetInstance().GetMouse(GameAction.Aim);
+        _directionalTargetingActive = aimButton >= 0 && InputDevices.GetMouseButton(aimButton) && _directionalTargetingRange > 0f;
         _distToAmbientTarget = float.MaxValue;
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;

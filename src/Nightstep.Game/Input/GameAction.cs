@@ -1,0 +1,15 @@
+namespace Nightstep.Game.Input;
+
+/// <summary>What the player can bind on the controls screen, in the order the screen lists them.</summary>
+public enum GameAction
+{
+    MoveUp,
+    MoveDown,
+    MoveLeft,
+    MoveRight,
+    Aim,
+    Dash,
+    Takedown,
+    Pause,
+    Count,
+}

@@ -1,0 +1,33 @@
+// The bindable actions with their labels and default inputs. Walking is also the left stick, aiming the right stick
+// (let go to dash) and the on-screen sticks, which are not bindings; Esc always pauses and goes back.
+using Nightstep.Engine.Input;
+
+namespace Nightstep.Game.Input;
+
+public static class GameActions
+{
+    /// <summary>Keys no action may take: Esc pauses and goes back (and cancels a rebind), F11 toggles fullscreen.</summary>
+    public static readonly Key[] ReservedKeys = [Key.Escape, Key.F11];
+
+    private static readonly ActionInfo[] _all =
+    [
+        new(GameAction.MoveUp, "Walk up", BindingLayer.Always, Key.W, Key.Up, MouseButton.None, null, FixedPad: "Left stick", TakesMouse: false),
+        new(GameAction.MoveDown, "Walk down", BindingLayer.Always, Key.S, Key.Down, MouseButton.None, null, FixedPad: "Left stick", TakesMouse: false),
+        new(GameAction.MoveLeft, "Walk left", BindingLayer.Always, Key.A, Key.Left, MouseButton.None, null, FixedPad: "Left stick", TakesMouse: false),
+        new(GameAction.MoveRight, "Walk right", BindingLayer.Always, Key.D, Key.Right, MouseButton.None, null, FixedPad: "Left stick", TakesMouse: false),
+        new(GameAction.Aim, "Aim the dash (hold)", BindingLayer.Always, Key.LeftShift, Key.None, MouseButton.Right, null, FixedPad: "Right stick", TakesPad: false),
+        new(GameAction.Dash, "Dash (while aiming)", BindingLayer.WhileAiming, Key.Q, Key.None, MouseButton.Left, null, FixedPad: "Let go of the right stick", TakesPad: false),
+        new(GameAction.Takedown, "Close takedown", BindingLayer.Always, Key.Space, Key.None, MouseButton.Middle, GamepadButton.South),
+        new(GameAction.Pause, "Pause", BindingLayer.Always, Key.P, Key.None, MouseButton.None, GamepadButton.Start, LockedKey: Key.Escape),
+    ];
+
+    public static IReadOnlyList<ActionInfo> All => _all;
+
+    public static ActionInfo Info(GameAction action) => _all[(int)action];
+
+    public static bool IsReserved(Key key) => Array.IndexOf(ReservedKeys, key) >= 0;
+
+    /// <summary>Whether two actions can hear the same input at once.</summary>
+    public static bool Overlap(BindingLayer a, BindingLayer b) =>
+        a == BindingLayer.Always || b == BindingLayer.Always || a == b;
+}

@@ -1,0 +1,19 @@
+// What a rebind did, in words the controls screen shows.
+namespace Nightstep.Game.Input;
+
+public readonly record struct RebindResult(bool Changed, string Message, GameAction? MovedFrom = null, BindingSlot MovedSlot = BindingSlot.Key1)
+{
+    public static readonly RebindResult Unchanged = new(false, "");
+
+    public static RebindResult Refuse(string why) => new(false, why);
+
+    public static RebindResult Bound(BoundInput input) => new(true, "");
+
+    /// <summary>The input was taken from another slot, which now holds <paramref name="given"/>.</summary>
+    public static RebindResult Moved(BoundInput input, GameAction from, BindingSlot slot, BoundInput given)
+    {
+        var label = GameActions.Info(from).Label;
+        var rest = given.IsNothing ? $"{label} has none there now." : $"{label} takes {given.DisplayName} instead.";
+        return new RebindResult(true, $"{input.DisplayName} was on {label}: {rest}", from, slot);
+    }
+}
