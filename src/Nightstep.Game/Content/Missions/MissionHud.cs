@@ -1,5 +1,6 @@
 // What every mission scene carries on top of its level: the referee (the clear-all rule set), the combo and the level
-// reward, the HUD (mission number, guards left, the combo badge and its points) and the two fallback end screens.
+// reward, the HUD (mission number, guards left, the combo badge and its points), the two fallback end screens and the
+// pause menu.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
@@ -75,6 +76,7 @@ public static class MissionHud
         mode.p_missionSuccessUI = EndScreen(mode, success: true);
         mode.p_missionFailedUI = EndScreen(mode, success: false);
         rules.SetActive(true);
+        PauseMenu.Build(mode);
         return mode;
     }
 

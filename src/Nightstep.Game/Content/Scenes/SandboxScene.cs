@@ -6,6 +6,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Meshes;
 
 namespace Nightstep.Game.Content.Scenes;
@@ -51,6 +52,7 @@ public static class SandboxScene
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
         MissionSceneSetup.FollowPlayer(camera, player);
+        PauseMenu.Build(gameMode: null);
     }
 
     private static void BuildFloor(Shader? lit)
