@@ -5,6 +5,8 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Timing;
+using Nightstep.Engine.Ui;
 using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Input;
@@ -21,6 +23,9 @@ public sealed class PlayerInputComponent : Component
     /// <summary>Left-stick deflection below which a gamepad does not walk.</summary>
     internal const float GamepadMoveDeadZone = 0.2f;
 
+    /// <summary>Real seconds the on-screen sticks take to fade out once the keyboard or a gamepad steers, or back in.</summary>
+    public float p_stickFadeDuration = 0.4f;
+
     public VirtualJoystick p_moveJoystick = new();
 
     public VirtualJoystick p_dashJoystick = new();
@@ -30,6 +35,12 @@ public sealed class PlayerInputComponent : Component
     [NonSerialized] private bool _keyAimHeld;
     [NonSerialized] private bool _keyLaunch;
     [NonSerialized] private Vector2 _keyAim;
+    [NonSerialized] private bool _pointerSteers = true;
+    [NonSerialized] private float _stickOpacity = 1f;
+
+    /// <summary>How much of the on-screen sticks shows: 1 while a finger (or the mouse as one) steers, fading to 0
+    /// while the keyboard or a gamepad does.</summary>
+    public float GetStickOpacity() => _stickOpacity;
 
     /// <summary>The keyboard is aiming the dash: the aim key is held and a walking key gave it a direction.</summary>
     public bool IsKeyboardAiming() => _keyAimEngaged;
@@ -126,6 +137,29 @@ public sealed class PlayerInputComponent : Component
             : Vector2.Zero;
         _gamepadDash.Update(aim);
         UpdateKeyboardAim(mouseAiming);
+        UpdateStickFade(mouseAiming);
+    }
+
+    // The sticks are for fingers: the keyboard or a gamepad steering hides them, the next touch outside the UI brings
+    // them back (a press of the mouse as a finger too, but not while the mouse aims the dash).
+    private void UpdateStickFade(bool mouseAiming)
+    {
+        var device = InputDevices.ActiveDevice;
+        if (device is InputDeviceKind.Keyboard or InputDeviceKind.Gamepad)
+        {
+            _pointerSteers = false;
+        }
+        var touches = InputDevices.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Began && !UiInput.IsPointerConsumed(t.FingerId) && !(mouseAiming && t.FingerId == InputDevices.MouseFingerId))
+            {
+                _pointerSteers = true;
+            }
+        }
+        var step = p_stickFadeDuration > 0f ? GameTime.UnscaledDeltaTime / p_stickFadeDuration : 1f;
+        _stickOpacity = Math.Clamp(_stickOpacity + (_pointerSteers ? step : -step), 0f, 1f);
     }
 
     private void UpdateKeyboardAim(bool mouseAiming)
@@ -156,8 +190,8 @@ public sealed class PlayerInputComponent : Component
             return;
         }
         var tint = ImmediateGui.Tint;
-        p_moveJoystick.OnGui();
-        p_dashJoystick.OnGui();
+        p_moveJoystick.OnGui(_stickOpacity);
+        p_dashJoystick.OnGui(_stickOpacity);
         ImmediateGui.Tint = tint;
     }
 }

@@ -189,6 +189,46 @@ public sealed class PlayerInputComponentTests : IDisposable
         Assert.Equal(Vector3.UnitX, _comp.GetMove3D());
     }
 
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void OnScreenSticks_FadeOutWhileTheKeyboardOrAGamepadSteers_AndComeBackAtTheNextTouch(string device)
+    {
+        _world.RunFrames(2);
+        Assert.Equal(1f, _comp.GetStickOpacity());
+        if (device == "keyboard")
+        {
+            _input.Hold(Key.W);
+        }
+        else
+        {
+            _input.ConnectGamepad();
+            _input.Stick(GamepadAxis.LeftY, 1f);
+        }
+        _world.RunFrames(12); // 0.2 s: half way
+        Assert.InRange(_comp.GetStickOpacity(), 0.4f, 0.6f);
+        _world.RunFrames(20);
+        Assert.Equal(0f, _comp.GetStickOpacity());
+
+        // aiming with the right mouse button is not a touch: the sticks stay away
+        _input.MouseAt(new Vector2(200f, 200f));
+        _input.MouseButton(1, true);
+        _input.MouseButton(0, true);
+        _world.RunFrames(5);
+        Assert.Equal(0f, _comp.GetStickOpacity());
+        _input.MouseButton(0, false);
+        _input.MouseButton(1, false);
+        _input.Release(Key.W);
+        _input.Stick(GamepadAxis.LeftY, 0f);
+        _world.RunFrames(2);
+
+        _input.TouchBegin(7, new Vector2(300f, 200f));
+        _world.RunFrame();
+        _input.TouchEnd(7);
+        _world.RunFrames(30);
+        Assert.Equal(1f, _comp.GetStickOpacity());
+    }
+
     private static void AssertVector(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, 5);

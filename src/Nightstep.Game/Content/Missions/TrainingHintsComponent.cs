@@ -1,10 +1,13 @@
 // The on-screen lessons of a hand-made training mission: one line at a time, each shown until the player has done
-// what it teaches (walked far enough, or brought the guards down to a count).
+// what it teaches (walked far enough, or brought the guards down to a count). A lesson names the inputs of the device
+// in use and the player's bindings, and is rewritten when either changes.
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
+using Nightstep.Game.Input;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -34,6 +37,8 @@ public sealed class TrainingHintsComponent : Component
 
     [NonSerialized] private Vector3? _start;
     [NonSerialized] private int _shown = -1;
+    [NonSerialized] private InputDeviceKind _shownDevice;
+    [NonSerialized] private int _shownBindings = -1;
 
     /// <summary>The hint on screen, or -1 once every lesson is done.</summary>
     public int CurrentHint => _shown;
@@ -64,14 +69,18 @@ public sealed class TrainingHintsComponent : Component
                 break;
             }
         }
-        if (current == _shown)
+        var device = InputDevices.ActiveDevice;
+        var bindings = InputBindings.GetInstance().Version;
+        if (current == _shown && device == _shownDevice && bindings == _shownBindings)
         {
             return;
         }
         _shown = current;
+        _shownDevice = device;
+        _shownBindings = bindings;
         if (p_text is not null)
         {
-            p_text.Text = current >= 0 ? p_hints[current].p_text : "";
+            p_text.Text = current >= 0 ? InputPrompts.Format(p_hints[current].p_text, device) : "";
             p_text.Entity.Transform.Parent?.Entity.SetActive(current >= 0);
         }
     }

@@ -54,8 +54,8 @@ public static class TrainingScenes
             World.Instantiate(EnemyTemplates.Guard(), position, Rotation.FromYaw(yaw)).Name = "Training guard";
         }
         Lessons(
-            Lesson("Walk with W A S D, the arrow keys or the left stick.", walked: 2f),
-            Lesson("Sneak up behind the guard. Right behind it, press Space or the A button, or tap the right stick, to take it down.", guardsLeft: 1),
+            Lesson("Walk with {Walk}.", walked: 2f),
+            Lesson("Sneak up behind the guard. Right behind it, {Takedown} to take it down.", guardsLeft: 1),
             Lesson("One more, round the corner. Stay out of the light in front of it.", guardsLeft: 0));
         FinishScene(camera, player, isTutorialLevel: true);
     }
@@ -73,8 +73,8 @@ public static class TrainingScenes
         World.Instantiate(guard, DashWatchman.Position, Rotation.FromYaw(DashWatchman.Yaw)).Name = "Training watchman";
         WalkerRoute(guard);
         Lessons(
-            Lesson("Hold the right mouse button, or push the right stick, to aim a dash. Time slows while you aim.", walked: 3f),
-            Lesson("Aim at the walking guard when it looks away, then click the left button or let the stick go: the dash takes it down.", guardsLeft: 1),
+            Lesson("To aim a dash, {Aim}. Time slows while you aim.", walked: 3f),
+            Lesson("Aim at the walking guard when it looks away, then {Dash}: the dash takes it down.", guardsLeft: 1),
             Lesson("The last guard keeps watch by the far wall. Dash at it from its side, out of its light.", guardsLeft: 0));
         EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
         EventManager.SendGlobalEvent(EventTypeNS.OnLevelGenerationCompleted);
