@@ -20,7 +20,14 @@ public sealed class HeadlessPlatform : IPlatform
 
     private bool _quitRequested;
 
-    public void BeginFrame() => BeforeFrame?.Invoke();
+    /// <summary>Runs the host's input callback; a window mode asked for takes effect at once (there is no window).</summary>
+    public void BeginFrame()
+    {
+        var fullscreen = Application.TakeFullscreenRequest() ?? Application.IsFullscreen;
+        var vsync = Application.TakeVSyncRequest() ?? Application.VSync;
+        Application.SetWindowState(fullscreen, vsync);
+        BeforeFrame?.Invoke();
+    }
 
     public void Render()
     {

@@ -163,12 +163,12 @@ public sealed class PauseMenuLogic : Component
         screen.SetActive(true);
     }
 
-    /// <summary>A sub-screen closed: the menu shows again.</summary>
+    /// <summary>A sub-screen closed: the menu shows again once none is left open.</summary>
     public void OnSubScreenClosed()
     {
-        if (_isOpen)
+        _openFor = 0f;
+        if (_isOpen && !AnySubScreenOpen())
         {
-            _openFor = 0f;
             p_window?.SetActive(true);
         }
     }

@@ -58,13 +58,18 @@ public sealed class PlayerPreferences
         return preferences;
     });
 
+    /// <summary>A scale as a player reads it: "150%".</summary>
+    public static string Percent(float scale) => float.IsFinite(scale)
+        ? (scale * 100f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "%"
+        : scale.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static bool IsValidUiScale(float scale) => float.IsFinite(scale) && scale >= MinUiScale - 1e-4f && scale <= MaxUiScale + 1e-4f;
 
     public void SetUiScale(float scale)
     {
         if (!IsValidUiScale(scale))
         {
-            Log.Warning($"UI scale {scale} is outside {MinUiScale:P0} to {MaxUiScale:P0}; keeping {UiScale:P0}.");
+            Log.Warning($"UI scale {scale} is outside {Percent(MinUiScale)} to {Percent(MaxUiScale)}; keeping {Percent(UiScale)}.");
             return;
         }
         UiScale = scale;
@@ -125,7 +130,7 @@ public sealed class PlayerPreferences
             }
             else
             {
-                Log.Warning($"Saved UI scale '{UiScaleKey}' = {Describe(store, UiScaleKey)} is not a scale from {MinUiScale:P0} to {MaxUiScale:P0}; using {DefaultUiScale:P0}.");
+                Log.Warning($"Saved UI scale '{UiScaleKey}' = {Describe(store, UiScaleKey)} is not a scale from {Percent(MinUiScale)} to {Percent(MaxUiScale)}; using {Percent(DefaultUiScale)}.");
             }
         }
         if (store.HasKey(PaletteKey))

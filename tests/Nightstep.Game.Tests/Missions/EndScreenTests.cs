@@ -78,6 +78,18 @@ public sealed class EndScreenTests : IDisposable
         _world.RunFrame();
     }
 
+    /// <summary>A left click in the middle of <paramref name="button"/>'s rectangle, whatever lies on top there.</summary>
+    private void Click(Engine.Ui.UiButton button)
+    {
+        var rect = button.RectTransform!.ScreenRect;
+        _input.MouseAt(new Vector2(rect.X + rect.Width * 0.5f, Engine.Platform.Screen.Height - (rect.Y + rect.Height * 0.5f)));
+        _world.RunFrame();
+        _input.MouseButton(0, true);
+        _world.RunFrame();
+        _input.MouseButton(0, false);
+        _world.RunFrames(2);
+    }
+
     private void Press(Key key)
     {
         _input.Hold(key);
@@ -187,7 +199,8 @@ public sealed class EndScreenTests : IDisposable
         Assert.True(screen.p_videoButton!.Entity.ActiveSelf);
         Assert.Equal(20, Coins);
 
-        Press(Key.V);
+        // played with the mouse, so the on-screen sticks are still up once the card has gone
+        Click(screen.p_videoButton);
         var card = ((OfflineRewardedVideo)PlatformServices.Advertising).Card;
         Assert.NotNull(card);
         Assert.True(AdsManager._isShowingAd);
@@ -196,7 +209,7 @@ public sealed class EndScreenTests : IDisposable
         _world.RunFrame();
         var stickTexture = CommonObjects.GetPlayerObject()!.GetComponent<PlayerInputComponent>()!.p_moveJoystick.p_outerTexture;
         Assert.DoesNotContain(sink.Draws, d => d.Texture is not null && d.Texture == stickTexture);
-        Press(Key.Enter); // the end screen waits for the card
+        Click(screen.p_primaryButton!); // the card is over it: the end screen waits for the card
         Assert.Equal(1, MissionSelector.GetInstance().GetMissionIndex());
         Assert.True(Entity.IsAlive(screen.Entity));
 

@@ -79,6 +79,8 @@ public static class EnemyTemplates
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
+        t.AddComponent<DetectionMarkerComponent>();
+        t.AddComponent<AlertCueComponent>();
         return t;
     }
 }

@@ -19,6 +19,9 @@ public static class ControlsScreen
     public const float RowHeight = 32f;
     public const float LabelShare = 0.32f;
 
+    /// <summary>The widest the grid gets, so its columns stay close on a wide screen.</summary>
+    public const float MaxWidth = 1000f;
+
     private static readonly string[] Headers = ["Key", "Key", "Mouse", "Gamepad"];
 
     /// <summary>Builds the screen hidden, as its own root that also runs while the game is paused.</summary>
@@ -32,6 +35,7 @@ public static class ControlsScreen
         dim.Entity.Rect().Stretch();
         var panel = UiBuild.Panel("Panel", root.Transform, UiBuild.PanelColor);
         panel.Entity.Rect().Stretch(12f, 12f, 12f, 12f);
+        panel.Entity.Rect().MaxSize = new Vector2(MaxWidth, 0f);
 
         var title = UiBuild.Text("Title", panel.Transform, "Controls", 28f, UiBuild.Ink, bold: true);
         Band(title.Entity.Rect(), top: 8f, height: 36f);

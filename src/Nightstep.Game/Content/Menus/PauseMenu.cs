@@ -17,9 +17,12 @@ public static class PauseMenu
 
     public const string Title = "Paused";
 
-    public const float ButtonHeight = 42f;
-    public const float ButtonGap = 8f;
+    public const float ButtonHeight = 38f;
+    public const float ButtonGap = 6f;
     public const float PanelWidth = 320f;
+
+    /// <summary>The panel's title band: the buttons start below it.</summary>
+    public const float TitleHeight = 56f;
 
     public static readonly Key[] ResumeKeys = [Key.Escape];
     public static readonly GamepadButton[] ResumePad = [GamepadButton.East];
@@ -35,7 +38,7 @@ public static class PauseMenu
     public static readonly GamepadButton[] QuitPad = [];
 
     /// <summary>Builds the overlay into the current scene; <paramref name="gameMode"/> (none in the sandbox) is the mission's referee.</summary>
-    public static PauseMenuLogic Build(GameModeComponent? gameMode, Entity? settingsScreen = null)
+    public static PauseMenuLogic Build(GameModeComponent? gameMode)
     {
         var root = UiBuild.Canvas("Pause menu", active: false, SortingOrder);
         World.RunWhilePaused(root);
@@ -43,7 +46,8 @@ public static class PauseMenu
         logic.p_gameMode = gameMode;
 
         var pauseButton = UiBuild.Element("Pause button", root.Transform);
-        pauseButton.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(52f, 52f));
+        // under the mission's status panel, clear of the HUD on the narrowest window
+        pauseButton.Rect().Place(Vector2.Zero, new Vector2(16f, 110f), new Vector2(52f, 52f));
         pauseButton.AddComponent<UiImage>().Color = new Color(0.06f, 0.07f, 0.1f, 0.7f);
         var pause = pauseButton.AddComponent<UiButton>();
         pause.OnClick.Bind(logic, nameof(PauseMenuLogic.Pause));
@@ -68,16 +72,16 @@ public static class PauseMenu
             ("Main menu", nameof(PauseMenuLogic.OnMainMenuPressed), MenuKeys, MenuPad, UiBuild.SecondaryColor),
             ("Quit", nameof(PauseMenuLogic.OnQuitPressed), QuitKeys, QuitPad, UiBuild.SecondaryColor),
         };
-        var height = 64f + entries.Length * (ButtonHeight + ButtonGap) + 8f;
+        var height = TitleHeight + entries.Length * (ButtonHeight + ButtonGap) + 8f;
         var panel = UiBuild.Panel("Panel", window.Transform, UiBuild.PanelColor);
         panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, height));
         var title = UiBuild.Text("Title", panel.Transform, Title, 30f, UiBuild.Ink, bold: true);
-        title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(PanelWidth - 32f, 40f));
+        title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(PanelWidth - 32f, 40f));
         for (var i = 0; i < entries.Length; i++)
         {
             var (label, method, keys, pads, color) = entries[i];
             var (button, _) = UiBuild.Button(label, panel.Transform, label, InputPrompt(keys, pads), color, keys, pads, armDelay: 0.25f, compact: true);
-            button.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 64f + i * (ButtonHeight + ButtonGap)), new Vector2(PanelWidth - 40f, ButtonHeight));
+            button.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, TitleHeight + i * (ButtonHeight + ButtonGap)), new Vector2(PanelWidth - 40f, ButtonHeight));
             button.OnClick.Bind(logic, method);
         }
         logic.p_window = window;
@@ -85,7 +89,7 @@ public static class PauseMenu
         var controls = ControlsScreen.Build();
         controls.p_onClosed.Bind(logic, nameof(PauseMenuLogic.OnSubScreenClosed));
         logic.p_subScreens.Add(controls.Entity);
-        logic.p_subScreens.Add(settingsScreen);
+        logic.p_subScreens.Add(SettingsScreen.Build(controls, logic.OnSubScreenClosed));
         root.SetActive(true);
         return logic;
     }

@@ -9,6 +9,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -73,11 +74,32 @@ public static class MissionHud
         points.Entity.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 20f), new Vector2(200f, 34f));
         reward.p_uiComboRewardText = points;
 
+        Captions(hud.Transform);
+
         mode.p_missionSuccessUI = EndScreen(mode, success: true);
         mode.p_missionFailedUI = EndScreen(mode, success: false);
         rules.SetActive(true);
         PauseMenu.Build(mode);
         return mode;
+    }
+
+    public const float CaptionLineHeight = 26f;
+
+    /// <summary>The captions of alert sounds: up to three lines at the bottom, over the lesson line.</summary>
+    private static void Captions(Transform hud)
+    {
+        var panel = UiBuild.Panel("Captions", hud, new Color(0f, 0f, 0f, 0.72f));
+        panel.RaycastTarget = false;
+        panel.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -124f), new Vector2(520f, AlertCaptions.MaxShown * CaptionLineHeight + 10f));
+        var captions = panel.Entity.Transform.Parent!.Entity.AddComponent<AlertCaptionsComponent>();
+        captions.p_panel = panel.Entity;
+        for (var i = 0; i < AlertCaptions.MaxShown; i++)
+        {
+            var line = UiBuild.Text($"Line {i}", panel.Transform, "", 19f, UiBuild.Ink, bold: true);
+            line.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 5f + i * CaptionLineHeight), new Vector2(500f, CaptionLineHeight));
+            captions.p_lines.Add(line);
+        }
+        panel.Entity.SetActive(false);
     }
 
     private static Entity EndScreen(GameModeComponent mode, bool success)
