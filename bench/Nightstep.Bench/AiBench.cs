@@ -1,5 +1,6 @@
 // Cost of the enemies: one whole headless frame of 60 guards patrolling and perceiving on a large level, and one of
-// 60 guards all chasing a moving player (paths replanned every frame).
+// 60 guards all chasing a moving player (paths replanned every frame); then 60 brawlers, the enemies of the utility AI,
+// thinking: wandering, pausing and idling with the player out of reach, and hunting and swinging at a player among them.
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -8,6 +9,7 @@ using Nightstep.Engine.Platform;
 using Nightstep.Engine.Randomness;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
+using Nightstep.Game.Ai.Tree;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
@@ -29,6 +31,9 @@ public static class AiBench
         Console.WriteLine($"ai: one whole frame, headless, {Guards} guards, median of {MeasuredFrames} after {WarmupFrames} warm-up frames");
         Patrolling();
         Chasing();
+        UtilityEnemies(hunting: false);
+        UtilityEnemies(hunting: true);
+        UtilityEnemies(hunting: true, treeView: true);
         World.Reset();
     }
 
@@ -131,6 +136,62 @@ public static class AiBench
                 chasing += e.GetComponent<AiStateComponent>()!.GetCurrentState() is RuleAiStateChaseTarget ? 1 : 0;
             }
             return $"{chasing} of {CommonObjects.GetObjectList(ObjectGroups.Enemies).Count} chasing";
+        });
+    }
+
+    /// <summary>
+    /// 60 brawlers on an open 100 x 100 yard of pillars. Out of reach, the player stands in a far corner; hunting, it runs
+    /// a circle among them and cannot be killed (no health), so they keep approaching and swinging; measured once more
+    /// with the state tree's debug view on.
+    /// </summary>
+    private static void UtilityEnemies(bool hunting, bool treeView = false)
+    {
+        var driver = NewWorld();
+        if (treeView)
+        {
+            // the state tree's debug view: each brawler's running states as text over it
+            new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
+            DebugSettings.SetDebugEnabled(DebugKit.AiStates, true);
+        }
+        const float half = 50f;
+        ArenaBuilder.Floor(Vector3.Zero, new Vector2(half * 2f, half * 2f));
+        for (var x = -40f; x <= 40f; x += 20f)
+        {
+            for (var z = -40f; z <= 40f; z += 20f)
+            {
+                ArenaBuilder.Wall(new Vector3(x + 10f, 0f, z + 10f), new Vector2(1.5f, 1.5f));
+            }
+        }
+        ArenaBuilder.BakeNavMesh(Vector3.Zero, new Vector2(half * 2f, half * 2f));
+        var player = new Entity("Player") { Layer = Nightstep.Engine.Physics.Layers.Characters };
+        player.AddComponent<PlayerComponent>();
+        if (hunting)
+        {
+            player.AddComponent<CircleRunner>();
+        }
+        else
+        {
+            player.Transform.Position = new Vector3(48f, 0f, 48f);
+        }
+
+        var template = BrawlerTemplate.Create();
+        SharedRandom.InitState(4242);
+        for (var i = 0; i < Guards; i++)
+        {
+            var at = hunting
+                ? new Vector3(SharedRandom.Range(-10f, 10f), 0f, SharedRandom.Range(-10f, 10f))
+                : new Vector3(-40f + 10f * (i % 8), 0f, -40f + 10f * (i / 8));
+            World.Instantiate(template, at, Rotation.FromYaw(SharedRandom.Range(0f, 360f)));
+        }
+        Measure(hunting ? treeView ? "60 brawlers hunting, the AiStates view on" : "60 brawlers hunting and swinging" : "60 brawlers wandering, pausing, idling", driver, () =>
+        {
+            var counts = new Dictionary<string, int>();
+            foreach (var e in CommonObjects.GetObjectList(ObjectGroups.Enemies))
+            {
+                var leaf = e.GetComponent<AiComponent>()!.GetCurrentLeaf()?.GetType().Name ?? "none";
+                counts[leaf] = counts.GetValueOrDefault(leaf) + 1;
+            }
+            return string.Join(", ", counts.OrderByDescending(static c => c.Value).Select(static c => $"{c.Value} {c.Key}"));
         });
     }
 

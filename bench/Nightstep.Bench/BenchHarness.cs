@@ -9,7 +9,10 @@ public static class BenchHarness
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
     /// <summary>Runs <paramref name="op"/> in <paramref name="samples"/> batches of <paramref name="opsPerSample"/> after a warm-up and prints the medians.</summary>
-    public static void Measure(string name, Action op, int opsPerSample, int samples = 21)
+    public static void Measure(string name, Action op, int opsPerSample, int samples = 21) => MeasureNs(name, op, opsPerSample, samples);
+
+    /// <summary>As <see cref="Measure"/>, returning the median nanoseconds per operation.</summary>
+    public static double MeasureNs(string name, Action op, int opsPerSample, int samples = 21)
     {
         var warmStart = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(warmStart) < WarmUp)
@@ -36,6 +39,7 @@ public static class BenchHarness
         Array.Sort(times);
         Array.Sort(bytes);
         Console.WriteLine($"{name,-52} median {FormatTime(times[samples / 2]),10}   {bytes[samples / 2],10:F1} B/op");
+        return times[samples / 2];
     }
 
     private static string FormatTime(double ns) => ns switch

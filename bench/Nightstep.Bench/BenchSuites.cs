@@ -9,7 +9,11 @@ public static class BenchSuites
         ["engine"] = Engine.EngineBench.Run,
         ["events"] = EventBench.Run,
         ["shapes"] = ShapesBench.Run,
-        ["particles"] = MediaBench.Particles,
+        ["particles"] = static () =>
+        {
+            MediaBench.Particles();
+            MissionPresentationBench.Run();
+        },
         ["audio-mix"] = MediaBench.AudioMix,
         ["render"] = RenderSuite.Run,
         ["physics"] = Physics.PhysicsBench.Run,
@@ -17,5 +21,6 @@ public static class BenchSuites
         ["player"] = PlayerBench.Run,
         ["levels"] = Level.LevelBench.Run,
         ["progression"] = Progression.ProgressionBench.Run,
+        ["spatial"] = SpatialBench.Run,
     };
 }

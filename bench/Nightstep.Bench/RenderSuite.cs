@@ -1,5 +1,6 @@
-// The render suite: the window must live on a process's main thread, so the program itself renders the showcase
-// (--bench-render) and this suite starts it, under xvfb-run when no display is set, and relays its figures.
+// The render suite: the window must live on a process's main thread, so the program itself renders (--bench-render)
+// and this suite starts it, under xvfb-run when no display is set, and relays its figures: the showcase, then the
+// largest generated mission with every cone on the floor, the player dashing and the music playing, at two sizes.
 using System.Diagnostics;
 using System.Reflection;
 
@@ -7,14 +8,24 @@ namespace Nightstep.Bench;
 
 public static class RenderSuite
 {
+    /// <summary>A generated mission of the largest size (30 cells), every guard's cone on the floor, the player dashing.</summary>
+    public const string LargestMission = "47";
+
     public static void Run()
+    {
+        RunProgram("--scene", "Showcase", "--size", "1280x720");
+        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1280x720");
+        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1920x1080");
+    }
+
+    private static void RunProgram(params string[] sceneArgs)
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;
         // a bench run keeps any save data in a folder of its own, never in the player's
         var data = Directory.CreateTempSubdirectory("nightstep-bench-").FullName;
         try
         {
-            Run(program, data);
+            Run(program, data, sceneArgs);
         }
         finally
         {
@@ -22,9 +33,10 @@ public static class RenderSuite
         }
     }
 
-    private static void Run(string program, string data)
+    private static void Run(string program, string data, string[] sceneArgs)
     {
-        var args = new List<string> { program, "--bench-render", "--scene", "Showcase", "--size", "1280x720", "--frames", "600", "--data", data };
+        var args = new List<string> { program, "--bench-render", "--frames", "600", "--data", data };
+        args.AddRange(sceneArgs);
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

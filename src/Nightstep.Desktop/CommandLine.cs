@@ -26,6 +26,8 @@ public static class CommandLine
     private static readonly Option<string?> _data = new("--data") { Description = "Folder for save data (default: the user's data folder)." };
     private static readonly Option<string?> _mission = new("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
+    private static readonly Option<bool> _debug = new("--debug") { Description = "Development tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
+    private static readonly Option<bool> _debugOpen = new("--debug-open") { Description = "As --debug, with the debug overlay open from the start." };
 
     /// <summary>
     /// Response files (@file) are not read: a game's command line names no files of arguments. Single-letter options
@@ -36,7 +38,10 @@ public static class CommandLine
     /// <summary>Parses <paramref name="args"/>. Never throws; help and version requests run and give exit code 0.</summary>
     public static Outcome Parse(IReadOnlyList<string> args)
     {
-        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission, _benchRender };
+        var root = new RootCommand("Nightstep")
+        {
+            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission, _benchRender, _debug, _debugOpen,
+        };
         ParseResult parsed;
         try
         {
@@ -69,6 +74,8 @@ public static class CommandLine
             WindowModeGiven = fullscreen || windowed,
             Headless = parsed.GetValue(_headless),
             BenchRender = parsed.GetValue(_benchRender),
+            Debug = parsed.GetValue(_debug) || parsed.GetValue(_debugOpen),
+            DebugOpen = parsed.GetValue(_debugOpen),
         };
         if (parsed.GetValue(_position) is { } positionText)
         {

@@ -48,6 +48,12 @@ public sealed record LaunchOptions
 
     public bool BenchRender { get; init; }
 
+    /// <summary>The debug overlay is placed (F1 opens it).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>The debug overlay starts open (implies <see cref="Debug"/>).</summary>
+    public bool DebugOpen { get; init; }
+
     /// <summary>Parses "WxH" (for example 1280x720); false for anything else or a side below 1.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -8,6 +8,7 @@ using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
 
@@ -60,6 +61,7 @@ public static class Program
         }
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
         LoadStartScene(options);
+        PlaceDebugTools(options);
         var driver = new FrameDriver(platform);
         var limit = options.Frames ?? LaunchOptions.HeadlessFrames;
         var count = 0;
@@ -136,6 +138,7 @@ public static class Program
             var (x, y, _, _) = platform.WindowedGeometry;
             Log.Info($"Window {Screen.Width}x{Screen.Height} pixels at {x},{y}, {(platform.IsFullscreen ? "borderless fullscreen" : "windowed")}, vsync {(window.VSync ? "on" : "off")}, UI scale {PlayerPreferences.Percent(Screen.UiScale)}.");
             LoadStartScene(options);
+            PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
             SaveWindow(platform, options);
@@ -166,6 +169,16 @@ public static class Program
         else if (options.Mission is not null)
         {
             MissionSelector.GetInstance().StartNextMission();
+        }
+    }
+
+    /// <summary>The debug overlay, for a program started with --debug only.</summary>
+    private static void PlaceDebugTools(LaunchOptions options)
+    {
+        if (options.Debug)
+        {
+            DebugOverlayComponent.Create().SetOpen(options.DebugOpen);
+            Log.Info("Debug tools on: F1 opens the debug overlay.");
         }
     }
 }

@@ -38,6 +38,7 @@ public static class RenderBench
         using (platform)
         {
             Program.LoadStartScene(options);
+            AddScriptedDashes();
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];
@@ -63,6 +64,15 @@ public static class RenderBench
             Report(options, ran, times, drawCalls, allocated);
         }
         return 0;
+    }
+
+    /// <summary>In a scene with a player, a scripted stick dashes it back and forth, so the dash trail is part of the figure.</summary>
+    private static void AddScriptedDashes()
+    {
+        if (Engine.Core.World.Entities.Any(static e => e.GetComponent<Game.Player.PlayerComponent>() is not null))
+        {
+            Showcase.ScriptedDashInput.Start(repeatEvery: 60);
+        }
     }
 
     private static void Report(LaunchOptions options, int frames, double[] times, long[] drawCalls, long[] allocated)

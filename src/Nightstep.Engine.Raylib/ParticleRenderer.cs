@@ -23,6 +23,7 @@ public sealed class ParticleRenderer : IDisposable
     private int[] _sortEntries = new int[InitialCapacity];
     private int[] _entrySystem = new int[InitialCapacity];
     private int[] _entryParticle = new int[InitialCapacity];
+    private Vector3 _viewUp = Vector3.UnitY;
 
     /// <summary>Particles drawn by the last <see cref="Draw(Camera3D)"/>.</summary>
     public int LastDrawnCount { get; private set; }
@@ -59,6 +60,7 @@ public sealed class ParticleRenderer : IDisposable
         var eye = camera.Position;
         var forward = camera.Target - camera.Position;
         forward = forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
+        _viewUp = ViewUp(camera, forward);
 
         // Alpha-blended particles in front of the camera, farthest first.
         var n = 0;
@@ -132,8 +134,27 @@ public sealed class ParticleRenderer : IDisposable
         }
     }
 
-    private void DrawParticle(Camera3D camera, in Particle p) =>
-        RL.DrawBillboard(camera, _texture, ToGl(p.WorldPosition), p.Size, ToRaylib(p.Color));
+    /// <summary>
+    /// A quad facing the camera: spanned by the view's own right and up (raylib's plain billboard stands upright on
+    /// world up, which from a camera looking straight down is seen edge-on, or from behind and culled).
+    /// </summary>
+    private void DrawParticle(Camera3D camera, in Particle p)
+    {
+        var size = new Vector2(p.Size, p.Size);
+        RL.DrawBillboardPro(camera, _texture, new Rectangle(0f, 0f, _texture.Width, _texture.Height), ToGl(p.WorldPosition),
+            _viewUp, size, size * 0.5f, 0f, ToRaylib(p.Color));
+    }
+
+    /// <summary>The camera's true up: perpendicular to its view direction, in the plane of its up hint.</summary>
+    private static Vector3 ViewUp(Camera3D camera, Vector3 forward)
+    {
+        var right = Vector3.Cross(forward, camera.Up);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            right = Vector3.Cross(forward, MathF.Abs(forward.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+        }
+        return Vector3.Normalize(Vector3.Cross(Vector3.Normalize(right), forward));
+    }
 
     private static Color ToRaylib(EngineColor c) =>
         new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

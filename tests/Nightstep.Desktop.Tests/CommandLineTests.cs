@@ -155,6 +155,17 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("[warning]", run.Output + run.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Headless_OnlyWithDebug_PlacesTheDebugTools(bool debug)
+    {
+        var run = debug ? ProgramRun.Start(null, "--headless", "--frames", "3", "--debug") : ProgramRun.Start(null, "--headless", "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(debug, run.Output.Contains("Debug tools on: F1 opens the debug overlay.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Headless_WithAScreenshot_WarnsThatNoImageIsSaved()
     {

@@ -51,6 +51,21 @@ public sealed class WindowTests : IClassFixture<DisplayServer>, IDisposable
     private static bool Lit((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B > 60;
 
     [WindowTheory]
+    [InlineData("--debug-open", true)]
+    [InlineData("--debug", false)]
+    public void Sandbox_WithTheDebugOverlayOpen_ShowsItsPanelAndItsWipeButtonOnTheRight(string option, bool open)
+    {
+        var image = Screenshot($"debug{option}", "--scene", "Sandbox", "--frames", "10", "--size", "1280x720", option);
+
+        // the wipe button's dark red, in the lower right where the panel's last button sits
+        var wipe = Find(image, static p => p.R is > 100 and < 160 && p.G < 60 && p.B < 60, 830, 560, 1260, 700);
+        // the panel's near-black backing over the floor
+        var panel = Find(image, static p => p.R < 25 && p.G < 25 && p.B < 35, 830, 80, 1260, 500);
+        Assert.True(open ? wipe.Count > 2000 : wipe.Count == 0, $"wipe button pixels: {wipe}");
+        Assert.True(open ? panel.Count > 5000 : panel.Count < 1500, $"panel pixels: {panel}");
+    }
+
+    [WindowTheory]
     [InlineData(800, 600)]
     [InlineData(480, 800)]
     public void OrientationTest_SeenFromAbove_ShowsPlusXRightPlusZUpAndCullsBackFaces(int width, int height)

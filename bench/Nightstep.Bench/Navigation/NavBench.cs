@@ -1,4 +1,5 @@
-// Navigation mesh build, path queries and a frame of walking agents on the 60 x 70 level of 400 boxes.
+// Navigation mesh build, path queries and a frame of walking agents on the 60 x 70 level of 400 boxes; then path
+// queries on the largest generated level and the crowd scenes. NAV_ONLY=boxes, level or crowds runs one part.
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Bench.Physics;
@@ -12,6 +13,23 @@ namespace Nightstep.Bench.Navigation;
 internal static class NavBench
 {
     public static void Run()
+    {
+        var only = Environment.GetEnvironmentVariable("NAV_ONLY");
+        if (only is null or "boxes")
+        {
+            BoxLevelFigures();
+        }
+        if (only is null or "level")
+        {
+            LevelQueryBench.Run();
+        }
+        if (only is null or "crowds")
+        {
+            CrowdBench.Run();
+        }
+    }
+
+    private static void BoxLevelFigures()
     {
         var cell = Environment.GetEnvironmentVariable("NAV_CELL") is { } text && float.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var c)
             ? c : NavMeshBuildSettings.DefaultCellSize;

@@ -28,6 +28,8 @@ public static class ShowcaseScenes
         SceneManager.Register(OrientationTest, BuildOrientationTest);
         SceneManager.Register(LargeMesh, BuildLargeMesh);
         SceneManager.Register(ShapeBatch, BuildShapeBatch);
+        PresentationScenes.Register();
+        AbilityShowcase.Register();
     }
 
     private static void BuildShowcase()

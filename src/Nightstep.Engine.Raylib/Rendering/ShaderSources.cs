@@ -76,6 +76,8 @@ internal static class ShaderSources
             float span = _BlendDistanceMax - _BlendDistanceMin;
             float t = span > 1e-5 ? clamp((d - _BlendDistanceMin) / span, 0.0, 1.0) : step(_BlendDistanceMax, d);
             finalColor = mix(_FromColor, _ToColor, t) * _Color;
+            // fully clear parts (the inside of a ring) cost no blending
+            if (finalColor.a < 0.004) discard;
         }
         """;
 }

@@ -8,11 +8,18 @@ public sealed partial class NavMesh
 {
     private const float Sqrt2 = 1.41421356f;
 
-    private float[]? _g;
-    private int[]? _parent;
-    private int[]? _seen;
-    private int[]? _closed;
-    private byte[]? _arrival;
+    /// <summary>What the search knows of one cell, kept together so that a visit touches one place in memory.</summary>
+    private struct SearchCell
+    {
+        public float G;
+        public int Parent;
+        // the search that last reached it, and the one that last closed it (so nothing needs clearing between searches)
+        public int Seen;
+        public int Closed;
+        public byte Arrival;
+    }
+
+    private SearchCell[]? _cells;
     private int _searchId;
     // sized for long searches on large levels up front, so steady play never grows them
     private int[] _heapNode = new int[4096];
@@ -60,7 +67,7 @@ public sealed partial class NavMesh
         var status = NavMeshPathStatus.Complete;
         if (goalCell < 0 || Walkable[goalCell] == 0 || Regions[goalCell] != region)
         {
-            goalCell = NearestCell(target.X, target.Z, region, float.MaxValue, out goal, start);
+            goalCell = NearestReachable(goal, region, start, out goal);
             if (goalCell < 0)
             {
                 return false;
@@ -99,8 +106,8 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// String pulling over the cells the search walked: from the last corner kept, the next corner is the farthest
-    /// point along the walked cells still in straight sight (whole jump segments are tried first, then a binary search
-    /// within the first segment that is not wholly in sight). Then each corner is drawn tight around the obstacle it
+    /// point along the walked cells still in straight sight (the jump points are tried first, galloping ahead and halving
+    /// back, then a binary search within the segment after the last one in sight). Then each corner is drawn tight around the obstacle it
     /// turns at, and corners whose neighbours see each other are dropped.
     /// </summary>
     private void Pull(int count, NavMeshPath path)
@@ -117,9 +124,24 @@ public sealed partial class NavMesh
         var s = 0; // the segment being walked: from _points[s] (in sight) towards _points[s + 1]
         while (true)
         {
-            while (s < last && Sees(anchor, _points[s + 1]))
+            // the farthest walked point in sight: gallop ahead while in sight, then halve back
+            var step = 1;
+            while (s + step <= last && Sees(anchor, _points[s + step]))
             {
-                s++;
+                s += step;
+                step *= 2;
+            }
+            for (var beyond = Math.Min(s + step, last + 1); beyond - s > 1;)
+            {
+                var mid = (s + beyond) >> 1;
+                if (Sees(anchor, _points[mid]))
+                {
+                    s = mid;
+                }
+                else
+                {
+                    beyond = mid;
+                }
             }
             if (s == last)
             {
@@ -156,7 +178,7 @@ public sealed partial class NavMesh
         }
         path.Add(new Vector3(_points[last].X, 0f, _points[last].Y));
         path.RemoveRedundant(this);
-        path.Tighten(this, 8);
+        path.Tighten(this, 3);
         path.RemoveRedundant(this);
     }
 
@@ -194,6 +216,14 @@ public sealed partial class NavMesh
     /// diagonal step needs both side cells free. Computed once with the mesh.
     /// </summary>
     private short[] _jumps = [];
+
+    /// <summary>What the path search needs, worked out once with the mesh: the jump distances and the nearest walkable
+    /// cell of every cell.</summary>
+    internal void PrepareSearch()
+    {
+        PrepareJumps();
+        PrepareNearest();
+    }
 
     internal void PrepareJumps()
     {
@@ -269,25 +299,13 @@ public sealed partial class NavMesh
     internal int Search(int startCell, int goalCell)
     {
         var cells = Width * Depth;
-        if (_g is null)
-        {
-            _g = new float[cells];
-            _parent = new int[cells];
-            _seen = new int[cells];
-            _closed = new int[cells];
-            _arrival = new byte[cells];
-        }
+        _cells ??= new SearchCell[cells];
         if (++_searchId == int.MaxValue)
         {
-            Array.Clear(_seen!);
-            Array.Clear(_closed!);
+            Array.Clear(_cells);
             _searchId = 1;
         }
-        var g = _g;
-        var parent = _parent!;
-        var seen = _seen!;
-        var closed = _closed!;
-        var arrival = _arrival!;
+        var nodes = _cells;
         var jumps = _jumps;
         var id = _searchId;
         var w = Width;
@@ -295,28 +313,31 @@ public sealed partial class NavMesh
         _goalX = goalCell % w;
         _goalZ = goalCell / w;
         _heapCount = 0;
-        g[startCell] = 0f;
-        parent[startCell] = -1;
-        seen[startCell] = id;
-        arrival[startCell] = 255;
+        ref var startNode = ref nodes[startCell];
+        startNode.G = 0f;
+        startNode.Parent = -1;
+        startNode.Seen = id;
+        startNode.Arrival = 255;
         Push(startCell, Heuristic(startCell), 0f);
         while (_heapCount > 0)
         {
             var node = Pop(out var nodeG);
-            if (closed[node] == id || nodeG > g[node])
+            ref var here = ref nodes[node];
+            if (here.Closed == id || nodeG > here.G)
             {
                 continue;
             }
             if (node == goalCell)
             {
-                return Reconstruct(goalCell, parent);
+                return Reconstruct(goalCell, nodes);
             }
-            closed[node] = id;
+            here.Closed = id;
             var x = node % w;
             var z = node / w;
             var toGoalX = _goalX - x;
             var toGoalZ = _goalZ - z;
-            var came = arrival[node];
+            var came = here.Arrival;
+            var nodeCost = here.G;
             // the directions worth trying after arriving along `came`: all from the start; ahead and to both sides
             // after a straight step; the diagonal and its two parts after a diagonal one
             int first, count;
@@ -351,7 +372,7 @@ public sealed partial class NavMesh
                     steps = ahead > 0 && ahead <= reach ? ahead : jd > 0 ? jd : 0;
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), g[node] + steps, d, g, parent, seen, closed, arrival, id);
+                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps, d, nodes, id);
                     }
                 }
                 else
@@ -369,7 +390,7 @@ public sealed partial class NavMesh
                     }
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), g[node] + steps * Sqrt2, d, g, parent, seen, closed, arrival, id);
+                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps * Sqrt2, d, nodes, id);
                     }
                 }
             }
@@ -378,18 +399,19 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The octile cost of the shortest grid path found by the last <see cref="Search"/>, in cells (for tests).</summary>
-    internal float LastSearchCost => _g![_goal];
+    internal float LastSearchCost => _cells![_goal].G;
 
-    private void Relax(int from, int to, float cost, int direction, float[] g, int[] parent, int[] seen, int[] closed, byte[] arrival, int id)
+    private void Relax(int from, int to, float cost, int direction, SearchCell[] nodes, int id)
     {
-        if (closed[to] == id || (seen[to] == id && cost >= g[to]))
+        ref var n = ref nodes[to];
+        if (n.Closed == id || (n.Seen == id && cost >= n.G))
         {
             return;
         }
-        seen[to] = id;
-        g[to] = cost;
-        parent[to] = from;
-        arrival[to] = (byte)direction;
+        n.Seen = id;
+        n.G = cost;
+        n.Parent = from;
+        n.Arrival = (byte)direction;
         Push(to, cost + Heuristic(to), cost);
     }
 
@@ -400,10 +422,10 @@ public sealed partial class NavMesh
         return dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz);
     }
 
-    private int Reconstruct(int goalCell, int[] parent)
+    private int Reconstruct(int goalCell, SearchCell[] nodes)
     {
         var n = 0;
-        for (var c = goalCell; c >= 0; c = parent[c])
+        for (var c = goalCell; c >= 0; c = nodes[c].Parent)
         {
             if (n == _jumpPoints.Length)
             {

@@ -139,6 +139,32 @@ public sealed partial class NavMesh
         return Vector3.Lerp(from, to, MathF.Max(0f, t - 1e-3f));
     }
 
+    /// <summary>How far the walkable cells run from (x, z) along one axis (<paramref name="dx"/>, <paramref name="dz"/>:
+    /// one of them 1 or -1, the other 0), up to <paramref name="maxDistance"/>; 0 off the mesh.</summary>
+    internal float FreeRun(float x, float z, int dx, int dz, float maxDistance)
+    {
+        var i = CellIndex(x, z);
+        if (i < 0 || Walkable[i] == 0)
+        {
+            return 0f;
+        }
+        var u = (x - OriginX) / Cell - i % Width;
+        var v = (z - OriginZ) / Cell - i / Width;
+        var free = Cell * (dx > 0 ? 1f - u : dx < 0 ? u : dz > 0 ? 1f - v : v);
+        // the border cells are never walkable, so the walk stays inside the grid
+        var step = dz * Width + dx;
+        while (free < maxDistance)
+        {
+            i += step;
+            if (Walkable[i] == 0)
+            {
+                break;
+            }
+            free += Cell;
+        }
+        return MathF.Min(free, maxDistance);
+    }
+
     /// <summary>A mesh of the walkable cells (one quad per run of cells in a row), built once, for debug views.</summary>
     public Mesh DebugMesh => _debugMesh ??= BuildDebugMesh();
 
@@ -238,14 +264,180 @@ public sealed partial class NavMesh
         return true;
     }
 
+    /// <summary>For every cell, the walkable cell (of any region) whose centre is nearest to its centre, or -1 on a mesh
+    /// without any; worked out once with the mesh.</summary>
+    private int[] _nearest = [];
+
+    /// <summary>A target no farther than this from the mesh has its near ties settled towards the start; farther out
+    /// the nearest point is taken as it is.</summary>
+    private const float TieReach = 2f;
+
+    /// <summary>
+    /// The nearest walkable cell of every cell, by a distance transform: each cell keeps the offset to its nearest
+    /// walkable cell, improved from its neighbours' offsets in two sweeps over the grid (down then up, each row both
+    /// ways), which is exact but for rare ties a cell away; the point query refines around it.
+    /// </summary>
+    internal void PrepareNearest()
+    {
+        var n = Width * Depth;
+        // per cell the offset (x, z) to the nearest walkable cell found so far, side by side; unknown cells are `Far` away
+        var o = new int[2 * n];
+        for (var i = 0; i < n; i++)
+        {
+            if (Walkable[i] == 0)
+            {
+                o[2 * i] = Far;
+                o[2 * i + 1] = Far;
+            }
+        }
+        var w = Width;
+        for (var z = 1; z < Depth; z++)
+        {
+            var row = z * w;
+            for (var x = 1; x < w - 1; x++)
+            {
+                var i = row + x;
+                if (Walkable[i] != 0)
+                {
+                    continue; // its own nearest
+                }
+                Improve(o, i, i - 1, -1, 0);
+                Improve(o, i, i - w - 1, -1, -1);
+                Improve(o, i, i - w, 0, -1);
+                Improve(o, i, i - w + 1, 1, -1);
+            }
+            for (var x = w - 2; x >= 0; x--)
+            {
+                if (Walkable[row + x] == 0)
+                {
+                    Improve(o, row + x, row + x + 1, 1, 0);
+                }
+            }
+        }
+        for (var z = Depth - 2; z >= 0; z--)
+        {
+            var row = z * w;
+            for (var x = w - 2; x >= 1; x--)
+            {
+                var i = row + x;
+                if (Walkable[i] != 0)
+                {
+                    continue;
+                }
+                Improve(o, i, i + 1, 1, 0);
+                Improve(o, i, i + w + 1, 1, 1);
+                Improve(o, i, i + w, 0, 1);
+                Improve(o, i, i + w - 1, -1, 1);
+            }
+            for (var x = 1; x < w; x++)
+            {
+                if (Walkable[row + x] == 0)
+                {
+                    Improve(o, row + x, row + x - 1, -1, 0);
+                }
+            }
+        }
+        _nearest = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            _nearest[i] = o[2 * i] >= Far ? -1 : i + o[2 * i + 1] * w + o[2 * i];
+        }
+    }
+
+    private const int Far = 1 << 14;
+
+    /// <summary>Cell <paramref name="i"/> takes the nearest walkable cell of its neighbour <paramref name="j"/> (at
+    /// offset <paramref name="dx"/>, <paramref name="dz"/>) when that is nearer to it than its own; offsets in
+    /// <paramref name="o"/>.</summary>
+    private static void Improve(int[] o, int i, int j, int dx, int dz)
+    {
+        var jx = o[2 * j];
+        if (jx >= Far)
+        {
+            return;
+        }
+        var cx = jx + dx;
+        var cz = o[2 * j + 1] + dz;
+        var ix = o[2 * i];
+        var iz = o[2 * i + 1];
+        if (ix >= Far || cx * cx + cz * cz < ix * ix + iz * iz)
+        {
+            o[2 * i] = cx;
+            o[2 * i + 1] = cz;
+        }
+    }
+
+    /// <summary>
+    /// The reachable point (walkable, in <paramref name="region"/>) nearest to <paramref name="target"/>; within
+    /// <see cref="TieReach"/> of the mesh, of points about as near the one nearer to <paramref name="prefer"/>. A target
+    /// off the grid counts as its nearest point on the grid's edge. Found from the nearest walkable cell worked out at
+    /// build: when that cell lies in the region only its surroundings are searched (as far out as it is, for the ties);
+    /// otherwise (the target nearest to another region) the search goes out ring by ring until the region is met.
+    /// </summary>
+    internal int NearestReachable(Vector2 target, int region, Vector2 prefer, out Vector2 point)
+    {
+        var inset = Cell * 1e-3f;
+        var x = Math.Clamp(target.X, OriginX + Cell + inset, OriginX + (Width - 1) * Cell - inset);
+        var z = Math.Clamp(target.Y, OriginZ + Cell + inset, OriginZ + (Depth - 1) * Cell - inset);
+        var cell = CellIndex(x, z);
+        var nearest = cell >= 0 && _nearest.Length > 0 ? _nearest[cell] : -1;
+        if (nearest >= 0 && Regions[nearest] == region)
+        {
+            var ix = nearest % Width;
+            var iz = nearest / Width;
+            var px = Math.Clamp(x, OriginX + ix * Cell + inset, OriginX + (ix + 1) * Cell - inset);
+            var pz = Math.Clamp(z, OriginZ + iz * Cell + inset, OriginZ + (iz + 1) * Cell - inset);
+            var away = Vector2.Distance(new Vector2(px, pz), new Vector2(x, z));
+            if (away <= TieReach)
+            {
+                // no point much farther than the nearest cell can win, even with the pull towards `prefer`
+                return NearestCell(x, z, region, float.MaxValue, out point, prefer, (int)MathF.Ceiling((away * 1.03f + Cell) / Cell) + 1);
+            }
+            // far from the mesh: the nearest point, looked for in the cells round the nearest cell only
+            return NearestAround(x, z, region, ix, iz, out point);
+        }
+        return NearestCell(x, z, region, float.MaxValue, out point, prefer);
+    }
+
+    /// <summary>The walkable cell of <paramref name="region"/> within two cells of cell (<paramref name="ix"/>,
+    /// <paramref name="iz"/>) with the point nearest to (x, z), and that point.</summary>
+    private int NearestAround(float x, float z, int region, int ix, int iz, out Vector2 point)
+    {
+        var inset = Cell * 1e-3f;
+        var best = -1;
+        var bestD2 = float.MaxValue;
+        point = default;
+        for (var cz = Math.Max(iz - 2, 0); cz <= Math.Min(iz + 2, Depth - 1); cz++)
+        {
+            for (var cx = Math.Max(ix - 2, 0); cx <= Math.Min(ix + 2, Width - 1); cx++)
+            {
+                var i = cz * Width + cx;
+                if (Walkable[i] == 0 || Regions[i] != region)
+                {
+                    continue;
+                }
+                var px = Math.Clamp(x, OriginX + cx * Cell + inset, OriginX + (cx + 1) * Cell - inset);
+                var pz = Math.Clamp(z, OriginZ + cz * Cell + inset, OriginZ + (cz + 1) * Cell - inset);
+                var d2 = (px - x) * (px - x) + (pz - z) * (pz - z);
+                if (d2 < bestD2)
+                {
+                    bestD2 = d2;
+                    best = i;
+                    point = new Vector2(px, pz);
+                }
+            }
+        }
+        return best;
+    }
+
     /// <summary>The walkable cell nearest to (x, z) within <paramref name="maxDistance"/>, optionally only in one region,
     /// and the point of that cell nearest to (x, z). Searches outwards ring by ring.</summary>
     internal int NearestCell(float x, float z, int region, float maxDistance, out Vector2 point) =>
         NearestCell(x, z, region, maxDistance, out point, null);
 
     /// <summary>As above; with <paramref name="prefer"/>, of points about as near, the one nearer to it wins (each unit
-    /// from it counts as a hundredth of a unit).</summary>
-    internal int NearestCell(float x, float z, int region, float maxDistance, out Vector2 point, Vector2? prefer)
+    /// from it counts as a hundredth of a unit); no farther out than <paramref name="maxRings"/> rings of cells.</summary>
+    internal int NearestCell(float x, float z, int region, float maxDistance, out Vector2 point, Vector2? prefer, int maxRings = int.MaxValue)
     {
         point = default;
         var cx = Math.Clamp((int)MathF.Floor((x - OriginX) / Cell), 0, Width - 1);
@@ -253,7 +445,7 @@ public sealed partial class NavMesh
         var best = -1;
         var bestD2 = float.MaxValue;
         var limit = maxDistance * maxDistance;
-        var maxRing = Math.Max(Width, Depth);
+        var maxRing = Math.Min(Math.Max(Width, Depth), maxRings);
         for (var ring = 0; ring <= maxRing; ring++)
         {
             // every cell of this ring lies at least (ring - 1) cells away from the point

@@ -11,11 +11,11 @@ namespace Nightstep.Engine.Navigation;
 /// inside <see cref="SetDestination"/>, so <see cref="PathPending"/> is always false and <see cref="RemainingDistance"/>
 /// is right as soon as the call returns. The agent turns onto each path segment at once; <see cref="Acceleration"/>
 /// limits how fast its speed changes (starting, braking before the end with <see cref="AutoBraking"/>, stopping with
-/// <see cref="IsStopped"/>). Its height follows the mesh. Agents push apart when they overlap (each moves half the
-/// overlap per frame, sidestepping to the right of an agent ahead); an agent whose end point is taken by an agent
-/// standing there, or that touches an agent bound for the same spot (or standing) nearer to it, within three radii
-/// of it, stops there, so agents sent to one spot gather around it. An unreachable destination gives a <see cref="NavMeshPathStatus.Partial"/>
-/// path to the nearest reachable point, and the remaining distance is measured to that point.
+/// <see cref="IsStopped"/>). Its height follows the mesh. The agent only follows its path; the navigation system's
+/// crowd pass keeps agents clear of each other (see <see cref="NavigationSystem"/>). An agent that reached its end and
+/// is pushed off it walks back, unless agents standing nearer that end hold it there (agents sent to one spot gather
+/// round it). An unreachable destination gives a <see cref="NavMeshPathStatus.Partial"/> path to the nearest reachable
+/// point, and the remaining distance is measured to that point.
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
@@ -23,6 +23,16 @@ public sealed class NavMeshAgent : Component
     public const float SnapDistance = 3f;
 
     private const float ArriveEpsilon = 1e-3f;
+
+    /// <summary>An agent at its end pushed farther than this off it (past its stopping distance) walks back.</summary>
+    private const float ResumeDistance = 0.05f;
+
+    /// <summary>A corner this near is reached.</summary>
+    private const float CornerReached = 1e-3f;
+
+    /// <summary>An agent pushed out of sight of its next corner plans again when it has not seen it for this long.</summary>
+    private const float OutOfSightReplan = 0.5f;
+
 
     private float _speed = 3.5f;
     private float _acceleration = 8f;
@@ -51,6 +61,11 @@ public sealed class NavMeshAgent : Component
     [NonSerialized] private Vector3 _pathTarget;
     [NonSerialized] private Vector3 _velocity;
     [NonSerialized] private float _currentSpeed;
+    // one navigation update, shared with the crowd pass
+    [NonSerialized] internal Vector3 _stepStart;
+    [NonSerialized] internal Vector2 _desired;
+    [NonSerialized] internal Vector2 _chosen;
+    [NonSerialized] private float _outOfSight;
 
     /// <summary>Top speed in units per second.</summary>
     public float Speed { get => _speed; set => _speed = Checked(value, _speed, "speed"); }
@@ -154,12 +169,14 @@ public sealed class NavMeshAgent : Component
             ResetPath();
             return false;
         }
+        // a path planned on an earlier mesh is stale even for the same target (a door may have opened since)
+        var meshChanged = _meshVersion != system.MeshVersion;
         if (!EnsureOnMesh(mesh, system))
         {
             ResetPath();
             return false;
         }
-        if (_hasPath && _pathTarget == target)
+        if (_hasPath && _pathTarget == target && !meshChanged)
         {
             return true;
         }
@@ -196,22 +213,27 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
-    /// <summary>One frame of movement; <paramref name="agents"/> are all agents of the world.</summary>
-    internal void Step(float dt, List<NavMeshAgent> agents)
+    /// <summary>
+    /// First half of a navigation update: keeps the agent on the active mesh and works out the velocity its path wants
+    /// (speeding up, braking, the step this update walks along the corners). False when the agent does not move this
+    /// update (no mesh, off the mesh, no time passing).
+    /// </summary>
+    internal bool BeginStep(float dt)
     {
         var system = _system!;
         var mesh = system.Mesh;
+        _desired = Vector2.Zero;
         if (mesh is null)
         {
             _velocity = Vector3.Zero;
             _currentSpeed = 0f;
-            return;
+            return false;
         }
         var replan = _meshVersion != system.MeshVersion && _hasPath;
         if (!EnsureOnMesh(mesh, system))
         {
             _velocity = Vector3.Zero;
-            return;
+            return false;
         }
         if (replan && !Replan(mesh))
         {
@@ -220,161 +242,213 @@ public sealed class NavMeshAgent : Component
         if (dt <= 0f)
         {
             _velocity = Vector3.Zero;
-            return;
+            return false;
         }
-        var t = Transform;
-        var pos = t.Position;
-        var corners = _path.Corners;
-        var walking = _hasPath && !_arrived && _corner < corners.Length;
-        var heading = walking ? Flat(corners[_corner] - pos) : Vector3.Zero;
-        var headingLength = heading.Length();
-        heading = headingLength > 1e-6f ? heading / headingLength : Vector3.Zero;
-
-        // keep clear of the others
-        var push = Vector3.Zero;
-        var endTaken = false;
-        foreach (var other in agents)
+        _stepStart = Transform.Position;
+        if (IsWalking)
         {
-            if (other == this || !other._onMesh)
-            {
-                continue;
-            }
-            var op = other.Transform.Position;
-            var dx = pos.X - op.X;
-            var dz = pos.Z - op.Z;
-            var d2 = dx * dx + dz * dz;
-            var reach = _radius + other._radius;
-            if (d2 >= reach * reach)
-            {
-                continue;
-            }
-            var d = MathF.Sqrt(d2);
-            Vector3 away;
-            if (d > 1e-5f)
-            {
-                away = new Vector3(dx / d, 0f, dz / d);
-            }
-            else
-            {
-                var (sin, cos) = MathF.SinCos(_slot * 2.39996f); // agents on one spot part in different directions
-                away = new Vector3(cos, 0f, sin);
-            }
-            var overlap = reach - d;
-            push += away * (overlap * 0.5f);
-            if (heading != Vector3.Zero && Vector3.Dot(heading, -away) > 0.7f)
-            {
-                push += new Vector3(heading.Z, 0f, -heading.X) * (overlap * 0.5f);
-            }
-            if (walking)
-            {
-                // the end is taken by one standing on it, or this agent has reached a crowd nearer the end than itself
-                var otherToEnd = NavMesh.Horizontal(corners[^1] - op);
-                var selfToEnd = NavMesh.Horizontal(corners[^1] - pos);
-                var sameEnd = other._hasPath && other._path.CornerCount > 0 && NavMesh.Horizontal(other._path.Corners[^1] - corners[^1]) < reach;
-                endTaken |= (other.IsIdle && otherToEnd < reach + 0.05f) ||
-                            ((other.IsIdle || sameEnd) && otherToEnd < selfToEnd && selfToEnd < 3f * reach);
-            }
-        }
-        var pushLength = push.Length();
-        if (pushLength > _radius)
-        {
-            push *= _radius / pushLength;
-        }
-
-        // follow the path
-        var next = pos;
-        var facing = Vector3.Zero;
-        if (walking)
-        {
-            var toStop = RemainingDistance - _stoppingDistance;
-            if (endTaken || toStop <= 0f)
-            {
-                Arrive();
-            }
-            else
-            {
-                _currentSpeed = MoveTowards(_currentSpeed, _isStopped ? 0f : _speed, _acceleration * dt);
-                if (AutoBraking)
-                {
-                    _currentSpeed = MathF.Min(_currentSpeed, MathF.Sqrt(2f * _acceleration * toStop));
-                }
-                var step = MathF.Min(_currentSpeed * dt, toStop);
-                // the last hair is walked at once rather than crept along under the brakes
-                var finishing = toStop - step <= ArriveEpsilon && !_isStopped;
-                next = Advance(pos, finishing ? toStop : step, corners, out facing);
-                if (finishing)
-                {
-                    Arrive();
-                }
-            }
+            _desired = WantedVelocity(mesh, dt);
         }
         else
         {
             _currentSpeed = 0f;
         }
+        return true;
+    }
 
-        var moved = mesh.MoveAlongSurface(pos, next + push);
-        moved.Y = mesh.HeightAt(moved, pos.Y - _baseOffset) + _baseOffset;
-        if (moved != pos)
+    /// <summary>
+    /// Second half of a navigation update: takes the move the crowd left this agent (<paramref name="moveEnd"/>, on the
+    /// mesh), turns towards where it walks, and keeps its place on the path: corners reached or seen past are passed, a
+    /// next corner kept out of sight after a push means planning again, and the end is reached when the path runs out or
+    /// <paramref name="endTaken"/> (agents stand nearer it). An agent pushed off its end walks back.
+    /// </summary>
+    internal void EndStep(float dt, Vector2 moveEnd, bool endTaken)
+    {
+        var mesh = _system!.Mesh!;
+        var t = Transform;
+        var start = _stepStart;
+        var moved = new Vector3(moveEnd.X, start.Y, moveEnd.Y);
+        moved.Y = mesh.HeightAt(moved, start.Y - _baseOffset) + _baseOffset;
+        if (moved != start)
         {
             t.Position = moved;
         }
-        _velocity = (moved - pos) / dt;
-        if (UpdateRotation && facing != Vector3.Zero)
+        _velocity = (moved - start) / dt;
+        var move = new Vector2(moved.X - start.X, moved.Z - start.Z);
+        var wanted = _desired;
+        if (IsWalking)
         {
+            var pushed = Vector2.DistanceSquared(move, wanted * dt) > 1e-8f;
+            KeepPlaceOnPath(mesh, new Vector2(moved.X, moved.Z), pushed, dt);
+            if (endTaken || (_hasPath && RemainingDistance <= _stoppingDistance + ArriveEpsilon))
+            {
+                Arrive();
+            }
+        }
+        else
+        {
+            if (_hasPath && _arrived && !endTaken && RemainingDistance > _stoppingDistance + ResumeDistance)
+            {
+                Resume(mesh);
+            }
+        }
+        if (UpdateRotation && wanted != Vector2.Zero)
+        {
+            // face the way it walks; while backing off or pushed aside, keep facing the path
+            var facing = Vector2.Dot(move, wanted) > 0f && move.LengthSquared() > 1e-8f ? move : wanted;
             var yaw = Rotation.YawOf(t.Forward);
-            var target = Rotation.YawOf(facing);
+            var target = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
             t.Rotation = Rotation.FromYaw(MoveTowardsAngle(yaw, target, _angularSpeed * dt));
         }
-        // pushed off the line of the path: plan again if the next corner is no longer in sight
-        if (pushLength > 1e-4f && _hasPath && !_arrived && _corner < _path.CornerCount &&
-            !mesh.Trace(moved.X, moved.Z, _path.Corners[_corner].X, _path.Corners[_corner].Z, out _))
+    }
+
+    private bool IsWalking => _hasPath && !_arrived && _corner < _path.CornerCount;
+
+    /// <summary>Standing: no path, at its end, or stopped and all but halted.</summary>
+    internal bool IsIdle => !_hasPath || _arrived || (_isStopped && _currentSpeed < 0.05f);
+
+    /// <summary>The end of the path (XZ), when there is one.</summary>
+    internal bool PathEnd(out Vector2 end)
+    {
+        if (_hasPath && _path.CornerCount > 0)
+        {
+            var c = _path.Corners[^1];
+            end = new Vector2(c.X, c.Z);
+            return true;
+        }
+        end = default;
+        return false;
+    }
+
+    /// <summary>Speeds up or brakes as <see cref="Acceleration"/>, <see cref="AutoBraking"/> and <see cref="IsStopped"/>
+    /// allow, then aims at the point this update's step reaches along the path, or, when the path turns within the
+    /// step, at the farthest point along it still in straight sight, so one long update never cuts a corner.</summary>
+    private Vector2 WantedVelocity(NavMesh mesh, float dt)
+    {
+        var toStop = RemainingDistance - _stoppingDistance;
+        if (toStop <= 0f)
+        {
+            Arrive();
+            return Vector2.Zero;
+        }
+        _currentSpeed = MoveTowards(_currentSpeed, _isStopped ? 0f : _speed, _acceleration * dt);
+        if (AutoBraking)
+        {
+            _currentSpeed = MathF.Min(_currentSpeed, MathF.Sqrt(2f * _acceleration * toStop));
+        }
+        var step = MathF.Min(_currentSpeed * dt, toStop);
+        // the last hair is walked at once rather than crept along under the brakes
+        if (toStop - step <= ArriveEpsilon && !_isStopped)
+        {
+            step = toStop;
+        }
+        if (step <= 1e-6f)
+        {
+            return Vector2.Zero;
+        }
+        var from = new Vector2(_stepStart.X, _stepStart.Z);
+        var corners = _path.Corners;
+        var corner = Flat2(corners[_corner]);
+        var toCorner = Vector2.Distance(from, corner);
+        Vector2 aim;
+        if (toCorner >= step || _corner == corners.Length - 1)
+        {
+            aim = toCorner > 1e-6f ? from + (corner - from) * (MathF.Min(step, toCorner) / toCorner) : corner;
+        }
+        else
+        {
+            var beyond = step - toCorner;
+            aim = Along(corners, _corner, beyond);
+            if (!mesh.Sees(from, aim))
+            {
+                // halve towards the corner (in sight) until the step past it is as long as it can be
+                float lo = 0f, hi = beyond;
+                aim = corner;
+                for (var i = 0; i < 6; i++)
+                {
+                    var mid = 0.5f * (lo + hi);
+                    var p = Along(corners, _corner, mid);
+                    if (mesh.Sees(from, p))
+                    {
+                        lo = mid;
+                        aim = p;
+                    }
+                    else
+                    {
+                        hi = mid;
+                    }
+                }
+            }
+        }
+        return (aim - from) / dt;
+    }
+
+    /// <summary>The point <paramref name="distance"/> along the path past corner <paramref name="index"/>.</summary>
+    private static Vector2 Along(ReadOnlySpan<Vector3> corners, int index, float distance)
+    {
+        var p = Flat2(corners[index]);
+        for (var i = index + 1; i < corners.Length; i++)
+        {
+            var next = Flat2(corners[i]);
+            var l = Vector2.Distance(p, next);
+            if (l >= distance)
+            {
+                return l > 1e-6f ? p + (next - p) * (distance / l) : next;
+            }
+            distance -= l;
+            p = next;
+        }
+        return p;
+    }
+
+    private void KeepPlaceOnPath(NavMesh mesh, Vector2 at, bool pushed, float dt)
+    {
+        var corners = _path.Corners;
+        var last = corners.Length - 1;
+        // near enough a corner to look past it: the next one in straight sight means this one is done
+        var lookahead = _speed * dt + _radius;
+        for (var i = 0; i < 2 && _corner < last; i++)
+        {
+            var d = Vector2.Distance(at, Flat2(corners[_corner]));
+            if (d > CornerReached && (d > lookahead || !mesh.Sees(at, Flat2(corners[_corner + 1]))))
+            {
+                break;
+            }
+            _corner++;
+        }
+        // pushed out of sight of the next corner: it keeps heading there along the mesh, as a shove in a crowd is
+        // mostly undone at once, and plans again from where it is if the corner stays out of sight
+        if (!pushed && _outOfSight == 0f)
+        {
+            return;
+        }
+        if (mesh.Sees(at, Flat2(corners[_corner])))
+        {
+            _outOfSight = 0f;
+            return;
+        }
+        _outOfSight += dt;
+        if (_outOfSight >= OutOfSightReplan)
         {
             Replan(mesh);
         }
     }
 
-    private bool IsIdle => !_hasPath || _arrived || (_isStopped && _currentSpeed < 0.05f);
+    private void Resume(NavMesh mesh)
+    {
+        _arrived = false;
+        _corner = _path.CornerCount - 1;
+        if (!mesh.Sees(Flat2(Transform.Position), Flat2(_path.Corners[_corner])))
+        {
+            Replan(mesh);
+        }
+    }
 
     private void Arrive()
     {
         _arrived = true;
         _currentSpeed = 0f;
         _corner = _path.CornerCount;
-    }
-
-    /// <summary>Walks <paramref name="step"/> along the corners from <paramref name="pos"/>, passing corners as it reaches them.</summary>
-    private Vector3 Advance(Vector3 pos, float step, ReadOnlySpan<Vector3> corners, out Vector3 facing)
-    {
-        facing = Vector3.Zero;
-        var p = pos;
-        var left = step;
-        while (left > 1e-6f && _corner < corners.Length)
-        {
-            var seg = Flat(corners[_corner] - p);
-            var l = seg.Length();
-            if (l <= left)
-            {
-                p = new Vector3(corners[_corner].X, p.Y, corners[_corner].Z);
-                left -= l;
-                _corner++;
-                if (facing == Vector3.Zero && l > 1e-6f)
-                {
-                    facing = seg / l;
-                }
-            }
-            else
-            {
-                var dir = seg / l;
-                p += dir * left;
-                left = 0f;
-                if (facing == Vector3.Zero)
-                {
-                    facing = dir;
-                }
-            }
-        }
-        return p;
     }
 
     private bool Replan(NavMesh mesh)
@@ -387,6 +461,7 @@ public sealed class NavMeshAgent : Component
         }
         _hasPath = true;
         _arrived = false;
+        _outOfSight = 0f;
         _pathTarget = _destination;
         // a start moved onto the mesh is walked to first; otherwise the first corner is where the agent stands
         _corner = NavMesh.Horizontal(_path.Corners[0] - pos) > 1e-3f ? 0 : 1;
@@ -451,9 +526,10 @@ public sealed class NavMeshAgent : Component
         _currentSpeed = 0f;
         _onMesh = false;
         _warnedOffMesh = false;
+        _chosen = Vector2.Zero;
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    private static Vector2 Flat2(Vector3 v) => new(v.X, v.Z);
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;

@@ -11,10 +11,10 @@ namespace Nightstep.Engine.Navigation;
 /// Rasterises the volume into square cells. The floor under each cell centre is the highest top face of a floor-layer
 /// collider there (or, when the volume holds no floor collider at all, the volume's bottom). A cell is blocked when a
 /// solid static collider on an obstacle layer comes closer than the agent radius to the cell's centre horizontally and
-/// overlaps the
-/// band from <see cref="NavMeshBuildSettings.MaxClimb"/> to <see cref="NavMeshBuildSettings.AgentHeight"/> above that
-/// floor, or when a neighbouring cell's floor differs by more than the climb. Connected areas get region numbers so
-/// unreachable destinations are known at once.
+/// overlaps the band from <see cref="NavMeshBuildSettings.MaxClimb"/> to <see cref="NavMeshBuildSettings.AgentHeight"/>
+/// above that floor, or when a neighbouring cell's floor differs by more than the climb. Connected areas get region numbers, and
+/// every cell its nearest walkable cell, so that an unreachable destination is known at once and its nearest reachable
+/// point found without a search over the mesh.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -24,7 +24,74 @@ public static class NavMeshBuilder
     public static NavMesh Build(Vector3 center, Vector3 size, float agentRadius) =>
         Build(center, size, new NavMeshBuildSettings { AgentRadius = agentRadius });
 
+    /// <summary>Builds in stages: checks the settings and the volume, lays the grid, marks the floor, blocks what
+    /// obstacles and floor steps make unwalkable, then labels the connected regions and prepares the path search.</summary>
     public static NavMesh Build(Vector3 center, Vector3 size, NavMeshBuildSettings settings)
+    {
+        var (radius, cell) = CheckedSettings(ref settings);
+        if (!NavMesh.IsFinite(center) || !NavMesh.IsFinite(size) || !(size.X > 0f) || !(size.Y > 0f) || !(size.Z > 0f))
+        {
+            Log.Warning($"NavMesh build: the volume at {center} of size {size} is empty; the mesh has no walkable cells.");
+            return Empty(center, size, cell, radius);
+        }
+        var grid = new Grid(center, size, CellsThatFit(size, cell), radius, settings);
+        var statics = World.GetSystem<PhysicsWorld>().StaticColliders;
+        MarkFloors(grid, statics);
+        BlockObstacles(grid, statics);
+        BlockFloorSteps(grid);
+        var (walkable, walkableCells) = Walkable(grid);
+        var mesh = new NavMesh(center, size, grid.Cell, radius, grid.Width, grid.Depth, walkable, grid.Heights, LabelRegions(walkable, grid.Width), walkableCells);
+        mesh.PrepareSearch();
+        return mesh;
+    }
+
+    /// <summary>The grid being built: its layout, and per cell the floor height (NaN: no floor) and whether it is blocked.</summary>
+    private sealed class Grid
+    {
+        public readonly NavMeshBuildSettings Settings;
+        public readonly float Radius;
+        public readonly float Cell;
+        public readonly int Width;
+        public readonly int Depth;
+        public readonly Vector3 Min;
+        public readonly Vector3 Max;
+        public readonly float OriginX;
+        public readonly float OriginZ;
+        public readonly float[] Heights;
+        public readonly byte[] Blocked;
+
+        public Grid(Vector3 center, Vector3 size, float cell, float radius, NavMeshBuildSettings settings)
+        {
+            Settings = settings;
+            Radius = radius;
+            Cell = cell;
+            // a border ring of cells that are never walkable keeps every neighbour lookup inside the grid
+            Width = (int)MathF.Ceiling(size.X / cell) + 2;
+            Depth = (int)MathF.Ceiling(size.Z / cell) + 2;
+            Min = center - size * 0.5f;
+            Max = center + size * 0.5f;
+            OriginX = Min.X - cell;
+            OriginZ = Min.Z - cell;
+            Heights = new float[Width * Depth];
+            Array.Fill(Heights, float.NaN);
+            Blocked = new byte[Width * Depth];
+        }
+
+        /// <summary>The inner cells whose centres lie in the box from <paramref name="lo"/> to <paramref name="hi"/>
+        /// grown by <paramref name="grow"/> (seen from above), as inclusive index ranges.</summary>
+        public (int X0, int Z0, int X1, int Z1) Cells(Vector3 lo, Vector3 hi, float grow) => (
+            Math.Max(1, (int)MathF.Floor((lo.X - grow - OriginX) / Cell)),
+            Math.Max(1, (int)MathF.Floor((lo.Z - grow - OriginZ) / Cell)),
+            Math.Min(Width - 2, (int)MathF.Floor((hi.X + grow - OriginX) / Cell)),
+            Math.Min(Depth - 2, (int)MathF.Floor((hi.Z + grow - OriginZ) / Cell)));
+
+        public float CenterX(int ix) => OriginX + (ix + 0.5f) * Cell;
+
+        public float CenterZ(int iz) => OriginZ + (iz + 0.5f) * Cell;
+    }
+
+    /// <summary>The settings to build with, every bad value replaced by a usable one with a warning.</summary>
+    private static (float Radius, float Cell) CheckedSettings(ref NavMeshBuildSettings settings)
     {
         if (settings is null)
         {
@@ -43,38 +110,32 @@ public static class NavMeshBuilder
             Log.Warning($"NavMesh build: cell size {cell} is not usable; using {NavMeshBuildSettings.DefaultCellSize}.");
             cell = NavMeshBuildSettings.DefaultCellSize;
         }
-        if (!NavMesh.IsFinite(center) || !NavMesh.IsFinite(size) || !(size.X > 0f) || !(size.Y > 0f) || !(size.Z > 0f))
-        {
-            Log.Warning($"NavMesh build: the volume at {center} of size {size} is empty; the mesh has no walkable cells.");
-            return Empty(center, size, cell, radius);
-        }
+        return (radius, cell);
+    }
+
+    /// <summary>The cell size, coarsened with a warning when the volume would need more than <see cref="MaxCells"/>.</summary>
+    private static float CellsThatFit(Vector3 size, float cell)
+    {
         var nx = (int)MathF.Ceiling(size.X / cell);
         var nz = (int)MathF.Ceiling(size.Z / cell);
-        if ((long)(nx + 2) * (nz + 2) > MaxCells)
+        if ((long)(nx + 2) * (nz + 2) <= MaxCells)
         {
-            var coarser = MathF.Sqrt(size.X * size.Z / (MaxCells * 0.9f));
-            Log.Warning($"NavMesh build: {nx} x {nz} cells of {cell} are too many; using cells of {coarser}.");
-            cell = coarser;
-            nx = (int)MathF.Ceiling(size.X / cell);
-            nz = (int)MathF.Ceiling(size.Z / cell);
+            return cell;
         }
-        var width = nx + 2;
-        var depth = nz + 2;
-        var cells = width * depth;
-        var min = center - size * 0.5f;
-        var max = center + size * 0.5f;
-        var originX = min.X - cell;
-        var originZ = min.Z - cell;
-        var heights = new float[cells];
-        Array.Fill(heights, float.NaN);
-        var blocked = new byte[cells];
+        var coarser = MathF.Sqrt(size.X * size.Z / (MaxCells * 0.9f));
+        Log.Warning($"NavMesh build: {nx} x {nz} cells of {cell} are too many; using cells of {coarser}.");
+        return coarser;
+    }
 
-        var physics = World.GetSystem<PhysicsWorld>();
-        var statics = physics.StaticColliders;
+    /// <summary>The floor of each cell: the highest top face of a floor-layer collider under its centre, or, when the
+    /// volume holds no floor collider, the volume's bottom.</summary>
+    private static void MarkFloors(Grid grid, IReadOnlyList<Collider> statics)
+    {
         var floors = 0;
+        var (min, max) = (grid.Min, grid.Max);
         foreach (var c in statics)
         {
-            if (c.IsTrigger || !LayerMask.Contains(settings.FloorLayers, c.Layer))
+            if (c.IsTrigger || !LayerMask.Contains(grid.Settings.FloorLayers, c.Layer))
             {
                 continue;
             }
@@ -85,27 +146,39 @@ public static class NavMeshBuilder
                 continue;
             }
             floors++;
-            var floorShape = s;
-            ForCells(s.Min, s.Max, 0f, (px, pz, i) =>
+            var (x0, z0, x1, z1) = grid.Cells(s.Min, s.Max, 0f);
+            for (var iz = z0; iz <= z1; iz++)
             {
-                if (Footprint(floorShape, px, pz) <= 0f && !(heights[i] >= top))
+                for (var ix = x0; ix <= x1; ix++)
                 {
-                    heights[i] = top;
-                }
-            });
-        }
-        if (floors == 0)
-        {
-            Log.Warning($"NavMesh build: no floor collider in the volume at {center}; using its bottom (y = {min.Y}) as the floor.");
-            for (var iz = 1; iz < depth - 1; iz++)
-            {
-                for (var ix = 1; ix < width - 1; ix++)
-                {
-                    heights[iz * width + ix] = min.Y;
+                    var i = iz * grid.Width + ix;
+                    if (Footprint(s, grid.CenterX(ix), grid.CenterZ(iz)) <= 0f && !(grid.Heights[i] >= top))
+                    {
+                        grid.Heights[i] = top;
+                    }
                 }
             }
         }
+        if (floors == 0)
+        {
+            Log.Warning($"NavMesh build: no floor collider in the volume at {(min + max) * 0.5f}; using its bottom (y = {min.Y}) as the floor.");
+            for (var iz = 1; iz < grid.Depth - 1; iz++)
+            {
+                for (var ix = 1; ix < grid.Width - 1; ix++)
+                {
+                    grid.Heights[iz * grid.Width + ix] = min.Y;
+                }
+            }
+        }
+    }
 
+    /// <summary>Blocks the cells whose centre a solid static obstacle comes closer to than the agent radius, where the
+    /// obstacle reaches into the band from the climb to the agent's height above the cell's floor.</summary>
+    private static void BlockObstacles(Grid grid, IReadOnlyList<Collider> statics)
+    {
+        var settings = grid.Settings;
+        var radius = grid.Radius;
+        var (min, max) = (grid.Min, grid.Max);
         foreach (var c in statics)
         {
             if (c.IsTrigger || !LayerMask.Contains(settings.ObstacleLayers, c.Layer) || LayerMask.Contains(settings.FloorLayers, c.Layer))
@@ -118,26 +191,32 @@ public static class NavMeshBuilder
             {
                 continue;
             }
-            var low = s.Min.Y;
-            var high = s.Max.Y;
-            var obstacle = s;
-            ForCells(s.Min, s.Max, radius, (px, pz, i) =>
+            var (x0, z0, x1, z1) = grid.Cells(s.Min, s.Max, radius);
+            for (var iz = z0; iz <= z1; iz++)
             {
-                var floor = heights[i];
-                if (float.IsFinite(floor) && high > floor + settings.MaxClimb && low < floor + settings.AgentHeight)
+                for (var ix = x0; ix <= x1; ix++)
                 {
-                    // the cell's centre must keep a full radius from the obstacle (touching is allowed)
-                    var d = Footprint(obstacle, px, pz);
-                    if (d <= 0f || d < radius)
+                    var i = iz * grid.Width + ix;
+                    var floor = grid.Heights[i];
+                    if (float.IsFinite(floor) && s.Max.Y > floor + settings.MaxClimb && s.Min.Y < floor + settings.AgentHeight)
                     {
-                        blocked[i] = 1;
+                        // the cell's centre must keep a full radius from the obstacle (touching is allowed)
+                        var d = Footprint(s, grid.CenterX(ix), grid.CenterZ(iz));
+                        if (d <= 0f || d < radius)
+                        {
+                            grid.Blocked[i] = 1;
+                        }
                     }
                 }
-            });
+            }
         }
+    }
 
-        // floor steps taller than the climb separate the cells on either side
-        for (var iz = 1; iz < depth - 1; iz++)
+    /// <summary>Floor steps taller than the climb block the cells on either side, so platforms stand apart.</summary>
+    private static void BlockFloorSteps(Grid grid)
+    {
+        var (width, heights, blocked, climb) = (grid.Width, grid.Heights, grid.Blocked, grid.Settings.MaxClimb);
+        for (var iz = 1; iz < grid.Depth - 1; iz++)
         {
             for (var ix = 1; ix < width - 1; ix++)
             {
@@ -158,42 +237,27 @@ public static class NavMeshBuilder
             }
         }
 
-        var walkable = new byte[cells];
-        var walkableCells = 0;
-        for (var iz = 1; iz < depth - 1; iz++)
+        bool Step(float a, float b) => float.IsFinite(b) && MathF.Abs(a - b) > climb;
+    }
+
+    /// <summary>The inner cells with a floor that nothing blocks, and how many there are.</summary>
+    private static (byte[] Walkable, int Count) Walkable(Grid grid)
+    {
+        var walkable = new byte[grid.Width * grid.Depth];
+        var count = 0;
+        for (var iz = 1; iz < grid.Depth - 1; iz++)
         {
-            for (var ix = 1; ix < width - 1; ix++)
+            for (var ix = 1; ix < grid.Width - 1; ix++)
             {
-                var i = iz * width + ix;
-                if (float.IsFinite(heights[i]) && blocked[i] == 0)
+                var i = iz * grid.Width + ix;
+                if (float.IsFinite(grid.Heights[i]) && grid.Blocked[i] == 0)
                 {
                     walkable[i] = 1;
-                    walkableCells++;
+                    count++;
                 }
             }
         }
-        var regions = LabelRegions(walkable, width);
-        var mesh = new NavMesh(center, size, cell, radius, width, depth, walkable, heights, regions, walkableCells);
-        mesh.PrepareJumps();
-        return mesh;
-
-        bool Step(float a, float b) => float.IsFinite(b) && MathF.Abs(a - b) > settings.MaxClimb;
-
-        void ForCells(Vector3 lo, Vector3 hi, float grow, Action<float, float, int> visit)
-        {
-            var x0 = Math.Max(1, (int)MathF.Floor((lo.X - grow - originX) / cell));
-            var z0 = Math.Max(1, (int)MathF.Floor((lo.Z - grow - originZ) / cell));
-            var x1 = Math.Min(width - 2, (int)MathF.Floor((hi.X + grow - originX) / cell));
-            var z1 = Math.Min(depth - 2, (int)MathF.Floor((hi.Z + grow - originZ) / cell));
-            for (var iz = z0; iz <= z1; iz++)
-            {
-                var pz = originZ + (iz + 0.5f) * cell;
-                for (var ix = x0; ix <= x1; ix++)
-                {
-                    visit(originX + (ix + 0.5f) * cell, pz, iz * width + ix);
-                }
-            }
-        }
+        return (walkable, count);
     }
 
     private static NavMesh Empty(Vector3 center, Vector3 size, float cell, float radius)

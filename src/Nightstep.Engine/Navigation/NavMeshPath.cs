@@ -51,6 +51,8 @@ public sealed class NavMeshPath
     /// obstacle margin it turns around.</summary>
     internal void Tighten(NavMesh mesh, int passes)
     {
+        // corners are placed to a twentieth of a cell
+        var fine = mesh.CellSize * 0.05f;
         for (var pass = 0; pass < passes; pass++)
         {
             var moved = false;
@@ -63,13 +65,13 @@ public sealed class NavMeshPath
                 var l2 = ab.LengthSquared();
                 var foot = l2 > 1e-12f ? a + ab * Math.Clamp(Vector2.Dot(v - a, ab) / l2, 0f, 1f) : a;
                 var reach = Vector2.Distance(v, foot);
-                if (reach < mesh.CellSize * 0.02f)
+                if (reach < fine)
                 {
                     continue;
                 }
-                // halve the step towards the line until it is finer than a tenth of a cell
+                // halve the step towards the line until it is that fine
                 float lo = 0f, hi = 1f;
-                while ((hi - lo) * reach > mesh.CellSize * 0.02f)
+                while ((hi - lo) * reach > fine)
                 {
                     var mid = 0.5f * (lo + hi);
                     var p = Vector2.Lerp(v, foot, mid);
@@ -86,7 +88,7 @@ public sealed class NavMeshPath
                 {
                     var q = Vector2.Lerp(v, foot, lo);
                     _corners[i] = new Vector3(q.X, 0f, q.Y);
-                    moved |= lo * reach > mesh.CellSize * 0.02f;
+                    moved |= lo * reach > fine;
                 }
             }
             if (!moved)

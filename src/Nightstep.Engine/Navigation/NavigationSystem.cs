@@ -5,10 +5,15 @@ using Nightstep.Engine.Timing;
 namespace Nightstep.Engine.Navigation;
 
 /// <summary>Holds the mesh agents walk on (the last one a surface built, or one set here) and steps the agents
-/// after the components' updates, before physics looks at triggers.</summary>
+/// after the components' updates, before physics looks at triggers. Each update has three passes: every agent works
+/// out the velocity its path wants; the crowd pass (<see cref="CrowdAvoidance"/>) chooses from the positions and
+/// velocities at the start of the update where each one actually goes, so that bodies do not overlap along their moves
+/// and the result does not depend on the order agents were registered in; then every agent takes its move and keeps
+/// its place on its path.</summary>
 public sealed class NavigationSystem : EngineSystem
 {
     private readonly List<NavMeshAgent> _agents = new(64);
+    private readonly CrowdAvoidance _crowd = new();
     private object? _owner;
 
     /// <summary>Bad agent requests, each text logged once per world.</summary>
@@ -74,13 +79,30 @@ public sealed class NavigationSystem : EngineSystem
         agent._system = null;
     }
 
-    protected internal override void AfterUpdate()
+    protected internal override void AfterUpdate() => Step(GameTime.DeltaTime);
+
+    /// <summary>One navigation update of every agent over <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
     {
-        var dt = GameTime.DeltaTime;
+        // each agent's path says where it wants to go; the crowd settles who goes where; each agent then keeps its place on its path
+        _crowd.Clear();
         for (var i = 0; i < _agents.Count; i++)
         {
-            _agents[i].Step(dt, _agents);
+            if (_agents[i].BeginStep(dt))
+            {
+                _crowd.Add(_agents[i]);
+            }
         }
+        if (_crowd.Count == 0)
+        {
+            return;
+        }
+        _crowd.Solve(Mesh!, dt);
+        for (var k = 0; k < _crowd.Count; k++)
+        {
+            _crowd.Member(k).EndStep(dt, _crowd.MoveEnd(k), _crowd.EndTaken(k));
+        }
+        _crowd.Clear();
     }
 
     protected internal override void AfterLateUpdate()

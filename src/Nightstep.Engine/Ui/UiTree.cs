@@ -125,6 +125,27 @@ internal static class UiTree
     {
         var rt = e.GetComponent<RectTransform>();
         var laidOut = rt is not null && rt.LayoutFrame == frame;
+        var matrix = ImmediateGui.Matrix;
+        if (laidOut && e.Transform.LocalRotation != Quaternion.Identity)
+        {
+            // turned about the screen axis (z, counter-clockwise as seen) round its pivot, with its subtree
+            var r = rt!.ScreenRect;
+            var pivot = r.Min + r.Size * rt.Pivot;
+            var degrees = e.Transform.LocalEulerAngles.Z;
+            ImmediateGui.Matrix = Matrix3x2.CreateRotation(-degrees * Mathematics.Rotation.Deg2Rad, pivot) * matrix;
+        }
+        try
+        {
+            DrawEntityTurned(e, rt, laidOut, frame);
+        }
+        finally
+        {
+            ImmediateGui.Matrix = matrix;
+        }
+    }
+
+    private static void DrawEntityTurned(Entity e, RectTransform? rt, bool laidOut, int frame)
+    {
         if (laidOut)
         {
             var visible = rt!.ScreenClip is not { } clip || Overlaps(clip, rt.ScreenRect);

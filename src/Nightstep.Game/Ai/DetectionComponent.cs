@@ -81,6 +81,9 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     [NonSerialized] private bool _targetVisible;
     [NonSerialized] private bool _canKillPlayer;
     [NonSerialized] private bool _canDefendFromPlayer;
+
+    /// <summary>Smoke clouds this enemy stands in: while above 0 it sees nothing (the blind state keeps its own count).</summary>
+    [NonSerialized] private int _smokeBombCount;
     [NonSerialized] private float _sqDist = float.MaxValue;
     [NonSerialized] public float _angle = float.MaxValue;
 
@@ -108,7 +111,8 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
 
     public bool GetIsUnaware() => _detectionState == DetectionState.Unaware;
 
-    public bool IsDetectionEnabled() => !_isTakedownVictim && !_isDead;
+    /// <summary>Perceiving: not the takedown's victim, not dead, and not blinded by smoke (its cone and lamps then go out).</summary>
+    public bool IsDetectionEnabled() => !_isTakedownVictim && !_isDead && _smokeBombCount <= 0;
 
     public bool IsPlayerDetectable() => CachedGameData.GetIsPlayerVisible();
 
@@ -167,7 +171,9 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
         _lkpState = LkpState.LkpInvalid;
         _targetVisible = false;
         _isDead = false;
+        _smokeBombCount = 0;
         EventManager.RegisterListener(Entity, EventTypeNS.TakedownVictimToggled, OnTakedownVictimToggled);
+        EventManager.RegisterListener(Entity, EventTypeNS.OnEnterSmokeBomb, OnEnterSmokeBomb);
         EventManager.RegisterListener(Entity, EventTypeNS.OnDeath, OnDeath);
         EventManager.RegisterGlobalListener(EventTypeNS.OnAlertingAction, OnAlertingAction);
     }
@@ -175,6 +181,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     protected override void OnDisable()
     {
         EventManager.UnregisterListener(Entity, EventTypeNS.TakedownVictimToggled, this);
+        EventManager.UnregisterListener(Entity, EventTypeNS.OnEnterSmokeBomb, this);
         EventManager.UnregisterListener(Entity, EventTypeNS.OnDeath, this);
         EventManager.UnregisterGlobalListener(EventTypeNS.OnAlertingAction, this);
     }
@@ -197,7 +204,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     {
         _targetVisible = false;
         var player = CommonObjects.GetPlayerObject();
-        if (player is not null)
+        if (player is not null && _smokeBombCount <= 0)
         {
             var own = Transform.Position;
             var target = player.Transform.Position;
@@ -347,6 +354,17 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     }
 
     public void OnDeath(EventParam? e) => _isDead = true;
+
+    /// <summary>Entering a smoke cloud blinds this enemy until it has left every cloud it stands in.</summary>
+    public void OnEnterSmokeBomb(EventParam? e)
+    {
+        if (EventParam.GetParam(e, out bool entered))
+        {
+            _smokeBombCount += entered ? 1 : -1;
+        }
+    }
+
+    public bool IsInSmoke() => _smokeBombCount > 0;
 
     public void OnAlertingAction(EventParam? e)
     {

@@ -108,7 +108,8 @@ public sealed class SingletonManager : Component
     {
         GDK.GetInstance().Update();
         InputManager.GetInstance().Update();
-        // The object picker and the cheat inputs join here, in the order above, with their singletons.
+        ObjectPickerDebug.GetInstance().Update();
+        CheatInputsHandler.GetInstance().Update();
         TimeScaleManager.GetInstance().Update();
     }
 

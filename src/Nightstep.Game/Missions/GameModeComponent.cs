@@ -36,6 +36,9 @@ public sealed class GameModeComponent : Component
     /// <summary>Marks the tutorial mission: no rewarded-video bonus is offered on it.</summary>
     public bool p_isTutorialLevel;
 
+    /// <summary>How long the gameplay music takes to fade out when the end music starts.</summary>
+    public const float GameplayMusicFadeSeconds = 0.15f;
+
     public AudioPlayerComponent? p_gameplayMusic;
     public AudioPlayerComponent? p_victoryMusic;
     public AudioPlayerComponent? p_failureMusic;
@@ -185,6 +188,23 @@ public sealed class GameModeComponent : Component
 
     public void SwitchToFailureMusic() => SwitchMusic(p_failureMusic);
 
-    /// <summary>Starts the end music when the scene has one; without it the music stays as it is.</summary>
-    private static void SwitchMusic(AudioPlayerComponent? music) => ComponentAccessSafe.PlaySafe(music);
+    /// <summary>Fades the gameplay music out and starts the end music when the scene has one; without it the music stays as it is.</summary>
+    private void SwitchMusic(AudioPlayerComponent? music)
+    {
+        if (music is not { IsDestroyed: false })
+        {
+            return;
+        }
+        FadeOutGameplayMusic();
+        music.Play();
+    }
+
+    /// <summary>Fades the gameplay music to silence over <see cref="GameplayMusicFadeSeconds"/> and stops it.</summary>
+    public void FadeOutGameplayMusic()
+    {
+        if (p_gameplayMusic is { IsDestroyed: false } gameplay)
+        {
+            StartRoutine(FadeAudioSource.StartFade(gameplay, GameplayMusicFadeSeconds, 0f));
+        }
+    }
 }

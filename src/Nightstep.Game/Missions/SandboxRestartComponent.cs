@@ -51,6 +51,8 @@ public sealed class SandboxRestartComponent : Nightstep.Engine.Core.Component
         var pad = InputDevices.FirstGamepad;
         if (InputDevices.GetKeyDown(RestartKey) || (pad >= 0 && InputDevices.GetGamepadButtonDown(pad, GamepadButton.Start)))
         {
+            // what the mission flow does before it leaves a scene: the music fades out across the change
+            EventManager.SendGlobalEvent(EventTypeNS.OnAboutToUnloadScene);
             SceneManager.LoadScene(SceneManager.ActiveSceneName);
         }
     }

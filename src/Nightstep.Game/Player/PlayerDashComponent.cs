@@ -66,6 +66,9 @@ public sealed class PlayerDashComponent : Component
 
     public Vector3 GetDashDir() => _dashDir;
 
+    /// <summary>How far a dash reaches: the targeting range the dash sets while it is ready.</summary>
+    public float GetDashRange() => _dashRange;
+
     public bool IsDashing() => _state == DashState.Approach;
 
     internal DashState GetState() => _state;

@@ -31,6 +31,8 @@ public sealed class PlayerHealthComponent : Component
         }
         _isDead = true;
         EventManager.SendEvent(Entity, EventTypeNS.InterruptDash, param);
+        // whoever struck, the dead player walks no more (the dash's return to ready above frees the walk)
+        GetComponent<PlayerMovementComponent>()?.SetExternallyDisabled(true);
         EventManager.SendEvent(Entity, EventTypeNS.PlayerKilled, param);
         EventManager.SendGlobalEvent(EventTypeNS.PlayerKilled, param);
         EventManager.SendEvent(Entity, EventTypeNS.OnDeath, param);

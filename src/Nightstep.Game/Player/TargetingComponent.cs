@@ -19,6 +19,9 @@ public sealed class TargetingComponent : Component
     /// <summary>Every layer except 2 (ignore-queries), 9 (floor) and 10 (characters).</summary>
     public const int BlockingMask = unchecked((int)0xFFFFF9FB);
 
+    /// <summary>Left-trigger travel beyond which a gamepad aims the directional target.</summary>
+    internal const float GamepadAimTrigger = 0.5f;
+
     [NonSerialized] private float _targetLossHysteresis = 0.25f;
     [NonSerialized] private float _targetChangeHysteresis = 0.25f;
     [NonSerialized] private float _targetScoreHysteresis = 0.25f;
@@ -38,6 +41,8 @@ public sealed class TargetingComponent : Component
 
     public float GetAmbientTargetingRange() => _ambientTargetingRange;
 
+    public float GetDirectionalTargetingRange() => _directionalTargetingRange;
+
     public Entity? GetAmbientTarget() => _ambientTarget;
 
     public Entity? GetDirectionalTarget() => _directionalTarget;
@@ -45,7 +50,8 @@ public sealed class TargetingComponent : Component
     protected override void Update()
     {
         var aimButton = (int)InputBindings.GetInstance().GetMouse(GameAction.Aim);
-        _directionalTargetingActive = aimButton >= 0 && InputDevices.GetMouseButton(aimButton) && _directionalTargetingRange > 0f;
+        var mouseAim = aimButton >= 0 && InputDevices.GetMouseButton(aimButton);
+        _directionalTargetingActive = (mouseAim || IsGamepadAimHeld()) && _directionalTargetingRange > 0f;
         _distToAmbientTarget = float.MaxValue;
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;
@@ -59,7 +65,8 @@ public sealed class TargetingComponent : Component
         {
             r = MathF.Min(_distToAmbientTarget + 1.1f * _targetChangeHysteresis, r);
         }
-        var cursorDir = InputManager.GetInstance().GetCursorDir();
+        // the gamepad aims the knife where the player faces
+        var cursorDir = mouseAim ? InputManager.GetInstance().GetCursorDir() : Transform.Forward with { Y = 0f };
         Entity? bestAmbient = null;
         var bestSq = float.MaxValue;
         Entity? bestDirectional = null;
@@ -120,6 +127,13 @@ public sealed class TargetingComponent : Component
             _directionalTarget = bestDirectional;
             _directionalTargetScore = bestScore;
         }
+    }
+
+    /// <summary>The first gamepad's left trigger held past half way: the directional target follows the player's facing.</summary>
+    public static bool IsGamepadAimHeld()
+    {
+        var pad = InputDevices.FirstGamepad;
+        return pad >= 0 && InputDevices.GetGamepadAxis(pad, GamepadAxis.LeftTrigger) > GamepadAimTrigger;
     }
 
     /// <summary>Both side rays of a path half a unit wide reach the target without meeting a wall.</summary>

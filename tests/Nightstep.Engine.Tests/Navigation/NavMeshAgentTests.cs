@@ -91,6 +91,30 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void SetDestination_ToTheSameTargetAfterTheMeshWasRebuiltWithoutAWall_PlansANewPath()
+    {
+        var driver = TestScene.Fresh();
+        TestScene.Floor(0f, 0f, 30f, 30f);
+        var door = TestScene.Wall(0f, 14f, 30f, 15f);
+        var surface = new Entity("Level").AddComponent<NavMeshSurface>();
+        surface.Center = new Vector3(15f, 0f, 15f);
+        surface.Size = new Vector3(30f, 8f, 30f);
+        surface.BuildNavMesh();
+        var agent = Agent("Brute", 5f, 5f);
+        var target = new Vector3(5f, 0f, 25f);
+        agent.SetDestination(target);
+        driver.RunFrames(5, Dt);
+        Assert.Equal(NavMeshPathStatus.Partial, agent.PathStatus);
+
+        door.Entity.SetActive(false);
+        surface.BuildNavMesh();
+        agent.SetDestination(target);
+
+        Assert.Equal(NavMeshPathStatus.Complete, agent.PathStatus);
+        Assert.True(agent.RemainingDistance > 15f);
+    }
+
+    [Fact]
     public void Agent_Accelerates_ReachesItsSpeed_AndBrakesToStopOnTheSpot()
     {
         var (driver, _) = Level();
@@ -311,6 +335,82 @@ public class NavMeshAgentTests
     }
 
     [Theory]
+    [InlineData(0.333f, 6.5f)]
+    [InlineData(0.2f, 6.5f)]
+    [InlineData(1f / 60f, 3.5f)]
+    public void Agent_RoundWallEnds_AtAnyFrameTime_ReachesItsDestinationAndKeepsOffTheWalls(float dt, float speed)
+    {
+        var (driver, boxes) = Level();
+        // west of the long wall (x 8 to 9, z 0 to 18) round its north end, then round the south end of the next one
+        // (x 16 to 17, z 12 to 30): two corners, each passed within one long frame
+        var agent = Agent("Guard", 5f, 10f);
+        agent.Speed = speed;
+        agent.Acceleration = 24f;
+        driver.RunFrame(dt);
+        var goal = new Vector3(20f, 0f, 20f);
+        Assert.True(agent.SetDestination(goal));
+
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 20f / dt && Flat(agent.Transform.Position, goal) > 0.01f; frame++)
+        {
+            driver.RunFrame(dt);
+            closest = MathF.Min(closest, ClosestBox(agent.Transform.Position, boxes));
+        }
+
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.05f, $"stopped at {agent.Transform.Position}, {agent.RemainingDistance} to go");
+        Assert.True(closest > 0.5f - 0.18f, $"came within {closest} of a wall");
+    }
+
+    [Theory]
+    [InlineData("an agent walks through its doorway", false)]
+    [InlineData("an agent walks through its doorway", true)]
+    [InlineData("its transform is moved", false)]
+    [InlineData("its transform is moved", true)]
+    public void Agent_PushedOffItsDestination_WalksBack(string push, bool sentAgain)
+    {
+        var (driver, _) = Level();
+        // a wall across x 13 with a doorway 1.5 wide from z 7.25 to 8.75: one agent at a time
+        TestScene.Wall(12.8f, 3f, 13.2f, 7.25f);
+        TestScene.Wall(12.8f, 8.75f, 13.2f, 11f);
+        Core.World.GetSystem<NavigationSystem>().SetMesh(NavMeshBuilder.Build(new Vector3(15f, 0f, 15f), new Vector3(30f, 8f, 30f), 0.5f));
+        var agent = Agent("Guard", 10f, 8f);
+        var spot = new Vector3(13f, 0f, 8f);
+        agent.SetDestination(spot);
+        driver.RunFrames(120, Dt);
+        Assert.True(Flat(agent.Transform.Position, spot) < 0.01f);
+
+        NavMeshAgent? other = null;
+        if (push == "its transform is moved")
+        {
+            agent.Transform.Position = new Vector3(14.2f, 0f, 8.9f);
+        }
+        else
+        {
+            other = Agent("Passer", 10.5f, 8f);
+            driver.RunFrame(Dt);
+            other.SetDestination(new Vector3(16f, 0f, 8f));
+            for (var i = 0; i < 300 && Flat(agent.Transform.Position, spot) < 0.2f; i++)
+            {
+                driver.RunFrame(Dt);
+            }
+            Assert.True(Flat(agent.Transform.Position, spot) >= 0.2f, "the passer never moved it");
+        }
+        if (sentAgain)
+        {
+            Assert.True(agent.SetDestination(spot));
+        }
+        driver.RunFrames(60 * 10, Dt);
+
+        Assert.True(Flat(agent.Transform.Position, spot) < 0.05f, $"it stands at {agent.Transform.Position}");
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(0f, agent.RemainingDistance, 2);
+        if (other is not null)
+        {
+            Assert.True(Flat(other.Transform.Position, new Vector3(16f, 0f, 8f)) < 0.05f, $"the passer stands at {other.Transform.Position}");
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Agent_WithUpdateRotation_TurnsToFaceWhereItWalks(bool turns)
@@ -338,6 +438,18 @@ public class NavMeshAgentTests
 
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no navigation mesh"));
+    }
+
+    private static float ClosestBox(Vector3 p, List<(Vector2 Min, Vector2 Max)> boxes)
+    {
+        var closest = float.MaxValue;
+        foreach (var (min, max) in boxes)
+        {
+            var dx = MathF.Max(MathF.Max(min.X - p.X, p.X - max.X), 0f);
+            var dz = MathF.Max(MathF.Max(min.Y - p.Z, p.Z - max.Y), 0f);
+            closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return closest;
     }
 
     private static float PathLength(NavMeshAgent agent)

@@ -111,15 +111,82 @@ public class NavMeshTests
         Assert.Equal(NavMeshPathStatus.Invalid, path.Status);
     }
 
+    // A path to a point no path reaches ends at the reachable point nearest to it (a point off the volume counts as its
+    // nearest point on the volume's edge); near the mesh, of points about as near, the one nearer the start. Checked
+    // against every walkable cell of the start's region on random maps, for targets in obstacles, in closed-off pockets,
+    // where there is no floor and far off the volume.
+    [Fact]
+    public void CalculatePath_ToAnUnreachablePoint_EndsAtTheNearestReachablePoint()
+    {
+        var checkedFar = 0;
+        var checkedNear = 0;
+        for (var map = 0; map < 10; map++)
+        {
+            TestScene.Fresh();
+            // each world starts its own generator: one seed per map
+            SharedRandom.InitState(19 + map);
+            TestScene.Floor(0f, 0f, 12f, 12f);
+            for (var b = 0; b < 14; b++)
+            {
+                TestScene.Box("Box", new Vector3(SharedRandom.Range(0f, 12f), 1f, SharedRandom.Range(0f, 12f)),
+                    new Vector3(SharedRandom.Range(0.2f, 3f), 2f, SharedRandom.Range(0.2f, 3f)), yaw: SharedRandom.Range(0f, 90f));
+            }
+            // the volume reaches 4 beyond the floor on every side, where nothing is walkable
+            var mesh = NavMeshBuilder.Build(new Vector3(6f, 0f, 6f), new Vector3(20f, 4f, 20f), 0.3f);
+            var walkable = Enumerable.Range(0, mesh.Walkable.Length).Where(i => mesh.Walkable[i] != 0).ToArray();
+            var path = new NavMeshPath();
+            for (var q = 0; q < 40; q++)
+            {
+                var start = mesh.CellCenter(walkable[SharedRandom.Range(0, walkable.Length)]);
+                // half in the floor's boxes and pockets, half anywhere up to 24 beyond the volume
+                var (lo, hi) = q % 2 == 0 ? (0f, 12f) : (-28f, 40f);
+                var target = new Vector2(SharedRandom.Range(lo, hi), SharedRandom.Range(lo, hi));
+                var targetCell = mesh.CellIndex(target.X, target.Y);
+                var region = mesh.Regions[mesh.CellIndex(start.X, start.Y)];
+                if (targetCell >= 0 && mesh.Walkable[targetCell] != 0 && mesh.Regions[targetCell] == region)
+                {
+                    continue; // reachable
+                }
+                Assert.True(mesh.CalculatePath(new Vector3(start.X, 0f, start.Y), new Vector3(target.X, 0f, target.Y), path));
+                var end = new Vector2(path.Corners[^1].X, path.Corners[^1].Z);
+
+                var onVolume = Vector2.Clamp(target, new Vector2(-4f), new Vector2(16f));
+                var (nearest, best) = (float.MaxValue, float.MaxValue);
+                foreach (var i in walkable.Where(i => mesh.Regions[i] == region))
+                {
+                    var c = mesh.CellCenter(i);
+                    var p = Vector2.Clamp(onVolume, c - new Vector2(mesh.CellSize * 0.5f), c + new Vector2(mesh.CellSize * 0.5f));
+                    nearest = MathF.Min(nearest, Vector2.Distance(p, onVolume));
+                    best = MathF.Min(best, Vector2.Distance(p, onVolume) + 0.01f * Vector2.Distance(p, start));
+                }
+                var got = Vector2.Distance(end, onVolume);
+                var context = $"map {map} query {q}: from {start} to {target}, ends at {end}";
+                if (nearest > 2f)
+                {
+                    Assert.InRange(got, nearest - 1e-3f, nearest + 1e-3f);
+                    Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+                    checkedFar++;
+                }
+                else
+                {
+                    Assert.True(got + 0.01f * Vector2.Distance(end, start) <= best + 2e-3f, $"{context}: scores {got + 0.01f * Vector2.Distance(end, start)} against {best}");
+                    checkedNear++;
+                }
+            }
+        }
+        Assert.True(checkedFar > 40 && checkedNear > 40, $"{checkedFar} far and {checkedNear} near targets checked");
+    }
+
     // The grid search must find the cheapest 8-connected path that never cuts a blocked corner, whenever one exists.
     [Fact]
     public void Search_OnRandomMaps_FindsTheCheapestGridPath()
     {
-        SharedRandom.InitState(7);
         var searched = 0;
         for (var map = 0; map < 12; map++)
         {
             TestScene.Fresh();
+            // each world starts its own generator: one seed per map
+            SharedRandom.InitState(7 + map);
             TestScene.Floor(0f, 0f, 12f, 12f);
             for (var b = 0; b < 14; b++)
             {

@@ -6,6 +6,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
+using Nightstep.Game.Presentation;
 using Nightstep.Game.Player;
 using Nightstep.Game.Tests.Ai;
 using static Nightstep.Game.Ai.DetectionComponent;
@@ -94,7 +95,8 @@ public class EncounterTests
 
         Assert.True(guards.Count >= 4, $"{guards.Count} patrolling guards");
         Assert.Single(all, e => e.Name == SandboxEncounter.SentryName);
-        Assert.True(DebugSettings.IsActive(DebugKit.Detection));
+        Assert.False(DebugSettings.IsActive(DebugKit.Detection)); // the cones on the floor show the guards' sight
+        Assert.All(all, g => Assert.True(g.GetComponentInChildren<VisionConeComponent>()!.IsVisible(), $"{g.Name} shows no cone"));
         for (var i = 0; i < guards.Count; i++)
         {
             var ai = guards[i].GetComponent<AiStateComponent>()!;

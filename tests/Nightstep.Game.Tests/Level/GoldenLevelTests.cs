@@ -25,11 +25,11 @@ public sealed class GoldenLevelTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData(0, "e67e6fc513af3a41")]
+    [InlineData(0, "4c9ebffa14f1c5d3")]
     [InlineData(7, "256a4e7ec99c20d6")]
-    [InlineData(20, "cb106c809cf31143")]
-    [InlineData(47, "71b12848f8500733")]
-    [InlineData(120, "bc3f3fd059c29ece")]
+    [InlineData(20, "fedf6e61f5f38ebc")]
+    [InlineData(47, "1a1de8df92283f52")]
+    [InlineData(120, "c72944f2f7aab083")]
     public void GeneratedLevel_OfAPinnedMission_HashesToItsPin(int mission, string pin)
     {
         var digest = Describe(mission);

@@ -5,5 +5,5 @@ namespace Nightstep.Game.Tests.Level;
 
 internal static class TestCharacters
 {
-    public static readonly Dictionary<string, Entity> All = new() { ["guard"] = Entity.CreateTemplate("Guard") };
+    public static readonly Dictionary<string, Entity> All = new() { ["guard"] = Entity.CreateTemplate("Guard"), ["brawler"] = Entity.CreateTemplate("Brawler") };
 }

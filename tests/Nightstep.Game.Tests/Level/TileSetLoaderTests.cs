@@ -5,6 +5,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Level;
 
@@ -65,10 +66,16 @@ public sealed class TileSetLoaderTests : IDisposable
         var (singles, groups) = (new List<LayoutRandomizerComponent>(), new List<LayoutGroupRandomizerComponent>());
         tile.GetComponentsInChildren(singles, includeInactive: true);
         tile.GetComponentsInChildren(groups, includeInactive: true);
+        var (gates, switches) = (new List<MissionGateComponent>(), new List<EntityDisablerComponent>());
+        tile.GetComponentsInChildren(gates, includeInactive: true);
+        tile.GetComponentsInChildren(switches, includeInactive: true);
         return
         [
             .. singles.SelectMany(r => r.p_hideRandomizer).Where(h => h.p_hideChance > 0f && h.p_targetEntity is not null).Select(h => h.p_targetEntity!.Transform),
             .. groups.Where(g => g.p_hideRandomizer.HasEffect()).SelectMany(g => g.p_targetEntities).OfType<Entity>().Select(e => e.Transform),
+            // parts kept out of early missions, and parts that start switched off
+            .. gates.Where(g => g.p_fromMission > 0).Select(g => g.Transform),
+            .. switches.Where(d => d.p_disableOnStart && d.p_target is not null).Select(d => d.p_target!.Transform),
         ];
     }
 
@@ -86,6 +93,20 @@ public sealed class TileSetLoaderTests : IDisposable
         { "{ \"floor\": \"blue\" }", "colour 'blue'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\", \"q\"] } ] }", "'q'" },
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"character\": \"dragon\" } ] }", "'dragon'" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"fromMission\": -2 } ] }", "fromMission must be at least 0" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [1, 1], \"ability\": \"ThrowingKnife\", \"count\": -3 } ] }", "pickup 'k': count must be at least 1, not -3" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [1, 1], \"ability\": \"Fireball\" } ] }", "ability 'Fireball' is none of ThrowingKnife, Invisibility, Dash, SmokeBomb" },
+        { "{ \"pickups\": [ { \"id\": \"k\", \"at\": [12, 1], \"ability\": \"Dash\" } ] }", "pickup 'k' lies outside the tile" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"laser\" } ] }", "type 'laser' is neither area nor timer" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"area\", \"at\": [5, 5], \"size\": [0, 2] } ] }", "a size of two numbers above 0" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"behavior\": \"loop\" } ] }", "behavior 'loop'" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"duration\": -1 } ] }", "duration must be a number of seconds" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnd\": [ { \"event\": \"OpenDoor\" } ] } ] }", "event 'OpenDoor' is not an event" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnd\": [ { \"event\": \"7\" } ] } ] }", "event '7' is not an event" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"area\", \"at\": [5, 5], \"size\": [2, 2], \"onEnter\": { \"event\": \"EnableEntity\", \"target\": \"door\" } } ] }", "onEnter: no piece, place, patrol, pickup, trigger or switch has the id 'door'" },
+        { "{ \"triggers\": [ { \"id\": \"t\", \"type\": \"timer\", \"onEnter\": { \"event\": \"EnableEntity\" } } ] }", "onEnter and onExit belong to an area" },
+        { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"random\": true } ], \"switches\": [ { \"id\": \"s\", \"target\": \"g\", \"startOff\": true } ] }", "cannot have a random route" },
+        { "{ \"switches\": [ { \"id\": \"s\", \"target\": \"nothing\" } ] }", "switch 's': no piece" },
         // values out of all proportion, each named with its field
         { "{ \"pieces\": [ { \"id\": \"tall\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"height\": 1e39 } ] }", "piece 'tall': height" },
         { "{ \"pieces\": [ { \"id\": \"sunk\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"elevation\": -5 } ] }", "piece 'sunk': elevation" },
@@ -97,7 +118,39 @@ public sealed class TileSetLoaderTests : IDisposable
         { "{ \"places\": [ { \"id\": \"p\", \"at\": [1, 1] } ], \"patrols\": [ { \"id\": \"g\", \"route\": [\"p\"], \"random\": true, \"minRandom\": 2000000000, \"maxRandom\": 2000000000 } ] }", "patrol 'g': minRandom" },
         { "{ \"pieces\": [ { \"id\": \"a\", \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1] } ], \"randomizers\": [ { \"hide\": [ { \"target\": \"a\", \"chance\": 7 } ] } ] }", "hide 'a': chance" },
         { "{ \"playerStart\": { \"at\": [1, 1], \"yaw\": 1e39 } }", "playerStart: yaw" },
+        { "{ \"pieces\": [ { \"type\": \"crate\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 90 } } ] }", "only a piece that is not solid can bob or spin" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1] } } ] }", "bob offset: expected [x, y, z]" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 0 } } ] }", "seconds must be above 0" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"cycle\": \"bounce\" } } ] }", "cycle is loop or pingPong" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"axis\": [0, 0, 0] } } ] }", "the axis needs a direction" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"spin\": { \"speed\": 1e39 } } ] }", "spin: the axis needs a direction and the speed" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1e30, 0] } } ] }", "bob offset: at most" },
+        { "{ \"pieces\": [ { \"type\": \"decor\", \"at\": [1, 1], \"size\": [1, 1], \"bob\": { \"offset\": [0, 1, 0], \"seconds\": 1e39 } } ] }", "seconds must be above 0 and at most" },
     };
+
+    [Fact]
+    public void Load_WhenAPieceBobsAndSpins_GivesItTheAnimatorsItAsksFor()
+    {
+        Write("tileset.json", "{ \"tiles1x1\": [\"t\"] }");
+        Write("t.json", """
+            { "floor": "#203040", "pieces": [
+              { "id": "lamp", "type": "decor", "at": [2, 2], "size": [0.3, 0.3], "elevation": 1,
+                "bob": { "offset": [0, 0.5, 0], "seconds": 2, "cycle": "pingPong", "curve": "smoothBoth" } },
+              { "id": "fan", "type": "decor", "at": [6, 6], "size": [1, 0.2], "spin": { "speed": -120, "axis": [0, 1, 0] } } ] }
+            """);
+
+        var tile = TileSetLoader.Load(_folder, Characters).Tiles1x1.Single();
+
+        var bob = tile.Transform.Find("lamp")!.Entity.GetComponent<SimplePosAnimComponent>()!;
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), bob.p_offset);
+        Assert.Equal(2f, bob.p_loopDuration);
+        Assert.Equal(SimplePosAnimComponent.ECycleType.PingPong, bob.p_cycleType);
+        Assert.Equal(SimplePosAnimComponent.ECurveType.SmoothBoth, bob.p_curveType);
+        var spin = tile.Transform.Find("fan")!.Entity.GetComponent<SpinComponent>()!;
+        Assert.Equal(-120f, spin.p_rotationSpeed);
+        Assert.Equal(Vector3.UnitY, spin.p_rotationAxis);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenTiles))]

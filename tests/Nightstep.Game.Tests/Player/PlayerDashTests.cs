@@ -277,7 +277,7 @@ public sealed class PlayerDashTests : IDisposable
         Assert.Equal(DashState.Ready, Dash.GetState());
         Assert.Equal([EventTypeNS.OnDashBegin, EventTypeNS.OnDashEnd], _dashEvents);
         Assert.True(BodyCollider.Enabled);
-        Assert.False(_rig.Movement.IsExternallyDisabled());
+        Assert.True(_rig.Movement.IsExternallyDisabled()); // the dash let go of the walk, and death took it
         Assert.False(Dash.CanDash());
 
         // dead: the next release launches nothing

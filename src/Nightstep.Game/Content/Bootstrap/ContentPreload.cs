@@ -1,7 +1,9 @@
 // What the missions build on, made while the game starts rather than in the frame a mission loads: the player and
-// guard templates and the tile set (each built once per run on first use), and one copy of each character made and
-// thrown away under an inactive holder, so the engine's copiers for their components exist before the first mission.
+// guard templates and the tile set (each built once per run on first use), one copy of each character made and
+// thrown away under an inactive holder, so the engine's copiers for their components exist before the first mission,
+// and every sound clip, synthesised before the first scene plays one.
 using Nightstep.Engine.Core;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Scenes;
 
@@ -12,6 +14,7 @@ public static class ContentPreload
     public static void Run()
     {
         _ = GeneratedLevelScene.TileSet;
+        GameSounds.WarmUp();
         // inactive: the copies run no hook, so no player or guard registers anywhere
         var holder = new Entity("Preload");
         holder.SetActive(false);

@@ -6,6 +6,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Catalogue;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Content.Menus;
@@ -23,7 +24,7 @@ public static class PersistentSingletons
     public const int LoadingScreenSortingOrder = 500;
 
     /// <summary>The hand-made missions played before the generated ones, by mission index.</summary>
-    public static readonly string[] MissionScenes = [TrainingScenes.Takedown, TrainingScenes.Dash];
+    public static readonly string[] MissionScenes = [TrainingScenes.Takedown, TrainingScenes.Dash, ToolsTrainingScene.Name];
 
     /// <summary>Everything; <paramref name="camera"/> is the first scene's camera, for the frame driver.</summary>
     public static void EnsureAll(Camera? camera)
@@ -34,6 +35,8 @@ public static class PersistentSingletons
             bootstrap.SetActive(false);
             bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
             bootstrap.SetActive(true);
+            // a scene started on its own starts the game: its clips are made now, as the bootstrap does
+            GameSounds.WarmUp();
         }
         if (InputSettings.GetInstance() is null)
         {

@@ -81,6 +81,8 @@ public static class EnemyTemplates
         tint.p_renderers.AddRange(model.Lamps);
         t.AddComponent<DetectionMarkerComponent>();
         t.AddComponent<AlertCueComponent>();
+
+        FloorIndicators.AddVisionCone(t);
         return t;
     }
 }

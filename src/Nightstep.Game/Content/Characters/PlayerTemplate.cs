@@ -1,15 +1,21 @@
 // The player as the game spawns it: a character controller and a body collider, the input adapter with its two
-// joysticks, walking and facing, dash targeting, the dash and one-hit death, and a plain model that shows its
+// joysticks, walking and facing, dash targeting, the dash and one-hit death, the four abilities, and a plain model that shows its
 // facing (a light mask and a red sash on the front).
 using System.Numerics;
+using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Input;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Props;
 using Nightstep.Game.Input;
 using Nightstep.Game.Player;
+using Nightstep.Game.Player.Abilities;
+using Nightstep.Game.Presentation;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Content.Characters;
 
@@ -48,8 +54,55 @@ public static class PlayerTemplate
         player.AddComponent<TargetingComponent>();
         player.AddComponent<PlayerTakedownComponent>();
         player.AddComponent<PlayerHealthComponent>();
+        AddAbilities(player);
 
-        BuildModel(player);
+        PlayerSkins.BuildDefault(player);
+        player.AddComponent<CustomizationLoaderComponent>();
+        FloorIndicators.AddDashIndicators(player);
+        BuildSounds(player);
+        player.AddComponent<AbilityLookComponent>().p_burstRing = BuildBurstRing(player);
+        return player;
+    }
+
+    /// <summary>The selector first, so a key pressed this frame selects before the abilities read it.</summary>
+    private static void AddAbilities(Entity player)
+    {
+        player.AddComponent<AbilitySelectorComponent>();
+        player.AddComponent<AbilityKnifeThrowComponent>().p_knifeObject = PropTemplates.Knife();
+        player.AddComponent<AbilityInvisibilityComponent>();
+        player.AddComponent<AbilityDashComponent>();
+        player.AddComponent<AbilitySmokeBombComponent>().p_smokeBombObject = PropTemplates.SmokeBomb();
+    }
+
+    /// <summary>A flat bright ring round the feet, shown during the speed burst.</summary>
+    private static Entity BuildBurstRing(Entity player)
+    {
+        var ring = new Entity("Burst ring", player.Transform) { Layer = Layers.IgnoreQueries };
+        ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        ring.AddComponent<MeshFilter>().Mesh = ContentMeshes.Cylinder(0.75f, 0.03f, 24, Color.White);
+        if (Shader.Find(Shader.TransparentZTest) is { } shader)
+        {
+            ring.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = new Color(1f, 0.85f, 0.25f, 0.55f) };
+        }
+        ring.SetActive(false);
+        return ring;
+    }
+
+    /// <summary>One source for the player's own sounds: the death and the takedown hit, as one-shots at the effects volume.</summary>
+    private static void BuildSounds(Entity player)
+    {
+        var sounds = new Entity("Sounds", player.Transform) { Layer = Layers.IgnoreQueries };
+        var source = sounds.AddComponent<AudioSource>();
+        player.GetComponent<PlayerHealthComponent>()!.p_deathSound = OneShot(sounds, source, GameSounds.PlayerDeath);
+        player.GetComponent<PlayerTakedownComponent>()!.p_takedownSound = OneShot(sounds, source, SoundBank.TakedownHit);
+    }
+
+    private static AudioPlayerComponent OneShot(Entity entity, AudioSource source, AudioClip clip)
+    {
+        var player = entity.AddComponent<AudioPlayerComponent>();
+        player.p_audioSource = source;
+        player.p_isOneShot = true;
+        player.p_soundList.Add(clip);
         return player;
     }
 
@@ -75,25 +128,6 @@ public static class PlayerTemplate
         dash.p_iconPosPortrait = new Vector2(0.76f, 0.13f);
         dash.p_outerTexture = range;
         dash.p_innerTexture = knob;
-    }
-
-    /// <summary>
-    /// A dark figure facing +Z: a pale mask and a knot that stick out in front, and a red scarf whose tail trails
-    /// behind, so the facing reads from any side and from above.
-    /// </summary>
-    private static void BuildModel(Entity player)
-    {
-        var lit = Shader.Find(Shader.LitColor);
-        var cloth = new Color(0.13f, 0.14f, 0.21f);
-        var red = new Color(0.86f, 0.15f, 0.14f);
-        var model = new Entity("Model", player.Transform);
-        Part(model, "Body", ContentMeshes.Cylinder(0.36f, 1.25f, 20, Color.White), lit, cloth, Vector3.Zero);
-        Part(model, "Head", ContentMeshes.Cylinder(0.27f, 0.42f, 20, Color.White), lit, new Color(0.1f, 0.1f, 0.15f), new Vector3(0f, 1.3f, 0f));
-        Part(model, "Mask", ContentMeshes.Box(new Vector3(0.4f, 0.13f, 0.2f), Color.White), lit, new Color(0.95f, 0.88f, 0.72f), new Vector3(0f, 1.52f, 0.22f));
-        Part(model, "Knot", ContentMeshes.Box(new Vector3(0.26f, 0.22f, 0.3f), Color.White), lit, red, new Vector3(0f, 0.95f, 0.33f));
-        Part(model, "Scarf", ContentMeshes.Box(new Vector3(0.5f, 0.1f, 0.1f), Color.White), lit, red, new Vector3(0f, 1.62f, 0f)).Transform.LocalScale = new Vector3(1.2f, 1f, 1f);
-        var tail = Part(model, "Scarf tail", ContentMeshes.Box(new Vector3(0.14f, 0.06f, 0.7f), Color.White), lit, red, new Vector3(0.06f, 1.5f, -0.55f));
-        tail.Transform.LocalRotation = Rotation.Euler(-18f, 10f, 0f);
     }
 
     internal static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition)

@@ -5,6 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Bootstrap;
 using Nightstep.Game.Missions;
 
@@ -19,6 +20,7 @@ public static class MainMenuScene
         var camera = new Entity("Menu camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.055f, 0.075f);
         PersistentSingletons.EnsureAll(camera);
+        SceneMusic.Create(GameSounds.MenuMusic, "Menu music");
 
         var canvas = UiBuild.Canvas("Main menu", active: false);
         var screen = canvas.AddComponent<MainMenuScreenComponent>();

@@ -8,6 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Meshes;
@@ -82,7 +83,7 @@ public static class TrainingScenes
     }
 
     /// <summary>The camera, the light, a checkered floor and the four outer walls of a room centred on the origin.</summary>
-    private static (Camera Camera, Shader? Lit) Room(float halfWidth, float halfDepth, Color floorA, Color floorB)
+    internal static (Camera Camera, Shader? Lit) Room(float halfWidth, float halfDepth, Color floorA, Color floorB)
     {
         var lit = Shader.Find(Shader.LitColor);
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.06f, 0.07f, 0.09f));
@@ -106,7 +107,7 @@ public static class TrainingScenes
     }
 
     /// <summary>A solid block standing on the floor (foot centre, size in x and z), reaching below it so rays at floor height meet it.</summary>
-    private static void Block(string name, Vector3 foot, Vector2 size, Shader? lit)
+    internal static Entity Block(string name, Vector3 foot, Vector2 size, Shader? lit)
     {
         var block = new Entity(name) { Layer = Layers.Default };
         var box = new Vector3(size.X, WallHeight - WallBottom, size.Y);
@@ -117,6 +118,7 @@ public static class TrainingScenes
         {
             block.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Color = new Color(0.36f, 0.39f, 0.47f) };
         }
+        return block;
     }
 
     /// <summary>A guard walking between the route's ends, stopping at each to look along the room.</summary>
@@ -142,11 +144,11 @@ public static class TrainingScenes
         route.SetActive(true);
     }
 
-    private static TrainingHintsComponent.Hint Lesson(string text, float walked = 0f, int guardsLeft = -1) =>
+    internal static TrainingHintsComponent.Hint Lesson(string text, float walked = 0f, int guardsLeft = -1) =>
         new() { p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft };
 
     /// <summary>The lesson line at the bottom of the screen, above the sticks.</summary>
-    private static void Lessons(params TrainingHintsComponent.Hint[] hints)
+    internal static void Lessons(params TrainingHintsComponent.Hint[] hints)
     {
         var canvas = UiBuild.Canvas("Lessons", active: false);
         var hintsComponent = canvas.AddComponent<TrainingHintsComponent>();
@@ -162,15 +164,14 @@ public static class TrainingScenes
         canvas.SetActive(true);
     }
 
-    private static void FinishScene(Camera camera, Entity player, bool isTutorialLevel)
+    internal static void FinishScene(Camera camera, Entity player, bool isTutorialLevel)
     {
         if (DebugSettings.GetInstance() is null)
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        MissionHud.Build(isTutorialLevel);
+        MissionMusic.Build(MissionHud.Build(isTutorialLevel));
+        RadarHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 }

@@ -32,6 +32,7 @@ public static class GameScenes
         SceneManager.Register(MainMenu, MainMenuScene.Build);
         SceneManager.Register(TrainingScenes.Takedown, TrainingScenes.BuildTakedown);
         SceneManager.Register(TrainingScenes.Dash, TrainingScenes.BuildDash);
+        SceneManager.Register(ToolsTrainingScene.Name, ToolsTrainingScene.Build);
     }
 
     private static void BuildBootstrap()

@@ -8,12 +8,14 @@ using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Meshes;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Tiles;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -46,6 +48,10 @@ public static class GeneratedLevelScene
 
         var generator = CreateGenerator();
         BuildGround(generator);
+        if (generator._tilesContainer is { } tiles)
+        {
+            StaticMeshBatcher.Batch(tiles);
+        }
         var failure = generator.HasFailed() ? generator.GetFailure() : HasGuards(generator) ? null : NoGuardsFailure;
         if (failure is not null)
         {
@@ -64,9 +70,8 @@ public static class GeneratedLevelScene
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
-        MissionHud.Build(isTutorialLevel: false);
+        MissionMusic.Build(MissionHud.Build(isTutorialLevel: false));
+        RadarHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }

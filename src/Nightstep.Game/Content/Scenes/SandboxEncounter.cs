@@ -1,5 +1,5 @@
 // The sandbox's encounter: cover to hide behind, patrol places, fixed and random routes with the guards they
-// spawn, a sentry standing guard, the detection view switched on, and R to start again once it is over.
+// spawn, a sentry standing guard, and R to start again once it is over.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -73,13 +73,11 @@ public static class SandboxEncounter
         var sentry = World.Instantiate(guard, SentryPosition, Rotation.FromYaw(0f));
         sentry.Name = SentryName;
 
-        var debug = DebugSettings.GetInstance();
-        if (debug is null)
+        // the debug views can be switched on here; the guards' sight shows as their floor cones
+        if (DebugSettings.GetInstance() is null)
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
-        // until the floor cones exist, the detection view is how a player sees the guards' sight
-        DebugSettings.SetDebugEnabled(DebugKit.Detection, true);
 
         new Entity("Restart").AddComponent<SandboxRestartComponent>();
 

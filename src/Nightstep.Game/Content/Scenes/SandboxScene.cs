@@ -5,6 +5,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Meshes;
@@ -51,6 +52,8 @@ public static class SandboxScene
         var player = World.Instantiate(PlayerTemplate.Get(), PlayerStart, Quaternion.Identity);
         SandboxEncounter.Build((name, centre, size) => Block(name, centre, size, lit, CoverColor), WallBottom, WallHeight);
 
+        SceneMusic.Create(GameSounds.MissionMusic);
+        RadarHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
         PauseMenu.Build(gameMode: null);
     }

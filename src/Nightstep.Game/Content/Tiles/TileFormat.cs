@@ -42,6 +42,9 @@ internal static class TileFormat
         public List<Patrol> Patrols { get; set; } = new();
         public List<Randomizer> Randomizers { get; set; } = new();
         public List<GroupRandomizer> GroupRandomizers { get; set; } = new();
+        public List<Pickup> Pickups { get; set; } = new();
+        public List<Trigger> Triggers { get; set; } = new();
+        public List<Switch> Switches { get; set; } = new();
     }
 
     public sealed class PlayerStart
@@ -64,6 +67,24 @@ internal static class TileFormat
         public string? Color { get; set; }
         public bool? Solid { get; set; }
         public List<Piece>? Children { get; set; }
+        public Bob? Bob { get; set; }
+        public Spin? Spin { get; set; }
+    }
+
+    /// <summary>A piece moving back and forth along an offset (pieces that are not solid only).</summary>
+    public sealed class Bob
+    {
+        public float[]? Offset { get; set; }
+        public float Seconds { get; set; } = 1f;
+        public string Cycle { get; set; } = "loop";
+        public string Curve { get; set; } = "linear";
+    }
+
+    /// <summary>A piece spinning about an axis of its own frame (pieces that are not solid only).</summary>
+    public sealed class Spin
+    {
+        public float Speed { get; set; } = 90f;
+        public float[]? Axis { get; set; }
     }
 
     public sealed class Place
@@ -94,6 +115,47 @@ internal static class TileFormat
         public int MinRandom { get; set; } = 3;
         public int MaxRandom { get; set; } = 5;
         public string Character { get; set; } = "guard";
+        public int FromMission { get; set; }
+    }
+
+    /// <summary>Charges of one ability lying on the floor.</summary>
+    public sealed class Pickup
+    {
+        public string? Id { get; set; }
+        public float[]? At { get; set; }
+        public string Ability { get; set; } = "";
+        public int Count { get; set; } = 1;
+        public int FromMission { get; set; }
+    }
+
+    /// <summary>An area trigger (a box on the floor) or a timer, wired to data outputs.</summary>
+    public sealed class Trigger
+    {
+        public string? Id { get; set; }
+        public string Type { get; set; } = "";
+        public float[]? At { get; set; }
+        public float[]? Size { get; set; }
+        public float Height { get; set; } = 3f;
+        public Output? OnEnter { get; set; }
+        public Output? OnExit { get; set; }
+        public float Duration { get; set; } = 5f;
+        public string Behavior { get; set; } = "none";
+        public List<Output> OnEnd { get; set; } = new();
+    }
+
+    /// <summary>One data output: the event and whom it goes to ("self", "instigator" or an id of this tile).</summary>
+    public sealed class Output
+    {
+        public string Event { get; set; } = "";
+        public string Target { get; set; } = "self";
+    }
+
+    /// <summary>An entity disabler: EnableEntity and DisableEntity sent to it switch its target on and off.</summary>
+    public sealed class Switch
+    {
+        public string Id { get; set; } = "";
+        public string Target { get; set; } = "";
+        public bool StartOff { get; set; }
     }
 
     public sealed class Randomizer

@@ -1,11 +1,16 @@
 // Turns one parsed tile file into a template tree: floor, pieces (boxes with colliders and looks), patrol places,
-// patrols with their guards, the player start, and the randomizers on the root so they run before the rest.
+// patrols with their guards, pickups, triggers and switches, the player start, and the randomizers on the root so they
+// run before the rest.
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
+using Nightstep.Game.Ai;
+using Nightstep.Game.Core;
 using Nightstep.Game.Level;
+using Nightstep.Game.Player.Abilities;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Tiles;
 
@@ -37,6 +42,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
     public const float MaxSpeed = 50f;
     public const float MaxWait = 3600f;
     public const int MaxRandomPlaces = 32;
+    public const float MaxSpinSpeed = 3600f;
 
     private readonly Dictionary<string, Entity> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _errors = new();
@@ -69,6 +75,11 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             TileFootprint.Cell2x1 => new Vector2(2f * LevelGenerator.tile_size, LevelGenerator.tile_size),
             _ => Vector2.Zero,
         };
+        // switches come first among the parts, so one that starts its target off does so before the target is created
+        foreach (var sw in data.Switches)
+        {
+            AddSwitch(root.Transform, sw, randomizerSlots);
+        }
         if (extent != Vector2.Zero)
         {
             AddFloor(root, extent, data.Floor ?? "#2b3038");
@@ -84,6 +95,14 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         foreach (var patrol in data.Patrols)
         {
             AddPatrol(root.Transform, patrol);
+        }
+        foreach (var pickup in data.Pickups)
+        {
+            AddPickup(root.Transform, pickup, extent);
+        }
+        foreach (var trigger in data.Triggers)
+        {
+            AddTrigger(root.Transform, trigger, randomizerSlots);
         }
         if (data.PlayerStart is { } start && Point(start.At, "playerStart.at") is { } at && FiniteYaw(start.Yaw, "playerStart"))
         {
@@ -170,6 +189,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
             collider.Size = new Vector3(size.X, elevation + height - bottom, size.Y);
         }
         TileLook.AddBox(entity, new Vector3(0f, elevation + height * 0.5f, 0f), new Vector3(size.X, height, size.Y), ParseColor(piece.Color ?? kind.Color, label));
+        AddMotion(entity, piece, solid, label);
 
         if (extent != Vector2.Zero)
         {
@@ -180,6 +200,72 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
                 _errors.Add($"piece '{label}' lies outside the tile.");
             }
         }
+    }
+
+    /// <summary>The piece's bob and spin; a solid piece stays put, since walls and sight are worked out once.</summary>
+    private void AddMotion(Entity entity, TileFormat.Piece piece, bool solid, string label)
+    {
+        if (piece.Bob is null && piece.Spin is null)
+        {
+            return;
+        }
+        if (solid)
+        {
+            _errors.Add($"piece '{label}': only a piece that is not solid can bob or spin.");
+            return;
+        }
+        if (piece.Bob is { } bob)
+        {
+            if (Vector(bob.Offset, $"piece '{label}' bob offset") is not { } offset)
+            {
+                return;
+            }
+            if (!(bob.Seconds > 0f) || !(bob.Seconds <= MaxWait))
+            {
+                _errors.Add($"piece '{label}' bob: seconds must be above 0 and at most {MaxWait}.");
+                return;
+            }
+            if (!(offset.Length() <= MaxPieceSize))
+            {
+                _errors.Add($"piece '{label}' bob offset: at most {MaxPieceSize} long.");
+                return;
+            }
+            if (!Enum.TryParse<SimplePosAnimComponent.ECycleType>(bob.Cycle, ignoreCase: true, out var cycle) ||
+                !Enum.TryParse<SimplePosAnimComponent.ECurveType>(bob.Curve, ignoreCase: true, out var curve) ||
+                !Enum.IsDefined(cycle) || !Enum.IsDefined(curve))
+            {
+                _errors.Add($"piece '{label}' bob: cycle is loop or pingPong, curve linear, smoothStart, smoothEnd or smoothBoth.");
+                return;
+            }
+            var anim = entity.AddComponent<SimplePosAnimComponent>();
+            anim.p_offset = offset;
+            anim.p_loopDuration = bob.Seconds;
+            anim.p_cycleType = cycle;
+            anim.p_curveType = curve;
+        }
+        if (piece.Spin is { } spin)
+        {
+            var axis = spin.Axis is null ? Vector3.UnitY : Vector(spin.Axis, $"piece '{label}' spin axis");
+            if (axis is not { } a || a == Vector3.Zero || !(MathF.Abs(spin.Speed) <= MaxSpinSpeed))
+            {
+                _errors.Add($"piece '{label}' spin: the axis needs a direction and the speed a number of degrees per second up to {MaxSpinSpeed}.");
+                return;
+            }
+            var spinner = entity.AddComponent<SpinComponent>();
+            spinner.p_rotationSpeed = spin.Speed;
+            spinner.p_rotationAxis = a;
+        }
+    }
+
+    /// <summary>A three-number [x, y, z], or null with an error.</summary>
+    private Vector3? Vector(float[]? v, string what)
+    {
+        if (v is not { Length: 3 } || !float.IsFinite(v[0]) || !float.IsFinite(v[1]) || !float.IsFinite(v[2]))
+        {
+            _errors.Add($"{what}: expected [x, y, z].");
+            return null;
+        }
+        return new Vector3(v[0], v[1], v[2]);
     }
 
     private void AddPlace(Transform parent, TileFormat.Place place)
@@ -249,12 +335,203 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         {
             return;
         }
+        if (patrol.FromMission < 0)
+        {
+            _errors.Add($"patrol '{patrol.Id}': fromMission must be at least 0.");
+            return;
+        }
         var entity = new Entity($"Patrol {patrol.Id}", parent);
+        Gate(entity, patrol.FromMission);
         var at = patrol.At is null ? route[0].Transform.LocalPosition : Point(patrol.At, $"patrol '{patrol.Id}' at");
         entity.Transform.LocalPosition = at ?? Vector3.Zero;
         entity.Transform.LocalRotation = Rotation.FromYaw(patrol.Yaw);
         Register(patrol.Id, entity);
         TilePatrols.AddPatrol(entity, patrol, route, character);
+    }
+
+    /// <summary>From its first mission on, a part is kept; before it, switched off as the tile is copied.</summary>
+    private static void Gate(Entity entity, int fromMission)
+    {
+        if (fromMission > 0)
+        {
+            entity.AddComponent<MissionGateComponent>().p_fromMission = fromMission;
+        }
+    }
+
+    private void AddPickup(Transform parent, TileFormat.Pickup pickup, Vector2 extent)
+    {
+        var label = pickup.Id ?? pickup.Ability;
+        if (!TryAbility(pickup.Ability, out var ability))
+        {
+            _errors.Add($"pickup '{label}': ability '{pickup.Ability}' is none of {string.Join(", ", PickupAbilities)}.");
+            return;
+        }
+        if (pickup.Count < 1)
+        {
+            _errors.Add($"pickup '{label}': count must be at least 1, not {pickup.Count}.");
+            return;
+        }
+        if (pickup.FromMission < 0)
+        {
+            _errors.Add($"pickup '{label}': fromMission must be at least 0.");
+            return;
+        }
+        if (Point(pickup.At, $"pickup '{label}' at") is not { } at)
+        {
+            return;
+        }
+        if (extent != Vector2.Zero && (at.X < 0f || at.X > extent.X || at.Z < 0f || at.Z > extent.Y))
+        {
+            _errors.Add($"pickup '{label}' lies outside the tile.");
+            return;
+        }
+        var entity = new Entity($"Pickup {label}", parent);
+        entity.Transform.LocalPosition = at;
+        Gate(entity, pickup.FromMission);
+        Props.PropTemplates.MakePickup(entity, ability, pickup.Count);
+        Register(pickup.Id, entity);
+    }
+
+    private static readonly AbilityType[] PickupAbilities =
+        [AbilityType.ThrowingKnife, AbilityType.Invisibility, AbilityType.Dash, AbilityType.SmokeBomb];
+
+    private static bool TryAbility(string name, out AbilityType ability)
+    {
+        foreach (var candidate in PickupAbilities)
+        {
+            if (string.Equals(candidate.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            {
+                ability = candidate;
+                return true;
+            }
+        }
+        ability = AbilityType.None;
+        return false;
+    }
+
+    private void AddTrigger(Transform parent, TileFormat.Trigger trigger, List<Action> late)
+    {
+        var label = trigger.Id ?? trigger.Type;
+        var entity = new Entity($"Trigger {label}", parent) { Layer = Layers.IgnoreQueries };
+        Register(trigger.Id, entity);
+        switch (trigger.Type.ToLowerInvariant())
+        {
+            case "area":
+            {
+                if (Point(trigger.At, $"trigger '{label}' at") is not { } at)
+                {
+                    return;
+                }
+                if (trigger.Size is not { Length: 2 } s || !(s[0] > 0f) || !(s[1] > 0f) || !float.IsFinite(s[0]) || !float.IsFinite(s[1]) ||
+                    !(trigger.Height > 0f) || !float.IsFinite(trigger.Height))
+                {
+                    _errors.Add($"trigger '{label}': an area needs a size of two numbers above 0 and a height above 0.");
+                    return;
+                }
+                entity.Transform.LocalPosition = at;
+                var box = entity.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Center = new Vector3(0f, trigger.Height * 0.5f, 0f);
+                box.Size = new Vector3(s[0], trigger.Height, s[1]);
+                var area = entity.AddComponent<AreaTrigger>();
+                area.p_targetLayers = 1 << Layers.Characters;
+                late.Add(() =>
+                {
+                    area.OnEnterOutput = Output(trigger.OnEnter, $"trigger '{label}' onEnter");
+                    area.OnExitOutput = Output(trigger.OnExit, $"trigger '{label}' onExit");
+                });
+                if (trigger.OnEnd.Count > 0)
+                {
+                    _errors.Add($"trigger '{label}': onEnd belongs to a timer; an area has onEnter and onExit.");
+                }
+                break;
+            }
+            case "timer":
+            {
+                if (!(trigger.Duration >= 0f) || !float.IsFinite(trigger.Duration))
+                {
+                    _errors.Add($"trigger '{label}': duration must be a number of seconds, at least 0.");
+                    return;
+                }
+                if (TimerBehavior(trigger.Behavior) is not { } behavior)
+                {
+                    _errors.Add($"trigger '{label}': behavior '{trigger.Behavior}' is none of restartTimer, resetTime, none.");
+                    return;
+                }
+                var timer = entity.AddComponent<TimerTrigger>();
+                timer._timerDuration = trigger.Duration;
+                timer._timeElapsedBehavior = behavior;
+                late.Add(() => timer.OnTimerEnd.p_dataOutputs =
+                    trigger.OnEnd.Select((o, i) => Output(o, $"trigger '{label}' onEnd[{i}]")).ToArray());
+                if (trigger.OnEnter is not null || trigger.OnExit is not null)
+                {
+                    _errors.Add($"trigger '{label}': onEnter and onExit belong to an area; a timer has onEnd.");
+                }
+                break;
+            }
+            default:
+                _errors.Add($"trigger '{label}': type '{trigger.Type}' is neither area nor timer.");
+                break;
+        }
+    }
+
+    private static TimerTrigger.TimeElapsedBehavior? TimerBehavior(string name) => name.ToLowerInvariant() switch
+    {
+        "restarttimer" => TimerTrigger.TimeElapsedBehavior.RestartTimer,
+        "resettime" => TimerTrigger.TimeElapsedBehavior.ResetTime,
+        "none" => TimerTrigger.TimeElapsedBehavior.None,
+        _ => null,
+    };
+
+    /// <summary>A data output from its event name and its target: "self", "instigator" or the id of a part of this tile.</summary>
+    private DataOutput Output(TileFormat.Output? data, string what)
+    {
+        var output = new DataOutput();
+        if (data is null)
+        {
+            return output;
+        }
+        if (!Enum.TryParse<EventTypeNS>(data.Event, ignoreCase: true, out var type) || int.TryParse(data.Event, out _) ||
+            !Enum.IsDefined(type))
+        {
+            _errors.Add($"{what}: event '{data.Event}' is not an event of the game (for example EnableEntity, RestartTimerTrigger).");
+            return output;
+        }
+        output.p_eventType = type;
+        switch (data.Target.ToLowerInvariant())
+        {
+            case "self":
+                output.p_targetType = DataOutput.EventTargetType.Self;
+                break;
+            case "instigator":
+                output.p_targetType = DataOutput.EventTargetType.Instigator;
+                break;
+            default:
+                output.p_targetType = DataOutput.EventTargetType.SpecificEntity;
+                output.p_targetEntity = Target(data.Target, what);
+                break;
+        }
+        return output;
+    }
+
+    private void AddSwitch(Transform parent, TileFormat.Switch sw, List<Action> late)
+    {
+        var entity = new Entity($"Switch {sw.Id}", parent);
+        Register(sw.Id, entity);
+        var disabler = entity.AddComponent<EntityDisablerComponent>();
+        disabler.p_disableOnStart = sw.StartOff;
+        late.Add(() =>
+        {
+            disabler.p_target = Target(sw.Target, $"switch '{sw.Id}'");
+            if (disabler.p_target is { } target && target.GetComponent<UnbatchedComponent>() is null)
+            {
+                target.AddComponent<UnbatchedComponent>(); // drawn by its own renderers, so switching it shows
+            }
+            if (sw.StartOff && disabler.p_target?.GetComponent<PatrolDefinitionComponent>() is { p_useRandomPatrol: true })
+            {
+                _errors.Add($"switch '{sw.Id}': a patrol that starts off cannot have a random route (the level has drawn its routes by the time it comes on).");
+            }
+        });
     }
 
     /// <summary>The piece's centre and footprint from either at + size or from + to.</summary>
@@ -355,7 +632,7 @@ internal sealed class TileTemplateBuilder(IReadOnlyDictionary<string, Entity> ch
         {
             return e;
         }
-        _errors.Add($"{what}: no piece, place or patrol has the id '{id}'.");
+        _errors.Add($"{what}: no piece, place, patrol, pickup, trigger or switch has the id '{id}'.");
         return null;
     }
 
