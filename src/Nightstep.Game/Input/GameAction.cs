@@ -10,6 +10,13 @@ public enum GameAction
     Aim,
     Dash,
     Takedown,
+    UseAbility,
+    Ability1,
+    Ability2,
+    Ability3,
+    Ability4,
+    NextAbility,
+    PreviousAbility,
     Pause,
     Count,
 }

@@ -173,29 +173,33 @@ public sealed class InputBindings
         {
             return RebindResult.Unchanged;
         }
+        // every other slot that would hear the input together with this one gives it up: the first takes what this
+        // slot held (when that fits and clashes with nothing), any further one is left empty
         var holder = FindHolder(input, action, slot);
         _slots[index] = input;
         RebindResult result;
         if (holder is { } other)
         {
             var otherIndex = Index(other.Action, other.Slot);
-            // the other slot takes what this one held, when it fits there and clashes with nothing else
             var given = previous.FitsSlot(other.Slot) && GameActions.Info(other.Action).Takes(other.Slot) &&
                         FindHolder(previous, other.Action, other.Slot, skip: index) is null
                 ? previous
                 : BoundInput.Nothing;
             _slots[otherIndex] = given;
             result = RebindResult.Moved(input, other.Action, other.Slot, given);
+            Save(other.Action);
+            while (FindHolder(input, action, slot) is { } further)
+            {
+                _slots[Index(further.Action, further.Slot)] = BoundInput.Nothing;
+                result = result with { Message = result.Message + " " + RebindResult.Moved(input, further.Action, further.Slot, BoundInput.Nothing).Message };
+                Save(further.Action);
+            }
         }
         else
         {
             result = RebindResult.Bound(input);
         }
         Save(action);
-        if (holder is { } o && o.Action != action)
-        {
-            Save(o.Action);
-        }
         Commit();
         return result;
     }

@@ -45,6 +45,9 @@ public sealed class PlayerInputComponent : Component
     /// <summary>The keyboard is aiming the dash: the aim key is held and a walking key gave it a direction.</summary>
     public bool IsKeyboardAiming() => _keyAimEngaged;
 
+    /// <summary>The aim key is held (the knife aims where the player faces until a walking key points the aim).</summary>
+    public bool IsKeyboardAimHeld() => _keyAimHeld;
+
     /// <summary>Walking input on the horizontal plane (x right, z forward).</summary>
     public Vector3 GetMove3D()
     {

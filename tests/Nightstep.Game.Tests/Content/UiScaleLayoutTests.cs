@@ -71,8 +71,13 @@ public sealed class UiScaleLayoutTests : IDisposable
 
         var pauseButton = Named("Pause button").GetComponent<RectTransform>()!.ScreenRect;
         AssertOnScreen(pauseButton, "the pause button");
-        var status = Named("Status").GetComponent<RectTransform>()!.ScreenRect;
-        Assert.False(Overlaps(pauseButton, status), $"the pause button {pauseButton} covers the mission status {status}");
+        var status = Named("Status");
+        var statusRect = status.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(statusRect.Contains(pauseButton.Min) && statusRect.Contains(pauseButton.Min + pauseButton.Size), $"the pause button {pauseButton} is not in the status panel {statusRect}");
+        foreach (var text in status.Transform.Children.Select(static c => c.Entity.GetComponent<RectTransform>()!.ScreenRect))
+        {
+            Assert.False(Overlaps(pauseButton, text), $"the pause button {pauseButton} covers the mission status {text}");
+        }
 
         Press(Key.Escape);
         Assert.True(World.Paused);

@@ -54,7 +54,8 @@ public sealed class InputBindingsTests : IDisposable
         { GameAction.Dash, BindingSlot.Key1, BoundInput.Of(Key.Space), GameAction.Takedown, BindingSlot.Key1, BoundInput.Of(Key.Q) },
         // the action's own other key: the two slots trade
         { GameAction.MoveUp, BindingSlot.Key2, BoundInput.Of(Key.W), GameAction.MoveUp, BindingSlot.Key1, BoundInput.Of(Key.Up) },
-        // a mouse button the dash holds: the dash only listens while aiming, but the takedown always does
+        // a mouse button the dash (while aiming) and the ability (while not) share: the takedown always listens, so both
+        // give it up; the dash takes the takedown's old button, the ability is left without
         { GameAction.Takedown, BindingSlot.Mouse, BoundInput.Of(MouseButton.Left), GameAction.Dash, BindingSlot.Mouse, BoundInput.Of(MouseButton.Middle) },
         // a key held by a slot that this one's old value cannot go into is cleared there
         { GameAction.Aim, BindingSlot.Key2, BoundInput.Of(Key.D), GameAction.MoveRight, BindingSlot.Key1, BoundInput.Nothing },
@@ -75,6 +76,21 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal(otherAfter, Bindings.Get(other, otherSlot));
         Assert.Contains(GameActions.Info(other).Label, result.Message);
         Assert.Empty(Bindings.FindConflicts());
+    }
+
+    [Fact]
+    public void Rebind_ToAnInputOfAnActionThatNeverListensAtTheSameTime_SharesIt()
+    {
+        var result = Bindings.Rebind(GameAction.UseAbility, BindingSlot.Key1, BoundInput.Of(Key.Q));
+
+        Assert.True(result.Changed);
+        Assert.Null(result.MovedFrom);
+        Assert.Equal(Key.Q, Bindings.GetKey(GameAction.Dash, 0)); // the dash listens only while aiming
+        Assert.Empty(Bindings.FindConflicts());
+
+        var moved = Bindings.Rebind(GameAction.Takedown, BindingSlot.Mouse, BoundInput.Of(MouseButton.Left));
+        Assert.Equal(MouseButton.None, Bindings.GetMouse(GameAction.UseAbility));
+        Assert.Contains(GameActions.Info(GameAction.UseAbility).Label, moved.Message);
     }
 
     public static TheoryData<GameAction, BindingSlot, BoundInput> Refusals => new()

@@ -21,6 +21,13 @@ public static class PauseMenu
     public const float ButtonGap = 6f;
     public const float PanelWidth = 320f;
 
+    /// <summary>The mission HUD's status panel (mission, guards left) is this wide, so the pause button fits at its right end.</summary>
+    public const float StatusPanelWidth = 272f;
+
+    public const float PauseButtonSize = 52f;
+
+    public static readonly Vector2 PauseButtonAt = new(16f + StatusPanelWidth - PauseButtonSize - 14f, 31f);
+
     /// <summary>The panel's title band: the buttons start below it.</summary>
     public const float TitleHeight = 56f;
 
@@ -46,8 +53,8 @@ public static class PauseMenu
         logic.p_gameMode = gameMode;
 
         var pauseButton = UiBuild.Element("Pause button", root.Transform);
-        // under the mission's status panel, clear of the HUD on the narrowest window
-        pauseButton.Rect().Place(Vector2.Zero, new Vector2(16f, 110f), new Vector2(52f, 52f));
+        // at the right end of the mission's status panel, clear of the rest of the HUD on the narrowest window
+        pauseButton.Rect().Place(Vector2.Zero, PauseButtonAt, new Vector2(PauseButtonSize, PauseButtonSize));
         pauseButton.AddComponent<UiImage>().Color = new Color(0.06f, 0.07f, 0.1f, 0.7f);
         var pause = pauseButton.AddComponent<UiButton>();
         pause.OnClick.Bind(logic, nameof(PauseMenuLogic.Pause));

@@ -47,7 +47,8 @@ public static class MissionHud
         var hud = UiBuild.Canvas("HUD");
         var status = UiBuild.Panel("Status", hud.Transform, new Color(0.06f, 0.07f, 0.1f, 0.7f));
         status.RaycastTarget = false;
-        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(210f, 86f));
+        // wide enough for the pause button at its right end (the pause menu places it there)
+        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(PauseMenu.StatusPanelWidth, 86f));
         var mission = UiBuild.Text("Mission", status.Transform, MissionText.MissionNumber(MissionSelector.GetInstance().GetMissionIndex()), 22f, UiBuild.Ink, bold: true, TextAnchor.MiddleLeft);
         mission.Entity.Rect().Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(190f, 30f));
         var count = UiBuild.Text("Guards left", status.Transform, "", 34f, UiBuild.Gold, bold: true, TextAnchor.MiddleLeft);

@@ -1,11 +1,12 @@
-// Which of the player's abilities is selected (keys 1 to 4, or the gamepad's shoulder buttons to step through them),
+// Which of the player's abilities is selected (by the bindings: keys 1 to 4 and the d-pad, or the gamepad's shoulder
+// buttons to step through them),
 // the charge count of each on the HUD, and the pickups the player walks over.
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Game.Core;
+using Nightstep.Game.Input;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player.Abilities;
@@ -18,6 +19,9 @@ namespace Nightstep.Game.Player.Abilities;
 public sealed class AbilitySelectorComponent : Component
 {
     /// <summary>HUD order: key 1 to 4.</summary>
+    /// <summary>The actions that select the abilities of <see cref="HudOrder"/>, one each.</summary>
+    public static readonly GameAction[] SelectActions = [GameAction.Ability1, GameAction.Ability2, GameAction.Ability3, GameAction.Ability4];
+
     public static readonly AbilityType[] HudOrder =
         [AbilityType.ThrowingKnife, AbilityType.Invisibility, AbilityType.Dash, AbilityType.SmokeBomb];
 
@@ -83,25 +87,22 @@ public sealed class AbilitySelectorComponent : Component
 
     protected override void Update()
     {
-        for (var i = 0; i < AbilityInput.SelectKeys.Length; i++)
+        var bindings = InputBindings.GetInstance();
+        for (var i = 0; i < SelectActions.Length; i++)
         {
-            if (InputDevices.GetKeyDown(AbilityInput.SelectKeys[i]))
+            if (bindings.IsPressed(SelectActions[i]))
             {
                 SelectAbility(HudOrder[i]);
                 break;
             }
         }
-        var pad = InputDevices.FirstGamepad;
-        if (pad >= 0)
+        if (bindings.IsPressed(GameAction.NextAbility))
         {
-            if (InputDevices.GetGamepadButtonDown(pad, AbilityInput.NextPadButton))
-            {
-                SelectAbility(Step(1));
-            }
-            else if (InputDevices.GetGamepadButtonDown(pad, AbilityInput.PreviousPadButton))
-            {
-                SelectAbility(Step(-1));
-            }
+            SelectAbility(Step(1));
+        }
+        else if (bindings.IsPressed(GameAction.PreviousAbility))
+        {
+            SelectAbility(Step(-1));
         }
         CollectPickups();
         DrawUi();
