@@ -45,10 +45,19 @@ public static class DetectionPalette
         return (uint)i < (uint)colors.Length ? colors[i] : colors[^1];
     }
 
-    /// <summary>The cone's outer colour while unaware and once aware, in the player's palette.</summary>
-    public static Color ConeIdle => ColorOf(DetectionState.Unaware);
-
-    public static Color ConeCombat => ColorOf(DetectionState.Combat);
+    /// <summary>
+    /// A cone colour in <paramref name="palette"/>: the standard palette keeps the designer's colour; the colour-blind
+    /// one takes the unaware or the combat colour at the designer's alpha (cones are translucent).
+    /// </summary>
+    public static Color ConeColor(Color designer, bool unaware, DetectionPaletteKind palette)
+    {
+        if (palette != DetectionPaletteKind.ColourBlind)
+        {
+            return designer;
+        }
+        var c = ColorOf(unaware ? DetectionState.Unaware : DetectionState.Combat, palette);
+        return new Color(c.R, c.G, c.B, designer.A);
+    }
 
     public static Marker MarkerOf(DetectionState state) => state switch
     {

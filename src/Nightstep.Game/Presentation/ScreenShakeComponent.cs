@@ -33,7 +33,8 @@ public sealed class ScreenShakeComponent : Component
     [NonSerialized] private float _phase;
     [NonSerialized] private Color _flash;
     [NonSerialized] private float _flashLeft;
-    [NonSerialized] private Vector3 _applied;
+    [NonSerialized] private bool _applied;
+    [NonSerialized] private Vector3 _unshaken;
 
     /// <summary>The camera's offset this frame (zero when still).</summary>
     public Vector3 Offset { get; private set; }
@@ -55,6 +56,11 @@ public sealed class ScreenShakeComponent : Component
         EventManager.UnregisterGlobalListener(EventTypeNS.OnEnemyKilled, this);
         EventManager.UnregisterGlobalListener(EventTypeNS.PlayerKilled, this);
         Camera.BeforeCull -= OnBeforeCull;
+        if (_applied)
+        {
+            Transform.Position = _unshaken;
+            _applied = false;
+        }
         _left = 0f;
         _flashLeft = 0f;
         Offset = Vector3.Zero;
@@ -100,19 +106,21 @@ public sealed class ScreenShakeComponent : Component
 
     private void OnBeforeCull(Camera camera)
     {
-        if (camera == _camera && Offset != Vector3.Zero)
+        if (camera == _camera && Offset != Vector3.Zero && !_applied)
         {
-            Transform.Position += Offset;
-            _applied += Offset;
+            _unshaken = Transform.Position;
+            _applied = true;
+            Transform.Position = _unshaken + Offset;
         }
     }
 
     protected override void OnGui()
     {
-        if (_applied != Vector3.Zero)
+        if (_applied)
         {
-            Transform.Position -= _applied;
-            _applied = Vector3.Zero;
+            // the very place it had, not the offset taken back, which float rounding would leave a hair off
+            Transform.Position = _unshaken;
+            _applied = false;
         }
         var flash = Flash;
         if (flash.A > 0f)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Game.Ai;
+using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Presentation;
 using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Ai;
@@ -50,22 +51,35 @@ public sealed class DetectionPaletteTests : IDisposable
     }
 
     [Fact]
-    public void ChangingThePalette_RecoloursAGuardsLamps_InTheNextFrame()
+    public void ChangingThePalette_RecoloursAGuardsConeAndLamps_InTheNextFrame()
     {
         var guardEntity = _arena.Guard(Vector3.Zero, 0f);
         var lamps = guardEntity.GetComponent<DetectionTintComponent>()!;
         var detection = guardEntity.GetComponent<DetectionComponent>()!;
+        var cone = guardEntity.GetComponentInChildren<VisionConeComponent>()!.Entity.GetComponent<Engine.Rendering.MeshRenderer>()!.Material!;
         _arena.World.RunFrames(2);
         Assert.Equal(DetectionPalette.ColorOf(DetectionState.Unaware, DetectionPaletteKind.Standard), lamps.GetShownColor());
+        Assert.Equal(FloorIndicators.ConeIdle, cone.GetColor("_ToColor"));
+        Assert.Equal(FloorIndicators.ConeIdleCenter, cone.GetColor("_FromColor"));
 
         PlayerPreferences.GetInstance().SetPalette(DetectionPaletteKind.ColourBlind);
         _arena.World.RunFrame();
-        Assert.Equal(DetectionPalette.ColorOf(DetectionState.Unaware, DetectionPaletteKind.ColourBlind), lamps.GetShownColor());
+        var unaware = DetectionPalette.ColorOf(DetectionState.Unaware, DetectionPaletteKind.ColourBlind);
+        Assert.Equal(unaware, lamps.GetShownColor());
+        Assert.Equal(unaware with { A = FloorIndicators.ConeIdle.A }, cone.GetColor("_ToColor"));
+        Assert.Equal(unaware with { A = FloorIndicators.ConeIdleCenter.A }, cone.GetColor("_FromColor"));
 
         detection.SetDetectionState(DetectionState.Combat);
         _arena.World.RunFrame();
-        Assert.Equal(DetectionPalette.ColorOf(DetectionState.Combat, DetectionPaletteKind.ColourBlind), lamps.GetShownColor());
+        var combat = DetectionPalette.ColorOf(DetectionState.Combat, DetectionPaletteKind.ColourBlind);
+        Assert.Equal(combat, lamps.GetShownColor());
+        Assert.Equal(combat with { A = FloorIndicators.ConeCombat.A }, cone.GetColor("_ToColor"));
         Assert.Equal(DetectionPalette.Marker.Triangle, guardEntity.GetComponent<DetectionMarkerComponent>()!.Shown().Marker);
+
+        PlayerPreferences.GetInstance().SetPalette(DetectionPaletteKind.Standard);
+        _arena.World.RunFrame();
+        Assert.Equal(FloorIndicators.ConeCombat, cone.GetColor("_ToColor"));
+        Assert.Equal(DetectionPalette.ColorOf(DetectionState.Combat, DetectionPaletteKind.Standard), lamps.GetShownColor());
     }
 
     [Fact]
