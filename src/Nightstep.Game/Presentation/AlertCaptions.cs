@@ -54,17 +54,19 @@ public sealed class AlertCaptions
 
     public void Clear() => _lines.Clear();
 
-    /// <summary>Where the sound came from as seen on the screen, from the player: "left", "right", "above", "below", or "off screen" as well.</summary>
+    /// <summary>Where the sound came from as seen on the screen, from the player: "left", "right", "above" or "below", and "off screen" when it is.</summary>
     public static string Side(Vector3 source)
     {
         var camera = SingletonManager.GetCamera();
-        var player = CommonObjects.GetPlayerObject();
-        if (camera is null || player is null)
+        if (camera is null)
         {
             return "nearby";
         }
         var s = camera.WorldToScreenPoint(source);
-        var p = camera.WorldToScreenPoint(player.Transform.Position);
+        // from the player, or from the middle of the screen when there is none
+        var p = CommonObjects.GetPlayerObject() is { IsDestroyed: false } player
+            ? camera.WorldToScreenPoint(player.Transform.Position)
+            : new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 1f);
         var d = new Vector2(s.X - p.X, s.Y - p.Y);
         var side = d.LengthSquared() < 1f ? "nearby"
             : MathF.Abs(d.X) >= MathF.Abs(d.Y) ? (d.X < 0f ? "left" : "right")

@@ -1,5 +1,5 @@
-// The high-contrast floor: while the player has it on, the floor of a mission goes near black and the walls and
-// obstacles standing on it go light, so the cones, the characters and the way through stand out. Only the lit
+// The high-contrast floor: while the player has it on, the floor of a mission goes an even dark grey and the walls and
+// obstacles standing on it go near white, so the way through stands out and the cones read on a floor of one shade. Only the lit
 // scenery's materials change (shared ones once), and each gets its own colour back when the option goes off.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -11,8 +11,8 @@ namespace Nightstep.Game.Presentation;
 
 public sealed class HighContrastFloorComponent : Component
 {
-    public Color p_floorColor = new(0.05f, 0.05f, 0.06f, 1f);
-    public Color p_solidColor = new(0.82f, 0.84f, 0.88f, 1f);
+    public Color p_floorColor = new(0.2f, 0.2f, 0.22f, 1f);
+    public Color p_solidColor = new(0.86f, 0.87f, 0.9f, 1f);
 
     [NonSerialized] private readonly Dictionary<Material, Color> _original = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private readonly List<MeshRenderer> _renderers = new(64);

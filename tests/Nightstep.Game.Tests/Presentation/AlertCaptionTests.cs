@@ -63,7 +63,8 @@ public sealed class AlertCaptionTests : IDisposable
 
         PlayerPreferences.GetInstance().SetCaptions(true);
         _arena.World.RunFrame();
-        Assert.StartsWith(AlertCaptions.SpottedText, lines[^1].Text, StringComparison.Ordinal);
+        Assert.StartsWith(AlertCaptions.SpottedText, lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal("", lines[1].Text);
         Assert.True(captions.p_panel.ActiveSelf);
 
         // the caption goes after its time, the panel with it
