@@ -1,0 +1,67 @@
+// Plays the first mission in the real game window with one device only, from the main menu to the start of the next
+// mission: "keyboard" presses real keys through the X server (XTest), so they reach the game the way a player's do;
+// "gamepad" stands a scripted pad in for raylib's, read by the backend exactly as a connected pad is (raylib's
+// buttons and axes, Y pointing down, triggers from -1). The last line says how it went; the exit code is 0 when won.
+using Nightstep.Desktop;
+using Nightstep.Engine.Core;
+using Nightstep.Engine.Diagnostics;
+using Nightstep.Engine.Platform;
+using Nightstep.Engine.Raylib;
+using Nightstep.Engine.Scenes;
+using Nightstep.Engine.Storage;
+using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Progression;
+using Nightstep.PlayProbe;
+
+if (args.Length != 3 || args[0] is not ("keyboard" or "gamepad") || args[1] != "--data")
+{
+    Console.Error.WriteLine("usage: Nightstep.PlayProbe keyboard|gamepad --data DATA_FOLDER");
+    return 2;
+}
+var useKeyboard = args[0] == "keyboard";
+var data = args[2];
+World.Reset();
+GameScenes.RegisterAll();
+KeyValueStore.OpenCurrent(data);
+PlayerPreferences.GetInstance();
+
+IPlayer player;
+ScriptedGamepad? pad = null;
+if (useKeyboard)
+{
+    player = new XTestKeyboard();
+}
+else
+{
+    pad = new ScriptedGamepad();
+    RaylibInput.Gamepads = pad;
+    player = pad;
+}
+
+RaylibPlatform platform;
+try
+{
+    platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
+}
+catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+{
+    Console.Error.WriteLine($"Cannot open a window: {ex.Message}");
+    return 3;
+}
+using (platform)
+{
+    player.Attach();
+    Nightstep.Desktop.Program.LoadStartScene(new LaunchOptions());
+    var bot = new MissionBot(player);
+    RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = MissionBot.MaxFrames, FrameFinished = (frame, _) => bot.Step(frame) });
+    player.ReleaseAll();
+    var devices = pad is null ? "" : $" (pad read {pad.Reads} times)";
+    if (bot.Failure is { } failure)
+    {
+        Console.WriteLine($"PROBE failed with the {args[0]}: {failure}{devices}");
+        return 1;
+    }
+    Console.WriteLine($"PROBE won mission 1 with the {args[0]} in {bot.FramesTaken} frames; devices in use: {string.Join(", ", bot.DevicesSeen)}; now in '{SceneManager.ActiveSceneName}', next mission {KeyValueStore.Open(data).GetInt("nextLevel") + 1}{devices}.");
+    Log.Info("probe done");
+}
+return 0;
