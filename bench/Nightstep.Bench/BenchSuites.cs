@@ -1,26 +1,27 @@
 namespace Nightstep.Bench;
 
-/// <summary>The benchmark suites by name; each suite adds itself here.</summary>
+/// <summary>The benchmark suites by name; each suite adds itself here and gets the arguments after its name.</summary>
 public static class BenchSuites
 {
-    public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
+    public static readonly Dictionary<string, Action<string[]>> All = new(StringComparer.Ordinal)
     {
-        ["ai"] = AiBench.Run,
-        ["engine"] = Engine.EngineBench.Run,
-        ["events"] = EventBench.Run,
-        ["shapes"] = ShapesBench.Run,
-        ["particles"] = static () =>
+        ["ai"] = _ => AiBench.Run(),
+        ["engine"] = _ => Engine.EngineBench.Run(),
+        ["events"] = _ => EventBench.Run(),
+        ["shapes"] = _ => ShapesBench.Run(),
+        ["particles"] = static _ =>
         {
             MediaBench.Particles();
             MissionPresentationBench.Run();
         },
-        ["audio-mix"] = MediaBench.AudioMix,
+        ["audio-mix"] = _ => MediaBench.AudioMix(),
         ["render"] = RenderSuite.Run,
-        ["physics"] = Physics.PhysicsBench.Run,
-        ["nav"] = Navigation.NavBench.Run,
-        ["player"] = PlayerBench.Run,
-        ["levels"] = Level.LevelBench.Run,
-        ["progression"] = Progression.ProgressionBench.Run,
-        ["spatial"] = SpatialBench.Run,
+        ["physics"] = _ => Physics.PhysicsBench.Run(),
+        ["nav"] = _ => Navigation.NavBench.Run(),
+        ["player"] = _ => PlayerBench.Run(),
+        ["levels"] = _ => Level.LevelBench.Run(),
+        ["progression"] = _ => Progression.ProgressionBench.Run(),
+        ["spatial"] = _ => SpatialBench.Run(),
+        ["sim"] = Simulation.SimBench.Run,
     };
 }

@@ -11,7 +11,7 @@ public static class Program
             Console.WriteLine("usage: Nightstep.Bench <suite>   suites: " + string.Join(", ", suites.Keys));
             return args.Length == 0 ? 0 : 2;
         }
-        suites[args[0]]();
+        suites[args[0]](args[1..]);
         return 0;
     }
 }

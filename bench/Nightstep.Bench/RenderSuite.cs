@@ -1,6 +1,8 @@
 // The render suite: the window must live on a process's main thread, so the program itself renders (--bench-render)
-// and this suite starts it, under xvfb-run when no display is set, and relays its figures: the showcase, then the
-// largest generated mission with every cone on the floor, the player dashing and the music playing, at two sizes.
+// and this suite starts it, under xvfb-run when no display is set, and relays its figures. With no options: the
+// showcase, then the largest generated mission with every cone on the floor, the player dashing and the music playing,
+// at two sizes. With options, one run of them: --scene NAME, --mission N, --size WxH, --frames N (default 600); for
+// example "render --scene GeneratedLevel --mission 56 --size 1920x1080".
 using System.Diagnostics;
 using System.Reflection;
 
@@ -11,11 +13,26 @@ public static class RenderSuite
     /// <summary>A generated mission of the largest size (30 cells), every guard's cone on the floor, the player dashing.</summary>
     public const string LargestMission = "47";
 
-    public static void Run()
+    private static readonly string[] PassedOn = ["--scene", "--mission", "--size", "--frames"];
+
+    public static void Run(string[] options)
     {
-        RunProgram("--scene", "Showcase", "--size", "1280x720");
-        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1280x720");
-        RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1920x1080");
+        if (options.Length == 0)
+        {
+            RunProgram("--scene", "Showcase", "--size", "1280x720");
+            RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1280x720");
+            RunProgram("--scene", "GeneratedLevel", "--mission", LargestMission, "--size", "1920x1080");
+            return;
+        }
+        for (var i = 0; i < options.Length; i += 2)
+        {
+            if (Array.IndexOf(PassedOn, options[i]) < 0 || i + 1 >= options.Length)
+            {
+                Console.WriteLine($"render: unknown or incomplete option '{options[i]}' (options: {string.Join(", ", PassedOn)}, each with a value)");
+                return;
+            }
+        }
+        RunProgram(options);
     }
 
     private static void RunProgram(params string[] sceneArgs)
@@ -35,7 +52,15 @@ public static class RenderSuite
 
     private static void Run(string program, string data, string[] sceneArgs)
     {
-        var args = new List<string> { program, "--bench-render", "--frames", "600", "--data", data };
+        var args = new List<string> { program, "--bench-render", "--data", data };
+        if (Array.IndexOf(sceneArgs, "--frames") < 0)
+        {
+            args.AddRange(["--frames", "600"]);
+        }
+        if (Array.IndexOf(sceneArgs, "--size") < 0)
+        {
+            args.AddRange(["--size", "1280x720"]);
+        }
         args.AddRange(sceneArgs);
         string file;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

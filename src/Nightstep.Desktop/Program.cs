@@ -59,7 +59,8 @@ public static class Program
         {
             Log.Warning("--screenshot has no effect with --headless: nothing is drawn, so no image is saved.");
         }
-        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height));
+        // nothing is drawn, so nothing is posed or built for a picture either; the game plays the same
+        var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height)) { Presents = false };
         LoadStartScene(options);
         PlaceDebugTools(options);
         var driver = new FrameDriver(platform);

@@ -163,6 +163,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>True once the window's close button was pressed or the game asked to quit (Esc does not quit: the game owns it).</summary>
     public bool QuitRequested => _disposed || Rl.WindowShouldClose() || Application.QuitRequested;
 
+    /// <summary>A window draws every frame.</summary>
+    public bool Presents => true;
+
     public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>GPU draw calls of the last frame's 3D pass.</summary>

@@ -31,6 +31,9 @@ public class AnimatorTests
         public readonly List<float> Deltas = new();
         public float LastSpeed;
         public int Jumps;
+        public int Applies;
+
+        protected internal override void Apply() => Applies++;
 
         protected internal override void Evaluate(Animator animator, float deltaTime)
         {
@@ -70,6 +73,38 @@ public class AnimatorTests
     }
 
     private static FrameDriver NewDriver() => new(new HeadlessPlatform());
+
+    /// <summary>Counts its GUI passes.</summary>
+    private sealed class GuiCounter : Component
+    {
+        public int Passes;
+
+        protected internal override void OnGui() => Passes++;
+    }
+
+    [Theory]
+    [InlineData(true, 3, 3)]
+    [InlineData(false, 0, 0)]
+    public void Step_WhetherTheBackendPresentsOrNot_AdvancesTheState_AndWritesBonesAndRunsTheGuiOnlyWhenPresenting(
+        bool presents, int applies, int guiPasses)
+    {
+        World.Reset();
+        Log.Clear();
+        var (e, a) = MakeAnimated(new RecordingController());
+        var gui = e.AddComponent<GuiCounter>();
+        var driver = new FrameDriver(new HeadlessPlatform { Presents = presents });
+        a.SetTrigger(Jump);
+
+        driver.RunFrames(3, 0.1f);
+
+        var pose = (RecordingPose)a.Pose!;
+        Assert.Equal(3, pose.Deltas.Count);
+        Assert.Equal(1, pose.Jumps);
+        Assert.False(a.IsTriggerSet(Jump));
+        Assert.Equal(applies, pose.Applies);
+        Assert.Equal(guiPasses, gui.Passes);
+        Assert.Equal(presents, Nightstep.Engine.Rendering.RenderSettings.FramesDrawn);
+    }
 
     [Fact]
     public void Parameters_WhenSetAndRead_KeepTheirKindsDefaultsAndTriggersUntilConsumed()

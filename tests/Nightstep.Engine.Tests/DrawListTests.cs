@@ -68,6 +68,23 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Build_WhenAnOpaqueMaterialHasALaterQueueOffset_DrawsItAfterTheOtherOpaquesHoweverNearItIs()
+    {
+        World.Reset();
+        var camera = TopDownCamera();
+        var ground = Place("ground", new Vector3(0f, 3f, 0f), Shader.LitColor).SharedMaterial!;
+        ground.Name = "ground";
+        ground.RenderQueueOffset = 1;
+        Place("far", new Vector3(0f, -5f, 0f), Shader.LitColor).SharedMaterial!.Name = "far";
+        Place("near", new Vector3(0f, 2f, 0f), Shader.LitColor).SharedMaterial!.Name = "near";
+
+        var list = new DrawList();
+        list.Build(camera, World.GetSystem<RenderRegistry>(), RenderQueue.Meshes);
+
+        Assert.Equal(["near", "far", "ground"], Names(list.Opaque));
+    }
+
+    [Fact]
     public void Build_LeavesOutHiddenLayersDisabledRenderersAndWhatLiesOutsideTheView()
     {
         World.Reset();

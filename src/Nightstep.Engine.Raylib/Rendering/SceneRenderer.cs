@@ -1,6 +1,7 @@
 // Draws what each camera sees: raises the camera's before-cull notification, builds its draw list, then draws the
-// opaque meshes front to back and the transparent ones back to front with the programs behind the engine's shader
-// names. Matrices are the engine's own (left-handed world, OpenGL clip space), so no axis is flipped here.
+// opaque meshes front to back (small ones of one material merged into one draw, see DrawBatcher) and the transparent
+// ones back to front with the programs behind the engine's shader names. Matrices are the engine's own (left-handed
+// world, OpenGL clip space), so no axis is flipped here.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -17,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly DrawList _list = new();
+    private readonly DrawBatcher _batcher = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly WarnOnce _warnings = new();
@@ -103,7 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         SetLightUniforms(_shaders.Lit);
 
-        foreach (ref readonly var item in _list.Opaque)
+        // small opaque meshes of one material (the characters' parts) go out as one batch
+        _batcher.Build(_list.Opaque);
+        foreach (ref readonly var item in _batcher.Items)
         {
             Draw(item, transparent: false);
         }

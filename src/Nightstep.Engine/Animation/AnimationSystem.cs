@@ -1,5 +1,5 @@
 // Steps every enabled animator once per frame, after the components' updates and before their late updates,
-// so late updates see (and may correct) this frame's pose.
+// so late updates see (and may correct) this frame's pose. The bones are written only where frames are drawn.
 using Nightstep.Engine.Core;
 
 namespace Nightstep.Engine.Animation;
@@ -24,9 +24,10 @@ public sealed class AnimationSystem : EngineSystem
 
     protected internal override void AfterUpdate()
     {
+        var drawn = Context.Render.FramesDrawn;
         for (var i = 0; i < _animators.Count; i++)
         {
-            _animators[i].Step();
+            _animators[i].Step(drawn);
         }
     }
 }

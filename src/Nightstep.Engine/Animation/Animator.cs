@@ -2,7 +2,6 @@
 // their names, stepped on scaled or real time, turning the parameters into a pose through its controller.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
-using Nightstep.Engine.Timing;
 
 namespace Nightstep.Engine.Animation;
 
@@ -93,17 +92,23 @@ public sealed class Animator : Component
         return true;
     }
 
-    /// <summary>Advances the pose once on this animator's clock; the animation system calls it every frame.</summary>
-    internal void Step()
+    /// <summary>Advances the pose once on this animator's clock, and writes the bones when the frame is
+    /// <paramref name="drawn"/>; the animation system calls it every frame.</summary>
+    internal void Step(bool drawn)
     {
         if (!Bind() || _pose is null)
         {
             return;
         }
-        var dt = UpdateMode == AnimatorUpdateMode.UnscaledTime ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime;
+        var clock = Entity.Context.Time;
+        var dt = UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
         try
         {
             _pose.Evaluate(this, dt * Speed);
+            if (drawn)
+            {
+                _pose.Apply();
+            }
         }
         catch (Exception ex)
         {
@@ -111,12 +116,13 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Applies the current parameters at once, without advancing time.</summary>
+    /// <summary>Applies the current parameters at once, without advancing time, and writes the bones.</summary>
     public void EvaluateNow()
     {
         if (Bind() && _pose is not null)
         {
             _pose.Evaluate(this, 0f);
+            _pose.Apply();
         }
     }
 

@@ -35,7 +35,11 @@ public abstract class Component
     [NonSerialized] internal bool _destroyed;
     [NonSerialized] internal bool _destroyQueued;
     [NonSerialized] internal List<Routine>? _routines;
+    [NonSerialized] internal readonly ComponentHooks _hooks;
+    [NonSerialized] internal int _sequence;
     private bool _enabled = true;
+
+    protected Component() => _hooks = ComponentHookTable.Of(GetType());
 
     public Entity Entity => _entity;
 

@@ -73,6 +73,16 @@ public sealed class EngineContext : IDisposable
     /// <summary>Bumped whenever a transform carrying a static collider changes; physics rebuilds its grid on a new value.</summary>
     internal int WatchedTransformStamp;
 
+    /// <summary>Moves whenever an entity's own active flag, its parent or its destruction changes: entities work out
+    /// their activity in the hierarchy again on a new value.</summary>
+    internal int ActivityStamp;
+
+    internal void ActivityChanged() => ActivityStamp++;
+
+    /// <summary>Moves on every change of a transform's local pose or parent; world poses cached before a change up their
+    /// chain are worked out again.</summary>
+    internal long TransformClock;
+
     /// <summary>The physics service, once asked for (a shortcut past the system lookup).</summary>
     internal Physics.PhysicsWorld? PhysicsCache;
 

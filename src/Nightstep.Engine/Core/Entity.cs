@@ -6,6 +6,15 @@ public sealed class Entity
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private int _layer;
+    private bool _isDestroyed;
+    private bool _isBeingDestroyed;
+
+    // ActiveInHierarchy as last worked out, valid while the context's activity stamp has not moved since
+    private bool _activeInHierarchy;
+    private int _activityStamp = -1;
+
+    /// <summary>The sequence number the next added component gets: components keep their order by it.</summary>
+    internal int _nextComponentSequence;
 
     /// <summary>Creates a live entity in the current scene (or a child of a template when parented to one).</summary>
     public Entity(string name = "Entity", Transform? parent = null)
@@ -51,10 +60,26 @@ public sealed class Entity
 
     public bool IsTemplate { get; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            Context.ActivityChanged();
+        }
+    }
 
     /// <summary>Set while its destruction runs the hooks: it reads as inactive from then on.</summary>
-    internal bool IsBeingDestroyed { get; set; }
+    internal bool IsBeingDestroyed
+    {
+        get => _isBeingDestroyed;
+        set
+        {
+            _isBeingDestroyed = value;
+            Context.ActivityChanged();
+        }
+    }
 
     /// <summary>Queued for destruction at the frame's commit point.</summary>
     internal bool DestroyQueued { get; set; }
@@ -67,19 +92,32 @@ public sealed class Entity
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Active itself and every ancestor too, and not being destroyed. Worked out again only after some entity's
+    /// activity, parent or destruction changed.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            var stamp = Context.ActivityStamp;
+            if (_activityStamp != stamp)
             {
-                if (!t.Entity._activeSelf)
-                {
-                    return false;
-                }
+                _activeInHierarchy = WorkOutActiveInHierarchy();
+                _activityStamp = stamp;
             }
-            return !IsDestroyed && !IsBeingDestroyed;
+            return _activeInHierarchy;
         }
+    }
+
+    private bool WorkOutActiveInHierarchy()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!t.Entity._activeSelf)
+            {
+                return false;
+            }
+        }
+        return !_isDestroyed && !_isBeingDestroyed;
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -95,6 +133,7 @@ public sealed class Entity
         }
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        Context.ActivityChanged();
         if (!IsTemplate && !IsDestroyed && was != ActiveInHierarchy)
         {
             Context.World.PropagateActivation(this, !was);
@@ -125,6 +164,7 @@ public sealed class Entity
     internal Component AddComponent(Component component)
     {
         component.Bind(this);
+        component._sequence = _nextComponentSequence++;
         _components.Add(component);
         if (!IsTemplate && !IsDestroyed)
         {
@@ -136,6 +176,7 @@ public sealed class Entity
     internal void AddCopiedComponent(Component component)
     {
         component.Bind(this);
+        component._sequence = _nextComponentSequence++;
         _components.Add(component);
     }
 

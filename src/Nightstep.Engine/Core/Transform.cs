@@ -1,4 +1,7 @@
 // Position, rotation and scale of an entity relative to its parent; the world pose is derived.
+// The world position, rotation and matrix are cached. A change stamps only the transform that changed (with the
+// context's transform clock); a cached value is good while no transform up its parent chain carries a newer stamp, so
+// setting a pose never walks the descendants.
 using System.Numerics;
 using Nightstep.Engine.Mathematics;
 
@@ -11,6 +14,20 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
+
+    // the clock value of this transform's last own change (local pose or parent)
+    private long _stamp;
+
+    // cached world values and the clock value each was worked out at (-1: never)
+    private Vector3 _worldPosition;
+    private long _worldPositionAt = -1;
+    private Quaternion _worldRotation;
+    private long _worldRotationAt = -1;
+    private Matrix4x4 _localToWorld;
+    private long _localToWorldAt = -1;
+
+    // static colliders on this transform and its descendants: a change here moves the physics watch stamp
+    private int _watchersInSubtree;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -26,11 +43,68 @@ public sealed class Transform
 
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    /// <summary>Bumped on every change of this transform or an ancestor's; lets caches know when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform or an ancestor's; lets caches know when to refresh.</summary>
+    public long Version
+    {
+        get
+        {
+            var newest = _stamp;
+            for (var t = _parent; t is not null; t = t._parent)
+            {
+                newest = Math.Max(newest, t._stamp);
+            }
+            return newest;
+        }
+    }
 
     /// <summary>How many cached physics shapes follow this transform (static colliders register here).</summary>
-    internal int PhysicsWatchers;
+    internal int PhysicsWatchers { get; private set; }
+
+    internal void AddPhysicsWatcher()
+    {
+        PhysicsWatchers++;
+        AddWatchersUp(this, 1);
+    }
+
+    internal void RemovePhysicsWatcher()
+    {
+        if (PhysicsWatchers > 0)
+        {
+            PhysicsWatchers--;
+            AddWatchersUp(this, -1);
+        }
+    }
+
+    private static void AddWatchersUp(Transform? from, int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+        for (var t = from; t is not null; t = t._parent)
+        {
+            t._watchersInSubtree += delta;
+        }
+    }
+
+    /// <summary>Whether no transform from this one up to the root changed after clock value <paramref name="at"/>.</summary>
+    private bool UnchangedSince(long at)
+    {
+        if (at < 0)
+        {
+            return false;
+        }
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t._stamp > at)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private long Clock => Entity.Context.TransformClock;
 
     public Vector3 LocalPosition
     {
@@ -70,13 +144,37 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null)
+            {
+                return _localPosition;
+            }
+            if (!UnchangedSince(_worldPositionAt))
+            {
+                _worldPosition = _parent.TransformPoint(_localPosition);
+                _worldPositionAt = Clock;
+            }
+            return _worldPosition;
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+        get
+        {
+            if (_parent is null)
+            {
+                return _localRotation;
+            }
+            if (!UnchangedSince(_worldRotationAt))
+            {
+                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+                _worldRotationAt = Clock;
+            }
+            return _worldRotation;
+        }
         set
         {
             value = SanitizeRotation(value, Rotation);
@@ -110,9 +208,14 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorld;
+            if (!UnchangedSince(_localToWorldAt))
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                _localToWorldAt = Clock;
+            }
+            return _localToWorld;
         }
     }
 
@@ -170,9 +273,12 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var wasActive = Entity.ActiveInHierarchy;
+        AddWatchersUp(_parent, -_watchersInSubtree);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        AddWatchersUp(parent, _watchersInSubtree);
+        Entity.Context.ActivityChanged();
         if (keepWorldPose)
         {
             Position = position;
@@ -221,8 +327,11 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        AddWatchersUp(_parent, -_watchersInSubtree);
         _parent?._children.Remove(this);
         _parent = null;
+        Touch();
+        Entity.Context.ActivityChanged();
     }
 
     internal void CopyLocalPoseFrom(Transform other)
@@ -230,24 +339,26 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Touch();
     }
 
     internal void AttachCopiedChild(Transform child)
     {
         child._parent = this;
         _children.Add(child);
+        AddWatchersUp(this, child._watchersInSubtree);
+        child.Touch();
+        Entity.Context.ActivityChanged();
     }
 
+    /// <summary>This transform changed: caches of its world values, and of its descendants', are stale from now on.</summary>
     private void Touch()
     {
-        Version++;
-        if (PhysicsWatchers > 0)
+        var context = Entity.Context;
+        _stamp = ++context.TransformClock;
+        if (_watchersInSubtree > 0)
         {
-            Entity.Context.WatchedTransformStamp++; // physics refreshes its static grid on a new value
-        }
-        foreach (var c in _children)
-        {
-            c.Touch();
+            context.WatchedTransformStamp++; // physics refreshes its static grid on a new value
         }
     }
 

@@ -19,6 +19,15 @@ internal sealed partial class WorldState
     private long _nextOrder;
     private bool _compactNeeded;
 
+    // the running components by the frame hook they override, in update order
+    private readonly HookList _updateList = new();
+    private readonly HookList _lateUpdateList = new();
+    private readonly HookList _guiList = new();
+
+    // the update walk leaves out components added to the entity it is visiting (they join the next frame)
+    private Entity? _walkEntity;
+    private int _walkSequenceLimit;
+
     internal WorldState(EngineContext context) => _context = context;
 
     internal readonly List<Routine> Routines = new();
@@ -159,13 +168,44 @@ internal sealed partial class WorldState
         var shouldRun = c.Enabled && c.Entity.ActiveInHierarchy;
         if (shouldRun && !c._enabledHookRan)
         {
-            c._enabledHookRan = true;
+            SetRunning(c, true);
             Guard(c, static x => x.OnEnable(), "OnEnable");
         }
         else if (!shouldRun && c._enabledHookRan)
         {
-            c._enabledHookRan = false;
+            SetRunning(c, false);
             Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    /// <summary>Whether the component's enable hook ran and its disable hook has not: it takes part in the frame's walks.</summary>
+    private void SetRunning(Component c, bool running)
+    {
+        c._enabledHookRan = running;
+        var hooks = c._hooks;
+        if ((hooks & (ComponentHooks.Start | ComponentHooks.Update | ComponentHooks.LateUpdate)) != 0)
+        {
+            Membership(_updateList, c, running);
+        }
+        if ((hooks & ComponentHooks.LateUpdate) != 0)
+        {
+            Membership(_lateUpdateList, c, running);
+        }
+        if ((hooks & ComponentHooks.OnGui) != 0)
+        {
+            Membership(_guiList, c, running);
+        }
+
+        static void Membership(HookList list, Component c, bool running)
+        {
+            if (running)
+            {
+                list.Add(c);
+            }
+            else
+            {
+                list.Remove(c);
+            }
         }
     }
 
@@ -246,9 +286,12 @@ internal sealed partial class WorldState
         }
         catch (Exception ex)
         {
-            Log.Warning($"{c.GetType().Name}.{hookName} on '{c.Entity.Name}' failed: {ex}");
+            HookFailed(c, hookName, ex);
         }
     }
+
+    private static void HookFailed(Component c, string hookName, Exception ex) =>
+        Log.Warning($"{c.GetType().Name}.{hookName} on '{c.Entity.Name}' failed: {ex}");
 
     // ---- frame ---------------------------------------------------------------------------------
 
@@ -276,34 +319,69 @@ internal sealed partial class WorldState
 
     internal void RunUpdates()
     {
-        var count = _entities.Count;
-        for (var i = 0; i < count; i++)
+        // entities created from here on take part from the next frame
+        var joinedBefore = _nextOrder;
+        var list = _updateList;
+        var outer = list.BeginWalk();
+        _walkEntity = null;
+        try
         {
-            var e = _entities[i];
-            if (e.IsDestroyed || !e.ActiveInHierarchy)
+            while (list.Next() is { } c)
             {
-                continue;
-            }
-            var components = e.Components;
-            var n = components.Count;
-            for (var j = 0; j < n && j < components.Count; j++)
-            {
-                var c = components[j];
-                if (!c._enabledHookRan || !c.Enabled || c.IsDestroyed)
+                var e = c.Entity;
+                if (e.Order >= joinedBefore)
+                {
+                    continue;
+                }
+                if (!ReferenceEquals(e, _walkEntity))
+                {
+                    _walkEntity = e;
+                    _walkSequenceLimit = e._nextComponentSequence;
+                }
+                else if (c._sequence >= _walkSequenceLimit)
+                {
+                    continue; // added to this entity during its own visit
+                }
+                if (!c._enabledHookRan || !c.Enabled || c.IsDestroyed || e.IsDestroyed || !e.ActiveInHierarchy)
                 {
                     continue;
                 }
                 if (!c._started)
                 {
                     c._started = true;
-                    Guard(c, static x => x.Start(), "Start");
-                    if (!c._enabledHookRan || c.IsDestroyed)
+                    if ((c._hooks & ComponentHooks.Start) != 0)
                     {
-                        continue;
+                        try
+                        {
+                            c.Start();
+                        }
+                        catch (Exception ex)
+                        {
+                            HookFailed(c, "Start", ex);
+                        }
+                        if (!c._enabledHookRan || c.IsDestroyed)
+                        {
+                            continue;
+                        }
                     }
                 }
-                Guard(c, static x => x.Update(), "Update");
+                if ((c._hooks & ComponentHooks.Update) != 0)
+                {
+                    try
+                    {
+                        c.Update();
+                    }
+                    catch (Exception ex)
+                    {
+                        HookFailed(c, "Update", ex);
+                    }
+                }
             }
+        }
+        finally
+        {
+            list.EndWalk(outer);
+            _walkEntity = null;
         }
     }
 
@@ -337,12 +415,66 @@ internal sealed partial class WorldState
         }
     }
 
-    internal void RunLateUpdates() => RunComponentHook(static c => c.LateUpdate(), "LateUpdate", startedOnly: true);
+    internal void RunLateUpdates()
+    {
+        var joinedBefore = _nextOrder;
+        var list = _lateUpdateList;
+        var outer = list.BeginWalk();
+        try
+        {
+            while (list.Next() is { } c)
+            {
+                var e = c.Entity;
+                if (e.Order >= joinedBefore || !c._started || !c._enabledHookRan || !c.Enabled || c.IsDestroyed || e.IsDestroyed ||
+                    !e.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    HookFailed(c, "LateUpdate", ex);
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk(outer);
+        }
+    }
 
-    /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
+    /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order, then the overlay canvases.</summary>
     public void RunGuiPass()
     {
-        RunComponentHook(static c => c.OnGui(), "OnGui", startedOnly: false);
+        var joinedBefore = _nextOrder;
+        var list = _guiList;
+        var outer = list.BeginWalk();
+        try
+        {
+            while (list.Next() is { } c)
+            {
+                var e = c.Entity;
+                if (e.Order >= joinedBefore || !c._enabledHookRan || !c.Enabled || c.IsDestroyed || e.IsDestroyed || !e.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                try
+                {
+                    c.OnGui();
+                }
+                catch (Exception ex)
+                {
+                    HookFailed(c, "OnGui", ex);
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk(outer);
+        }
         if (TryGetSystem<Ui.UiSystem>() is { } ui)
         {
             try
@@ -352,30 +484,6 @@ internal sealed partial class WorldState
             catch (Exception ex)
             {
                 Log.Warning($"Drawing the overlay canvases failed: {ex.Message}");
-            }
-        }
-    }
-
-    /// <summary>Calls a hook on every enabled component of the active entities, in update order.</summary>
-    private void RunComponentHook(Action<Component> hook, string hookName, bool startedOnly)
-    {
-        var count = _entities.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var e = _entities[i];
-            if (e.IsDestroyed || !e.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var components = e.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if ((startedOnly && !c._started) || !c._enabledHookRan || !c.Enabled || c.IsDestroyed)
-                {
-                    continue;
-                }
-                Guard(c, hook, hookName);
             }
         }
     }
@@ -505,7 +613,7 @@ internal sealed partial class WorldState
         }
         if (c._enabledHookRan)
         {
-            c._enabledHookRan = false;
+            SetRunning(c, false);
             Guard(c, static x => x.OnDisable(), "OnDisable");
         }
         c.StopAllRoutines();

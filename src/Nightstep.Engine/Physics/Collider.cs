@@ -26,7 +26,7 @@ public abstract class Collider : Component
     [NonSerialized] internal readonly List<Collider> _contacts = new();
     [NonSerialized] private ShapeData _shape;
     [NonSerialized] private bool _shapeValid;
-    [NonSerialized] private int _shapeVersion;
+    [NonSerialized] private long _shapeVersion;
 
     /// <summary>A trigger reports enter and exit events and blocks nothing. Always false for a character controller.</summary>
     public bool IsTrigger

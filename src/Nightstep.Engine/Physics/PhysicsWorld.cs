@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c._inStaticSet = true;
             c._slot = _statics.Count;
             _statics.Add(c);
-            c.Transform.PhysicsWatchers++;
+            c.Transform.AddPhysicsWatcher();
             _gridDirty = true;
         }
         else
@@ -79,10 +79,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c._inStaticSet)
         {
             SwapRemove(_statics, c._slot);
-            if (c.Transform.PhysicsWatchers > 0)
-            {
-                c.Transform.PhysicsWatchers--;
-            }
+            c.Transform.RemovePhysicsWatcher();
             _gridDirty = true;
         }
         else
@@ -210,10 +207,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var c in _statics)
         {
-            if (c.Transform.PhysicsWatchers > 0)
-            {
-                c.Transform.PhysicsWatchers--;
-            }
+            c.Transform.RemovePhysicsWatcher();
             Forget(c);
         }
         foreach (var c in _dynamics)

@@ -36,6 +36,7 @@ public sealed class FrameDriver
         var world = context.World;
         var scenes = context.Scenes;
         var paused = world.Paused;
+        context.Render.FramesDrawn = Platform.Presents;
         context.Time.Advance(realDeltaSeconds, paused);
         Platform.BeginFrame();
         context.Input.NoteActiveDevice();

@@ -1,4 +1,6 @@
-// The engine's own backend without a window: frames run, cameras notify, the GUI pass runs, nothing is drawn.
+// The engine's own backend without a window: frames run, cameras notify, nothing is drawn. By default it still does the
+// work a window does for its picture (posing bones, building debug-shape meshes, the GUI pass), so tests can look at
+// it; bots, soak runs and the program's --headless turn Presents off and skip that work. Game state runs the same.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Rendering;
 
@@ -19,6 +21,10 @@ public sealed class HeadlessPlatform : IPlatform
     }
 
     private bool _quitRequested;
+
+    /// <summary>Whether the work a window does for its picture runs (poses, debug-shape meshes, the GUI pass) though
+    /// nothing is drawn: on unless turned off.</summary>
+    public bool Presents { get; set; } = true;
 
     /// <summary>Runs the host's input callback; a window mode asked for takes effect at once (there is no window).</summary>
     public void BeginFrame()
@@ -41,6 +47,9 @@ public sealed class HeadlessPlatform : IPlatform
             }
         }
         RenderQueue.EndFrame();
-        World.RunGuiPass();
+        if (Presents)
+        {
+            World.RunGuiPass();
+        }
     }
 }

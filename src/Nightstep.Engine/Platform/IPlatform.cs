@@ -11,4 +11,11 @@ public interface IPlatform
 
     /// <summary>True once the user asked to close the program.</summary>
     bool QuitRequested { get; }
+
+    /// <summary>
+    /// Whether frames are drawn, or the work for them is done as if they were. Where not, the work only drawing needs is
+    /// skipped: bones are not posed, the debug shapes build no meshes, the GUI pass does not run (see
+    /// <see cref="Rendering.RenderSettings.FramesDrawn"/>); game state runs the same either way.
+    /// </summary>
+    bool Presents { get; }
 }

@@ -132,9 +132,15 @@ public sealed class DrawList
         items[count++] = item;
     }
 
+    /// <summary>Lower render queue offsets first, then the nearest first (what is behind is then skipped by the depth test).</summary>
     private static int FrontToBack(DrawItem a, DrawItem b)
     {
-        var c = a.Depth.CompareTo(b.Depth);
+        var c = a.Material.RenderQueueOffset.CompareTo(b.Material.RenderQueueOffset);
+        if (c != 0)
+        {
+            return c;
+        }
+        c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     }
 

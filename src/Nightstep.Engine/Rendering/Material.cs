@@ -32,7 +32,9 @@ public sealed class Material : EngineResource
 
     public Shader Shader { get; set; }
 
-    /// <summary>Sorting offset among transparent materials (higher draws later).</summary>
+    /// <summary>Sorting offset among materials of the same kind, opaque or transparent (higher draws later): an opaque
+    /// surface that mostly lies behind others, such as the ground under a level, draws after them so that the depth test
+    /// skips its hidden pixels.</summary>
     public int RenderQueueOffset { get; set; }
 
     public Color Color

@@ -85,11 +85,15 @@ public sealed class Mesh : EngineResource
     /// every frame into arrays that are reused and grow, so that nothing is allocated per frame). The caller keeps
     /// the arrays unchanged until it sets them again; the counts are clamped to the array lengths.
     /// </summary>
-    public void SetBuffers(Vector3[] vertices, Color[] colors, int vertexCount, int[] triangles, int indexCount)
+    public void SetBuffers(Vector3[] vertices, Color[] colors, int vertexCount, int[] triangles, int indexCount) =>
+        SetLitBuffers(vertices, null, colors, vertexCount, triangles, indexCount);
+
+    /// <summary>As <see cref="SetBuffers"/>, with normals for lit meshes (null: none).</summary>
+    public void SetLitBuffers(Vector3[] vertices, Vector3[]? normals, Color[] colors, int vertexCount, int[] triangles, int indexCount)
     {
         _vertices = vertices ?? [];
         _colors = colors ?? [];
-        _normals = [];
+        _normals = normals ?? [];
         _uv = [];
         _triangles = triangles ?? [];
         _vertexCount = Math.Clamp(vertexCount, 0, _vertices.Length);

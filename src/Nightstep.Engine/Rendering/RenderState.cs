@@ -20,4 +20,7 @@ internal sealed class RenderState
     public Color Ambient = RenderSettings.DefaultAmbientColor;
 
     public long LastMeshRendererSerial;
+
+    /// <summary>Whether the backend running the frames draws them (set by the frame driver each frame).</summary>
+    public bool FramesDrawn = true;
 }

@@ -128,7 +128,7 @@ public sealed class AiStateComponent : Component
             }
         }
         _currentState?.UpdateState();
-        if (_currentState is not null && DebugSettings.IsActive(DebugKit.RuleAiState))
+        if (_currentState is not null && DebugSettings.IsDrawn(DebugKit.RuleAiState))
         {
             GDK.DrawText(StateNames[(int)_currentState.GetStateType()], Transform.Position + new Vector3(0f, 2f, 0f), Color.White, true);
             _currentState.DrawDebug();

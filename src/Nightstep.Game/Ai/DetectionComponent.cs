@@ -415,7 +415,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
 
     private void DrawDebug()
     {
-        if (!DebugSettings.IsActive(DebugKit.Detection))
+        if (!DebugSettings.IsDrawn(DebugKit.Detection))
         {
             return;
         }

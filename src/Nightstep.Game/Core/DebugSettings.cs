@@ -19,6 +19,10 @@ public sealed class DebugSettings : Component
         return toggles is not null && (uint)debugKit < (uint)toggles.Length && toggles[(int)debugKit];
     }
 
+    /// <summary>Whether a debug view is on and its drawing will be seen: where frames are not drawn (headless) the view's
+    /// shapes and labels are not queued at all.</summary>
+    public static bool IsDrawn(DebugKit debugKit) => IsActive(debugKit) && Engine.Rendering.RenderSettings.FramesDrawn;
+
     public static void ToggleDebug(DebugKit debugKit) => SetDebugEnabled(debugKit, !IsActive(debugKit));
 
     public static void SetDebugEnabled(DebugKit debugKit, bool enabled)

@@ -164,7 +164,7 @@ public sealed class DashTargetingComponent : Component
             hits = Physics.SphereCast(own, _clearPathRadius, dir, out hit, reach, BlockingMask);
             free = hits ? hit.Distance : reach;
         }
-        if (DebugSettings.IsActive(DebugKit.Targeting))
+        if (DebugSettings.IsDrawn(DebugKit.Targeting))
         {
             GDK.DrawWireCapsule(own + dir * (free * 0.5f), dir, _clearPathRadius, free, ColorNs.blue);
             if (hits)
@@ -212,7 +212,7 @@ public sealed class DashTargetingComponent : Component
         var side = Vector3.Cross(v, Rotation.Up);
         side = side.LengthSquared() > 0f ? Vector3.Normalize(side) * _clearPathRadius : Vector3.Zero;
 
-        if (DebugSettings.IsActive(DebugKit.Targeting))
+        if (DebugSettings.IsDrawn(DebugKit.Targeting))
         {
             var ray = dir * reach;
             GDK.DrawLine(own, own + ray, ColorNs.blue);
@@ -249,7 +249,7 @@ public sealed class DashTargetingComponent : Component
         var outerRange = _targetingRange + RangeBand;
         var rangeSq = _targetingRange * _targetingRange;
         var lineSq = p_rangeFromLine * p_rangeFromLine;
-        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
+        var drawScores = DebugSettings.IsDrawn(DebugKit.Targeting);
 
         Entity? best = null;
         Entity? fallback = null;

@@ -138,7 +138,7 @@ public sealed class PlayerDashComponent : Component
                 UpdateTakedown();
                 break;
         }
-        if (DebugSettings.IsActive(DebugKit.Dash))
+        if (DebugSettings.IsDrawn(DebugKit.Dash))
         {
             DrawDebug();
         }

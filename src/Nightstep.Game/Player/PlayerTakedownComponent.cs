@@ -115,7 +115,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
                 UpdateCooldown();
                 break;
         }
-        if (DebugSettings.IsActive(DebugKit.Takedown))
+        if (DebugSettings.IsDrawn(DebugKit.Takedown))
         {
             GDK.DrawText(StateNames[(int)_state], Transform.Position, ColorNs.red, true);
         }

@@ -78,7 +78,7 @@ public sealed class TargetingComponent : Component
         Entity? bestDirectional = null;
         var bestScore = float.MinValue;
         var bestAmbientSq = 0f;
-        var drawScores = DebugSettings.IsActive(DebugKit.Targeting);
+        var drawScores = DebugSettings.IsDrawn(DebugKit.Targeting);
 
         var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
         for (var i = 0; i < enemies.Count; i++)
@@ -157,7 +157,7 @@ public sealed class TargetingComponent : Component
         var side = cross.LengthSquared() > 1e-12f ? Vector3.Normalize(cross) * _clearPathRadius : Vector3.Zero;
         var a = own + side;
         var b = own - side;
-        if (DebugSettings.IsActive(DebugKit.Targeting))
+        if (DebugSettings.IsDrawn(DebugKit.Targeting))
         {
             GDK.DrawLine(a, a + v, ColorNs.blue, true);
             GDK.DrawLine(b, b + v, ColorNs.blue, true);

@@ -55,6 +55,7 @@ public sealed class BrawlerAnimatorController : AnimatorController
         private float _swing;
         private float _deathTime = -1f;
         private float _fallSign = 1f;
+        private float _progress;
 
         internal BrawlerPose(BrawlerAnimatorController c, Transform root)
         {
@@ -84,7 +85,6 @@ public sealed class BrawlerAnimatorController : AnimatorController
             if (_deathTime >= 0f)
             {
                 _deathTime += dt;
-                PoseDeath(Math.Clamp(_deathTime / Math.Max(_c.p_deathDuration, 1e-3f), 0f, 1f));
                 return;
             }
 
@@ -95,13 +95,24 @@ public sealed class BrawlerAnimatorController : AnimatorController
             {
                 _phase -= MathF.Tau * 64f;
             }
+            _progress = a.GetFloat(SwingProgress);
+        }
+
+        /// <summary>Writes the limbs of the state <see cref="Evaluate"/> left: the fall, or the walk and the swing.</summary>
+        protected override void Apply()
+        {
+            if (_deathTime >= 0f)
+            {
+                PoseDeath(Math.Clamp(_deathTime / Math.Max(_c.p_deathDuration, 1e-3f), 0f, 1f));
+                return;
+            }
             var s = MathF.Sin(_phase);
             var leg = s * _c.p_legSwing * _swing;
             var arm = s * _c.p_armSwing * _swing;
             var sway = MathF.Cos(_phase) * 5f * _swing;
 
             // the swing: arms go up and back over the head (wind-up), slam down in front, and come back to the sides
-            var progress = a.GetFloat(SwingProgress);
+            var progress = _progress;
             float arms, lean;
             if (progress <= 0f)
             {

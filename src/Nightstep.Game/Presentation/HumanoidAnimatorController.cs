@@ -1,6 +1,7 @@
 // The controller of the game's humanoid characters (guards, and the player where it wants one): it declares the
 // shared animation parameters and turns them into a procedural pose of the model's limbs: a walk cycle from the
 // running speed, a lean into turns and dashes, an arm strike on an attack, and a fall on death that stays down.
+// The pose's state advances every frame; the limbs are written only where frames are drawn.
 using System.Numerics;
 using Nightstep.Engine.Animation;
 using Nightstep.Engine.Core;
@@ -61,6 +62,12 @@ public sealed class HumanoidAnimatorController : AnimatorController
         private float _deathTime = -1f;
         private float _fallSign = 1f;
 
+        // what the last evaluation left for the bones
+        private bool _dashing;
+        private float _twist;
+        private float _strike = float.NaN;
+        private bool _strikeRight;
+
         internal HumanoidPose(HumanoidAnimatorController c, Transform root)
         {
             _c = c;
@@ -84,6 +91,7 @@ public sealed class HumanoidAnimatorController : AnimatorController
             _swing = 0f;
             _lean = 0f;
             _phase = 0f;
+            _strike = float.NaN;
         }
 
         /// <summary>0 before death, rising to 1 once the body lies on the floor.</summary>
@@ -110,60 +118,74 @@ public sealed class HumanoidAnimatorController : AnimatorController
             if (_deathTime >= 0f)
             {
                 _deathTime += dt;
-                PoseDeath();
                 return;
             }
 
             var speed = MathF.Sqrt(MathF.Max(0f, a.GetFloat(AnimParamHash.RunSpeed)));
-            var dashing = a.GetBool(AnimParamHash.IsDashing);
-            var targetSwing = dashing ? 0f : Math.Clamp(speed / _c.p_fullSwingSpeed, 0f, 1f);
+            _dashing = a.GetBool(AnimParamHash.IsDashing);
+            var targetSwing = _dashing ? 0f : Math.Clamp(speed / _c.p_fullSwingSpeed, 0f, 1f);
             _swing += (targetSwing - _swing) * Math.Clamp(dt * 10f, 0f, 1f);
             _phase += dt * speed / _c.p_strideLength * MathF.Tau;
             if (_phase > MathF.Tau * 64f)
             {
                 _phase -= MathF.Tau * 64f;
             }
-            var targetLean = dashing ? 35f : 6f * _swing;
+            var targetLean = _dashing ? 35f : 6f * _swing;
             _lean += (targetLean - _lean) * Math.Clamp(dt * 12f, 0f, 1f);
+            _twist = Math.Clamp(a.GetFloat(AnimParamHash.RemainingTurnAngle) * 0.25f, -20f, 20f);
 
+            _strike = float.NaN;
+            if (_attackTime >= 0f)
+            {
+                _attackTime += dt;
+                var t = _attackTime / Math.Max(_c.p_attackDuration, 1e-3f);
+                // raise above the head, then strike down in front (negative angles swing the arm forward)
+                _strike = t < 0.35f ? -170f * (t / 0.35f) : -170f + 110f * MathF.Min(1f, (t - 0.35f) / 0.4f);
+                _strikeRight = _attackRight;
+                if (t >= 1.25f)
+                {
+                    _attackTime = -1f;
+                }
+            }
+        }
+
+        /// <summary>Writes the limbs of the state <see cref="Evaluate"/> left: the fall, or the walk with its swings and strike.</summary>
+        protected override void Apply()
+        {
+            if (_deathTime >= 0f)
+            {
+                PoseDeath();
+                return;
+            }
             var s = MathF.Sin(_phase);
             var leg = s * _c.p_legSwing * _swing;
             var arm = s * _c.p_armSwing * _swing;
-            var twist = Math.Clamp(a.GetFloat(AnimParamHash.RemainingTurnAngle) * 0.25f, -20f, 20f);
 
             SetLocalRotation(_body, 0f, 0f, 0f);
             if (_body is not null)
             {
                 _body.LocalPosition = _bodyRest + new Vector3(0f, MathF.Abs(MathF.Cos(_phase)) * 0.05f * _swing, 0f);
             }
-            SetLocalRotation(_torso, _lean, twist, 0f);
-            SetLocalRotation(_head, -_lean * 0.5f, twist * 0.5f, 0f);
+            SetLocalRotation(_torso, _lean, _twist, 0f);
+            SetLocalRotation(_head, -_lean * 0.5f, _twist * 0.5f, 0f);
             SetLocalRotation(_legL, leg, 0f, 0f);
             SetLocalRotation(_legR, -leg, 0f, 0f);
 
             var armL = -arm;
             var armR = arm;
-            if (dashing)
+            if (_dashing)
             {
                 armL = armR = 70f; // swept back
             }
-            if (_attackTime >= 0f)
+            if (!float.IsNaN(_strike))
             {
-                _attackTime += dt;
-                var t = _attackTime / Math.Max(_c.p_attackDuration, 1e-3f);
-                // raise above the head, then strike down in front (negative angles swing the arm forward)
-                var strike = t < 0.35f ? -170f * (t / 0.35f) : -170f + 110f * MathF.Min(1f, (t - 0.35f) / 0.4f);
-                if (_attackRight)
+                if (_strikeRight)
                 {
-                    armR = strike;
+                    armR = _strike;
                 }
                 else
                 {
-                    armL = strike;
-                }
-                if (t >= 1.25f)
-                {
-                    _attackTime = -1f;
+                    armL = _strike;
                 }
             }
             SetLocalRotation(_armL, armL, 0f, -6f);

@@ -15,8 +15,8 @@ namespace Nightstep.Game.Presentation;
 /// <see cref="EventTypeNS.OnDetectionDimensionsChanged"/>; the colours are written when the range changes. With
 /// <see cref="p_wallRays"/> above zero the sector is a fan of that many segments whose rim stops where a ray from the
 /// owner along the floor meets a wall (the same mask the owner's sight uses), rebuilt in one reused mesh after the
-/// updates of a frame in which the owner moved or turned and the game camera can see the cone; with none it is the
-/// plain 20-sided sector.
+/// updates of a frame in which the owner moved or turned and the game camera can see the cone (never where frames are not
+/// drawn); with none it is the plain 20-sided sector.
 /// </summary>
 public sealed class VisionConeComponent : WorldUiBaseComponent
 {
@@ -124,7 +124,10 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
             if (p_wallRays > 0)
             {
                 PrepareFan();
-                RebuildFan();
+                if (RenderSettings.FramesDrawn)
+                {
+                    RebuildFan(); // else the next drawn frame casts it: PrepareFan left it marked
+                }
             }
             else
             {
@@ -150,7 +153,8 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
         {
             WriteColors(material, _unawareShown);
         }
-        if (_isVisible && p_wallRays > 0 && _fanMesh is not null && _detectionComp is not null)
+        // the fan's rays only shape the picture: where nothing is drawn they are not cast
+        if (_isVisible && p_wallRays > 0 && _fanMesh is not null && _detectionComp is not null && RenderSettings.FramesDrawn)
         {
             RebuildFanIfMoved();
         }

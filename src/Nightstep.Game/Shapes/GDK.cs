@@ -197,10 +197,15 @@ public class GDK
     /// <summary>
     /// Before a camera culls: appends every queued shape (the last queued first) to the batch of its depth mode, in
     /// its colour, and has each batch with anything in it drawn for this frame; then empties the queue, so a later
-    /// camera of the same frame finds nothing left. A shape that fails to build is logged and left out.
+    /// camera of the same frame finds nothing left. A shape that fails to build is logged and left out. Where frames are
+    /// not drawn (headless) no mesh is built.
     /// </summary>
     public static void DrawObjects(Camera camera)
     {
+        if (!RenderSettings.FramesDrawn)
+        {
+            return; // nothing is drawn: the queue is emptied at the end of the frame all the same
+        }
         if (_pendingShapeRequests.Count > 0)
         {
             var eye = GetGameCameraPosition();

@@ -17,7 +17,8 @@ namespace Nightstep.Game.Tests.Content;
 
 /// <summary>
 /// Engine contexts are independent: the same generated mission played with the same scripted input gives the same
-/// frames whether the two plays run one after the other, stepped in turns on one thread, or on two threads at once.
+/// frames whether the two plays run one after the other, stepped in turns on one thread, or on two threads at once,
+/// and whether or not the backend does the work of drawing (posing bones, building shape meshes, the GUI pass).
 /// </summary>
 public sealed class TwoWorldsTests
 {
@@ -30,18 +31,21 @@ public sealed class TwoWorldsTests
         OneAfterTheOther,
         InTurnsOnOneThread,
         OnTwoThreads,
+        SecondWithoutPresentation,
     }
 
     [Theory]
     [InlineData(Hosting.OneAfterTheOther)]
     [InlineData(Hosting.InTurnsOnOneThread)]
     [InlineData(Hosting.OnTwoThreads)]
+    [InlineData(Hosting.SecondWithoutPresentation)]
     public void SameMissionAndInput_InTwoContexts_PlayTheSameFrames(Hosting hosting)
     {
         var (first, second) = hosting switch
         {
             Hosting.OneAfterTheOther => (Play.Run(), Play.Run()),
             Hosting.InTurnsOnOneThread => Play.RunInTurns(),
+            Hosting.SecondWithoutPresentation => (Play.Run(), Play.Run(presents: false)),
             _ => RunOnTwoThreads(),
         };
 
@@ -103,13 +107,13 @@ public sealed class TwoWorldsTests
         private readonly List<Digest> _digests = [];
         private int _frame;
 
-        private Play()
+        private Play(bool presents = true)
         {
             using var _ = Use();
             Log.Echo = false;
             GameTime.TickCountSource = static () => 0; // randomizers that read the clock see the same time in both plays
             GameTime.LocalNowSource = static () => new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Local);
-            var platform = new HeadlessPlatform();
+            var platform = new HeadlessPlatform { Presents = presents };
             _input = new ScriptedInput(platform);
             _driver = new FrameDriver(platform, _context);
             GameScenes.RegisterAll();
@@ -118,9 +122,9 @@ public sealed class TwoWorldsTests
             SceneManager.LoadScene(GameScenes.GeneratedLevel);
         }
 
-        public static List<Digest> Run()
+        public static List<Digest> Run(bool presents = true)
         {
-            var play = new Play();
+            var play = new Play(presents);
             while (play.Step())
             {
             }

@@ -3,7 +3,10 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Engine.Scenes;
 using Nightstep.Game.Content.Meshes;
+using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Missions;
 using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Tests.Presentation;
@@ -56,6 +59,28 @@ public sealed class StaticMeshBatcherTests : IDisposable
         {
             Assert.True(Vector3.Distance(expected[i], mesh.Vertices[i]) < 1e-4f, $"vertex {i}");
         }
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(47)]
+    public void Batch_OfAGeneratedLevel_DrawsEachBlockOfStillSceneryInOneMeshWhateverThePiecesColours(int mission)
+    {
+        GameScenes.RegisterAll();
+        MissionSelector.GetInstance()._nextMissionIndex = mission;
+        SceneManager.LoadScene(GameScenes.GeneratedLevel);
+
+        var batches = World.Entities.Where(e => e.Transform.Parent?.Entity.Name == "Static batches").ToList();
+        Assert.NotEmpty(batches);
+        foreach (var group in batches.GroupBy(e => (e.Name, e.Layer)))
+        {
+            // a block holds more than one batch only when the one before it is full
+            var meshes = group.Select(e => e.GetComponent<MeshFilter>()!.Mesh!).ToList();
+            Assert.All(meshes.SkipLast(1), m => Assert.True(m.VertexCount > StaticMeshBatcher.MaxBatchVertices / 2, $"{group.Key}: {m.VertexCount} vertices"));
+        }
+        // pieces of many colours went into the same meshes, each keeping its own colour
+        var colours = batches.SelectMany(e => e.GetComponent<MeshFilter>()!.Mesh!.Colors).Distinct().Count();
+        Assert.True(colours > 3, $"{colours} colours");
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class AiComponent : Component
         {
             _rootRunning = false;
         }
-        if (DebugSettings.IsActive(DebugKit.AiStates))
+        if (DebugSettings.IsDrawn(DebugKit.AiStates))
         {
             GDK.DrawText(_aiStateRoot.GetDescriptionString(), Transform.Position, Color.Black);
         }

@@ -30,6 +30,7 @@ public static class GeneratedLevelScene
     /// <summary>The ground around the level, drawn a little below the tiles' floors; beyond the walls, not walkable.</summary>
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
+    private static readonly Color GroundColor = new(0.09f, 0.1f, 0.11f);
 
     private static readonly ContextSlot<TileSet> _tileSet = new();
 
@@ -107,6 +108,7 @@ public static class GeneratedLevelScene
         ground.Transform.Position = new Vector3(width * 0.5f, -GroundDepth * 0.5f - 0.08f, depth * 0.5f);
         var size = new Vector3(width + 2f * GroundMargin, GroundDepth, depth + 2f * GroundMargin);
         ground.AddComponent<MeshFilter>().Mesh = ContentMeshes.Box(size, Color.White);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = TileLook.Material(new Color(0.09f, 0.1f, 0.11f));
+        // drawn after the level: most of it lies under the tiles' floors, where the depth test then skips it
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(TileLook.Material(GroundColor)) { RenderQueueOffset = 1 };
     }
 }

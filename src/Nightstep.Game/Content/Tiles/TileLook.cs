@@ -1,5 +1,7 @@
-// The looks of tile pieces: lit boxes in flat colours. Boxes of one size share a mesh and pieces of one colour
-// share a material, across all tiles and all their copies in one engine context.
+// The looks of tile pieces: lit boxes in flat colours. A piece's colour is in its mesh's vertex colours and every piece
+// shares one white lit material, so the still scenery of a level merges into one mesh per block (see StaticMeshBatcher)
+// whatever its colours. Boxes of one size and colour share a mesh, across all tiles and all their copies in one engine
+// context.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -9,14 +11,14 @@ namespace Nightstep.Game.Content.Tiles;
 
 internal static class TileLook
 {
-    private static readonly ContextSlot<Dictionary<(Vector3 Centre, Vector3 Size), Mesh>> _boxes = new();
+    private static readonly ContextSlot<Dictionary<(Vector3 Centre, Vector3 Size, Color Color), Mesh>> _boxes = new();
     private static readonly ContextSlot<Dictionary<Color, Material>> _materials = new();
 
     /// <summary>Gives <paramref name="entity"/> a box of <paramref name="size"/> around <paramref name="centre"/> (its own space).</summary>
     public static void AddBox(Entity entity, Vector3 centre, Vector3 size, Color color)
     {
-        entity.AddComponent<MeshFilter>().Mesh = Box(centre, size);
-        entity.AddComponent<MeshRenderer>().SharedMaterial = Material(color);
+        entity.AddComponent<MeshFilter>().Mesh = Box(centre, size, color);
+        entity.AddComponent<MeshRenderer>().SharedMaterial = Material(Color.White);
     }
 
     /// <summary>The shared lit material of <paramref name="color"/>.</summary>
@@ -31,11 +33,11 @@ internal static class TileLook
         return material;
     }
 
-    /// <summary>A box with flat faces, wound so that cross(b − a, c − a) points out of it; white, tinted by the material.</summary>
-    public static Mesh Box(Vector3 centre, Vector3 size)
+    /// <summary>A box with flat faces, wound so that cross(b − a, c − a) points out of it, in vertex colour <paramref name="color"/>.</summary>
+    public static Mesh Box(Vector3 centre, Vector3 size, Color color)
     {
-        var boxes = _boxes.GetOrCreate(static () => new Dictionary<(Vector3 Centre, Vector3 Size), Mesh>());
-        if (boxes.TryGetValue((centre, size), out var mesh))
+        var boxes = _boxes.GetOrCreate(static () => new Dictionary<(Vector3 Centre, Vector3 Size, Color Color), Mesh>());
+        if (boxes.TryGetValue((centre, size, color), out var mesh))
         {
             return mesh;
         }
@@ -61,9 +63,9 @@ internal static class TileLook
             (triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (i, i + 2, i + 3);
         }
         var colors = new Color[24];
-        Array.Fill(colors, Color.White);
+        Array.Fill(colors, color);
         mesh = new Mesh { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles };
-        boxes.Add((centre, size), mesh);
+        boxes.Add((centre, size, color), mesh);
         return mesh;
     }
 }

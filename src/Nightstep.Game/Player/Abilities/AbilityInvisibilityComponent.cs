@@ -60,7 +60,7 @@ public sealed class AbilityInvisibilityComponent : AbilityBaseComponent
         if (_remainingTime > 0f)
         {
             _remainingTime -= GameTime.DeltaTime;
-            if (DebugSettings.IsActive(DebugKit.Detection))
+            if (DebugSettings.IsDrawn(DebugKit.Detection))
             {
                 GDK.DrawText(InvisibleLabel, Transform.Position + new Vector3(0f, 1f, 0f), Color.Red);
             }
