@@ -11,6 +11,7 @@ namespace Nightstep.Game.Input;
 /// <param name="Pad">The default gamepad button.</param>
 /// <param name="FixedPad">A stick that always drives it, shown beside the gamepad button ("Left stick").</param>
 /// <param name="LockedKey">A key that always drives it and cannot be rebound (Esc pauses).</param>
+/// <param name="FixedMouse">A mouse input that always drives it, shown beside the mouse button ("Wheel down").</param>
 /// <param name="TakesMouse">Whether a mouse button may be bound to it.</param>
 /// <param name="TakesPad">Whether a gamepad button may be bound to it.</param>
 public sealed record ActionInfo(
@@ -24,7 +25,8 @@ public sealed record ActionInfo(
     string? FixedPad = null,
     Key LockedKey = Key.None,
     bool TakesMouse = true,
-    bool TakesPad = true)
+    bool TakesPad = true,
+    string? FixedMouse = null)
 {
     public BoundInput Default(BindingSlot slot) => slot switch
     {

@@ -25,8 +25,8 @@ public static class GameActions
         new(GameAction.Ability2, "Ability 2: invisibility", BindingLayer.Always, AbilityInput.SelectKeys[1], Key.None, MouseButton.None, AbilityInput.SelectPadButtons[1]),
         new(GameAction.Ability3, "Ability 3: speed burst", BindingLayer.Always, AbilityInput.SelectKeys[2], Key.None, MouseButton.None, AbilityInput.SelectPadButtons[2]),
         new(GameAction.Ability4, "Ability 4: smoke bomb", BindingLayer.Always, AbilityInput.SelectKeys[3], Key.None, MouseButton.None, AbilityInput.SelectPadButtons[3]),
-        new(GameAction.NextAbility, "Next ability", BindingLayer.Always, Key.None, Key.None, MouseButton.None, AbilityInput.NextPadButton),
-        new(GameAction.PreviousAbility, "Previous ability", BindingLayer.Always, Key.None, Key.None, MouseButton.None, AbilityInput.PreviousPadButton),
+        new(GameAction.NextAbility, "Next ability", BindingLayer.Always, Key.None, Key.None, MouseButton.None, AbilityInput.NextPadButton, FixedMouse: "Wheel down"),
+        new(GameAction.PreviousAbility, "Previous ability", BindingLayer.Always, Key.None, Key.None, MouseButton.None, AbilityInput.PreviousPadButton, FixedMouse: "Wheel up"),
         new(GameAction.Pause, "Pause", BindingLayer.Always, Key.P, Key.None, MouseButton.None, GamepadButton.Start, LockedKey: Key.Escape),
     ];
 

@@ -71,6 +71,7 @@ public sealed class ControlsMenuLogic : Component
     [NonSerialized] private int _shownVersion = -1;
     [NonSerialized] private InputDeviceKind _shownDevice = (InputDeviceKind)(-1);
     [NonSerialized] private Vector2 _lastStick;
+    [NonSerialized] private bool _takenWithMouse;
 
     private static int CellCount => (int)GameAction.Count * Columns;
 
@@ -105,6 +106,10 @@ public sealed class ControlsMenuLogic : Component
     {
         var dt = GameTime.UnscaledDeltaTime;
         _openFor += dt;
+        if (_takenWithMouse && !InputDevices.GetMouseButton(0) && !InputDevices.GetMouseButton(1) && !InputDevices.GetMouseButton(2))
+        {
+            _takenWithMouse = false;
+        }
         if (_capturing >= 0)
         {
             _captureFor += dt;
@@ -123,6 +128,12 @@ public sealed class ControlsMenuLogic : Component
     /// <summary>A cell was clicked or chosen: it waits for its new input.</summary>
     public void BeginCapture(int cell)
     {
+        if (_takenWithMouse)
+        {
+            // the release of the button just taken for a cell is not a click on it
+            _takenWithMouse = false;
+            return;
+        }
         if (cell < 0 || cell >= CellCount || !IsCellOpen(cell))
         {
             return;
@@ -211,6 +222,7 @@ public sealed class ControlsMenuLogic : Component
                     if (InputDevices.GetMouseButtonDown(b))
                     {
                         Take(BoundInput.Of((MouseButton)b));
+                        _takenWithMouse = true;
                         return;
                     }
                 }
@@ -447,6 +459,10 @@ public sealed class ControlsMenuLogic : Component
         if (slot == BindingSlot.Pad && info.FixedPad is { } stick)
         {
             return input.IsNothing ? stick : stick + ", " + input.DisplayName;
+        }
+        if (slot == BindingSlot.Mouse && info.FixedMouse is { } wheel)
+        {
+            return input.IsNothing ? wheel : wheel + ", " + InputNames.MouseShort(input.Mouse);
         }
         if (!info.Takes(slot))
         {

@@ -4,7 +4,9 @@
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Shapes;
@@ -96,11 +98,13 @@ public sealed class AbilitySelectorComponent : Component
                 break;
             }
         }
-        if (bindings.IsPressed(GameAction.NextAbility))
+        // the mouse wheel steps too, unless it scrolls a list on the screen
+        var wheel = UiInput.PointerOverUi ? 0f : InputDevices.MouseScroll.Y;
+        if (bindings.IsPressed(GameAction.NextAbility) || wheel < 0f)
         {
             SelectAbility(Step(1));
         }
-        else if (bindings.IsPressed(GameAction.PreviousAbility))
+        else if (bindings.IsPressed(GameAction.PreviousAbility) || wheel > 0f)
         {
             SelectAbility(Step(-1));
         }
