@@ -17,6 +17,9 @@ internal interface IPlayer
     /// <summary>The close takedown: Space, or the pad's A.</summary>
     void Takedown();
 
+    /// <summary>Pauses: Esc, or the pad's Start.</summary>
+    void Pause();
+
     /// <summary>Once a frame, after the frame ran: a press lasts a few frames, then lets go.</summary>
     void AfterFrame();
 

@@ -15,7 +15,7 @@ using Nightstep.Game.Player;
 
 namespace Nightstep.PlayProbe;
 
-internal sealed class MissionBot(IPlayer player)
+internal sealed class MissionBot(IPlayer player, Action? pauseShot = null)
 {
     public const int MaxFrames = 6000;
 
@@ -88,6 +88,31 @@ internal sealed class MissionBot(IPlayer player)
             _guards = World.Entities.Where(static e => e.Name == "Training guard").OrderBy(static e => e.Transform.Position.Z).ToArray();
             return _guards.Length == 2;
         }));
+        if (pauseShot is not null)
+        {
+            _steps.Add(("a few steps", () => WalkTo(new Vector3(0f, 0f, -7.5f))));
+            _steps.Add(("the pause menu", () =>
+            {
+                if (World.Paused)
+                {
+                    return Wait(45);
+                }
+                if (_stepFrames % 60 == 1)
+                {
+                    player.Pause();
+                }
+                return false;
+            }));
+            _steps.Add(("the picture", () =>
+            {
+                if (_settle++ == 0)
+                {
+                    pauseShot();
+                }
+                return _settle > 3;
+            }));
+            return;
+        }
         _steps.Add(("the walk behind the first guard", () => WalkTo(TrainingScenes.TakedownGuards[0].Position - new Vector3(0f, 0f, 1.6f))));
         _steps.Add(("the first takedown", () => TakeDown(0)));
         _steps.Add(("the walk to the doorway", () => WalkTo(new Vector3(4f, 0f, 2.5f))));

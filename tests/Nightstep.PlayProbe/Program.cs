@@ -13,13 +13,15 @@ using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Progression;
 using Nightstep.PlayProbe;
 
-if (args.Length != 3 || args[0] is not ("keyboard" or "gamepad") || args[1] != "--data")
+if (args.Length is not (3 or 5) || args[0] is not ("keyboard" or "gamepad") || args[1] != "--data" || (args.Length == 5 && args[3] != "--pause-shot"))
 {
-    Console.Error.WriteLine("usage: Nightstep.PlayProbe keyboard|gamepad --data DATA_FOLDER");
+    Console.Error.WriteLine("usage: Nightstep.PlayProbe keyboard|gamepad --data DATA_FOLDER [--pause-shot PNG]");
     return 2;
 }
 var useKeyboard = args[0] == "keyboard";
 var data = args[2];
+// instead of playing: pause the first mission with the device and save the pause menu as it shows then
+var pauseShot = args.Length == 5 ? args[4] : null;
 World.Reset();
 GameScenes.RegisterAll();
 KeyValueStore.OpenCurrent(data);
@@ -52,7 +54,7 @@ using (platform)
 {
     player.Attach();
     Nightstep.Desktop.Program.LoadStartScene(new LaunchOptions());
-    var bot = new MissionBot(player);
+    var bot = new MissionBot(player, pauseShot is null ? null : () => platform.RequestScreenshot(pauseShot));
     RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = MissionBot.MaxFrames, FrameFinished = (frame, _) => bot.Step(frame) });
     player.ReleaseAll();
     var devices = pad is null ? "" : $" (pad read {pad.Reads} times)";
@@ -61,7 +63,8 @@ using (platform)
         Console.WriteLine($"PROBE failed with the {args[0]}: {failure}{devices}");
         return 1;
     }
-    Console.WriteLine($"PROBE won mission 1 with the {args[0]} in {bot.FramesTaken} frames; devices in use: {string.Join(", ", bot.DevicesSeen)}; now in '{SceneManager.ActiveSceneName}', next mission {KeyValueStore.Open(data).GetInt("nextLevel") + 1}{devices}.");
+    var what = pauseShot is null ? "won mission 1" : "paused mission 1";
+    Console.WriteLine($"PROBE {what} with the {args[0]} in {bot.FramesTaken} frames; devices in use: {string.Join(", ", bot.DevicesSeen)}; now in '{SceneManager.ActiveSceneName}', next mission {KeyValueStore.Open(data).GetInt("nextLevel") + 1}{devices}.");
     Log.Info("probe done");
 }
 return 0;

@@ -45,6 +45,8 @@ internal sealed class ScriptedGamepad : IGamepadReader, IPlayer
 
     public void Takedown() => Press(GamepadButton.RightFaceDown);
 
+    public void Pause() => Press(GamepadButton.MiddleRight);
+
     public void AfterFrame()
     {
         foreach (var button in _releaseIn.Keys.ToArray())

@@ -43,6 +43,8 @@ internal sealed partial class XTestKeyboard : IPlayer
 
     public void Takedown() => Press("space");
 
+    public void Pause() => Press("Escape");
+
     public void AfterFrame()
     {
         foreach (var key in _releaseIn.Keys.ToArray())

@@ -30,8 +30,13 @@ public sealed class AbilitySelectorComponent : Component
     internal const float HudLeft = 20f;
     internal const float HudLineStep = 20f;
 
-    /// <summary>The lines start below the mission panel that holds the top-left corner.</summary>
+    /// <summary>The lines start below the mission panel that holds the top-left corner (in the HUD's units at 1280x720).</summary>
     internal const float HudTop = 100f;
+
+    /// <summary>Where the lines start in pixels: below the mission panel, which grows with the screen and the player's
+    /// UI scale as the HUD's canvas does (1280x720 reference, width and height matched equally).</summary>
+    internal static float HudTopPixels() =>
+        HudTop * MathF.Sqrt(Engine.Platform.Screen.Width / 1280f * (Engine.Platform.Screen.Height / 720f)) * Engine.Platform.Screen.UiScale;
     internal static readonly Color HudSelected = Color.White;
     internal static readonly Color HudOther = new(0.5f, 0.5f, 0.5f);
 
@@ -125,7 +130,7 @@ public sealed class AbilitySelectorComponent : Component
                 _hudCounts[i] = charges;
                 _hudTexts[i] = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ability, charges);
             }
-            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTop + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
+            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTopPixels() + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
         }
     }
 
