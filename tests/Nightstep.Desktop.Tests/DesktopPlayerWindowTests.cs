@@ -39,6 +39,18 @@ public sealed class DesktopPlayerWindowTests : IClassFixture<DisplayServer>, IDi
         Assert.DoesNotContain("[warning]", run.Errors, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void LosingTheKeyboardFocus_InTheRealWindow_PausesTheMission()
+    {
+        Assert.NotNull(_display.Display);
+
+        var run = ProgramRun.StartProgram(ProbePath, _display.Display, inspect: null, "keyboard", "--data", Path.Combine(_folder, "focus"), "--lose-focus");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("PROBE saw mission 1 paused by the lost focus", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[info] Paused.", run.Output, StringComparison.Ordinal);
+    }
+
     private string SavedData(params (string Key, object Value)[] values)
     {
         var data = Path.Combine(_folder, "saved");

@@ -20,6 +20,9 @@ internal interface IPlayer
     /// <summary>Pauses: Esc, or the pad's Start.</summary>
     void Pause();
 
+    /// <summary>Takes the keyboard focus away from the game's window, as another window would.</summary>
+    void LoseFocus();
+
     /// <summary>Once a frame, after the frame ran: a press lasts a few frames, then lets go.</summary>
     void AfterFrame();
 

@@ -15,7 +15,7 @@ using Nightstep.Game.Player;
 
 namespace Nightstep.PlayProbe;
 
-internal sealed class MissionBot(IPlayer player, Action? pauseShot = null)
+internal sealed class MissionBot(IPlayer player, Action? pauseShot = null, bool loseFocus = false)
 {
     public const int MaxFrames = 6000;
 
@@ -88,6 +88,19 @@ internal sealed class MissionBot(IPlayer player, Action? pauseShot = null)
             _guards = World.Entities.Where(static e => e.Name == "Training guard").OrderBy(static e => e.Transform.Position.Z).ToArray();
             return _guards.Length == 2;
         }));
+        if (loseFocus)
+        {
+            _steps.Add(("a few steps", () => WalkTo(new Vector3(0f, 0f, -7.5f))));
+            _steps.Add(("the pause when the focus went", () =>
+            {
+                if (_stepFrames == 30)
+                {
+                    player.LoseFocus();
+                }
+                return World.Paused && Wait(30);
+            }));
+            return;
+        }
         if (pauseShot is not null)
         {
             _steps.Add(("a few steps", () => WalkTo(new Vector3(0f, 0f, -7.5f))));

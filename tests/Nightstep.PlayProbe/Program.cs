@@ -13,15 +13,18 @@ using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Progression;
 using Nightstep.PlayProbe;
 
-if (args.Length is not (3 or 5) || args[0] is not ("keyboard" or "gamepad") || args[1] != "--data" || (args.Length == 5 && args[3] != "--pause-shot"))
+if (args.Length is not (3 or 4 or 5) || args[0] is not ("keyboard" or "gamepad") || args[1] != "--data" ||
+    (args.Length == 5 && args[3] != "--pause-shot") || (args.Length == 4 && (args[3] != "--lose-focus" || args[0] != "keyboard")))
 {
-    Console.Error.WriteLine("usage: Nightstep.PlayProbe keyboard|gamepad --data DATA_FOLDER [--pause-shot PNG]");
+    Console.Error.WriteLine("usage: Nightstep.PlayProbe keyboard|gamepad --data DATA_FOLDER [--pause-shot PNG], or keyboard --data DATA_FOLDER --lose-focus");
     return 2;
 }
 var useKeyboard = args[0] == "keyboard";
 var data = args[2];
 // instead of playing: pause the first mission with the device and save the pause menu as it shows then
 var pauseShot = args.Length == 5 ? args[4] : null;
+// instead of playing: take the keyboard focus away from the window during the first mission
+var loseFocus = args.Length == 4;
 World.Reset();
 GameScenes.RegisterAll();
 KeyValueStore.OpenCurrent(data);
@@ -54,7 +57,7 @@ using (platform)
 {
     player.Attach();
     Nightstep.Desktop.Program.LoadStartScene(new LaunchOptions());
-    var bot = new MissionBot(player, pauseShot is null ? null : () => platform.RequestScreenshot(pauseShot));
+    var bot = new MissionBot(player, pauseShot is null ? null : () => platform.RequestScreenshot(pauseShot), loseFocus);
     RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = MissionBot.MaxFrames, FrameFinished = (frame, _) => bot.Step(frame) });
     player.ReleaseAll();
     var devices = pad is null ? "" : $" (pad read {pad.Reads} times)";
@@ -63,7 +66,7 @@ using (platform)
         Console.WriteLine($"PROBE failed with the {args[0]}: {failure}{devices}");
         return 1;
     }
-    var what = pauseShot is null ? "won mission 1" : "paused mission 1";
+    var what = loseFocus ? "saw mission 1 paused by the lost focus" : pauseShot is null ? "won mission 1" : "paused mission 1";
     Console.WriteLine($"PROBE {what} with the {args[0]} in {bot.FramesTaken} frames; devices in use: {string.Join(", ", bot.DevicesSeen)}; now in '{SceneManager.ActiveSceneName}', next mission {KeyValueStore.Open(data).GetInt("nextLevel") + 1}{devices}.");
     Log.Info("probe done");
 }

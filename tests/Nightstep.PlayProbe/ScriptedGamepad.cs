@@ -47,6 +47,8 @@ internal sealed class ScriptedGamepad : IGamepadReader, IPlayer
 
     public void Pause() => Press(GamepadButton.MiddleRight);
 
+    public void LoseFocus() => throw new NotSupportedException("a pad does not hold the window's focus");
+
     public void AfterFrame()
     {
         foreach (var button in _releaseIn.Keys.ToArray())

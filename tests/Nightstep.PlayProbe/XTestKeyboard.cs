@@ -45,6 +45,12 @@ internal sealed partial class XTestKeyboard : IPlayer
 
     public void Pause() => Press("Escape");
 
+    public void LoseFocus()
+    {
+        _ = XSetInputFocus(_display, 0, 0, 0); // None: no window has the keyboard
+        _ = XFlush(_display);
+    }
+
     public void AfterFrame()
     {
         foreach (var key in _releaseIn.Keys.ToArray())
