@@ -53,8 +53,10 @@ public sealed class HighContrastFloorComponent : Component
     private void Apply()
     {
         _on = true;
-        foreach (var e in World.Entities)
+        var entities = World.Entities;
+        for (var i = 0; i < entities.Count; i++)
         {
+            var e = entities[i];
             if (e.IsDestroyed || (e.Layer != Layers.Floor && e.Layer != Layers.Default))
             {
                 continue;
