@@ -1,7 +1,8 @@
 // "DetectionShowcase": four guards in a row, each held in one detection state (from the left: unaware with its meter
 // half full, surprised, searching, hunting), seen as in a mission, with the mission HUD and an alert caption every
-// second. It shows the detection colours, markers and meters in the player's saved palette, the captions when they
-// are on, and the high-contrast floor when that is on, for screenshots.
+// second, and at frame 30 the flash and shake of the player's death (`--frames 34` shows it). It shows the detection
+// colours, markers and meters in the player's saved palette, the captions when they are on, the high-contrast floor
+// when that is on, and the flash unless screen effects are off, for screenshots.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
@@ -12,6 +13,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Core;
 using Nightstep.Game.Input;
 using Nightstep.Game.Presentation;
 
@@ -20,6 +22,9 @@ namespace Nightstep.Desktop.Showcase;
 public static class DetectionShowcase
 {
     public const string Name = "DetectionShowcase";
+
+    /// <summary>The frame at which the death's flash and shake are set off.</summary>
+    public const int FlashFrame = 30;
 
     private static readonly (DetectionComponent.DetectionState State, float Meter)[] Held =
     [
@@ -82,6 +87,10 @@ public static class DetectionShowcase
             {
                 Guards[i].SetDetectionState(Held[i].State);
                 Guards[i]._currentDetectionRatio = Held[i].Meter;
+            }
+            if (GameTime.FrameCount == FlashFrame)
+            {
+                EventManager.SendGlobalEvent(EventTypeNS.PlayerKilled);
             }
             if (GameTime.Time >= _nextCaption && Guards.Count > 3)
             {
