@@ -16,6 +16,11 @@ public static class BenchSuites
         },
         ["audio-mix"] = _ => MediaBench.AudioMix(),
         ["render"] = RenderSuite.Run,
+        ["menus"] = static _ =>
+        {
+            MenuFrameBench.Run();
+            RenderSuite.RunMenus();
+        },
         ["physics"] = _ => Physics.PhysicsBench.Run(),
         ["nav"] = _ => Navigation.NavBench.Run(),
         ["player"] = _ => PlayerBench.Run(),

@@ -35,6 +35,15 @@ public static class RenderSuite
         RunProgram(options);
     }
 
+    /// <summary>The menus: the main menu with its turning figure, the customization screen with both previews (the
+    /// skin turning, the dash effect replaying), and the dash effect list.</summary>
+    public static void RunMenus()
+    {
+        RunProgram("--size", "1280x720");
+        RunProgram("--size", "1280x720", "--press", "Customize");
+        RunProgram("--size", "1280x720", "--press", "Customize,Dash effects");
+    }
+
     private static void RunProgram(params string[] sceneArgs)
     {
         var program = typeof(RenderSuite).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "NightstepProgram").Value!;

@@ -28,6 +28,12 @@ public static class CommandLine
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
     private static readonly Option<bool> _debug = new("--debug") { Description = "Development tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
     private static readonly Option<bool> _debugOpen = new("--debug-open") { Description = "As --debug, with the debug overlay open from the start." };
+    private static readonly Option<string?> _press = new("--press") { Description = "On-screen buttons to press by name once they show, comma-separated (for screenshots and benchmarks inside a menu window): --press Customize,Skins." };
+
+    /// <summary>At most this many names, each at most <see cref="MaxPressName"/> characters.</summary>
+    public const int MaxPresses = 16;
+
+    public const int MaxPressName = 64;
 
     /// <summary>
     /// Response files (@file) are not read: a game's command line names no files of arguments. Single-letter options
@@ -40,7 +46,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Nightstep")
         {
-            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission, _benchRender, _debug, _debugOpen,
+            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission, _benchRender, _debug, _debugOpen, _press,
         };
         ParseResult parsed;
         try
@@ -145,6 +151,15 @@ public static class CommandLine
                 return Usage($"--screenshot {why}");
             }
             options = options with { ScreenshotPath = screenshot };
+        }
+        if (parsed.GetValue(_press) is { } pressText)
+        {
+            var names = pressText.Split(',', StringSplitOptions.TrimEntries);
+            if (names.Length > MaxPresses || names.Any(static n => n.Length is 0 or > MaxPressName))
+            {
+                return Usage($"--press expects up to {MaxPresses} button names of 1 to {MaxPressName} characters, comma-separated, not '{pressText}'.");
+            }
+            options = options with { Press = names };
         }
         if (parsed.GetValue(_data) is { } data)
         {

@@ -54,6 +54,9 @@ public sealed record LaunchOptions
     /// <summary>The debug overlay starts open (implies <see cref="Debug"/>).</summary>
     public bool DebugOpen { get; init; }
 
+    /// <summary>Buttons to press by name once they show (--press).</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+
     /// <summary>Parses "WxH" (for example 1280x720); false for anything else or a side below 1.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

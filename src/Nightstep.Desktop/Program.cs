@@ -138,6 +138,11 @@ public static class Program
         {
             var (x, y, _, _) = platform.WindowedGeometry;
             Log.Info($"Window {Screen.Width}x{Screen.Height} pixels at {x},{y}, {(platform.IsFullscreen ? "borderless fullscreen" : "windowed")}, vsync {(window.VSync ? "on" : "off")}, UI scale {PlayerPreferences.Percent(Screen.UiScale)}.");
+            // F12 saves a screenshot into the data folder
+            if (Engine.Storage.KeyValueStore.Current.Folder is { } data)
+            {
+                platform.ScreenshotFolder = Path.Combine(data, "screenshots");
+            }
             LoadStartScene(options);
             PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
@@ -156,7 +161,7 @@ public static class Program
     /// The bootstrap scene first (its singletons stay for the whole run, and on its own it moves on to the main menu),
     /// then the scene asked for, or the mission asked for through the mission flow.
     /// </summary>
-    public static void LoadStartScene(LaunchOptions options)
+    public static ButtonPresser? LoadStartScene(LaunchOptions options)
     {
         SceneManager.LoadScene(GameScenes.Bootstrap);
         if (options.Mission is { } index)
@@ -171,6 +176,7 @@ public static class Program
         {
             MissionSelector.GetInstance().StartNextMission();
         }
+        return ButtonPresser.Start(options.Press);
     }
 
     /// <summary>The debug overlay, for a program started with --debug only.</summary>

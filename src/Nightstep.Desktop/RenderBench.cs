@@ -37,13 +37,20 @@ public static class RenderBench
         }
         using (platform)
         {
-            Program.LoadStartScene(options);
+            var presser = Program.LoadStartScene(options);
             AddScriptedDashes();
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];
             var drawCalls = new long[measured];
             var allocated = new long[measured];
+            // the buttons of --press first (a window opened for the measurement), then the warm-up
+            var pressing = System.Diagnostics.Stopwatch.StartNew();
+            while (presser is { IsDone: false } && pressing.Elapsed < TimeSpan.FromSeconds(ButtonPresser.GiveUpSeconds * 2))
+            {
+                // in runs of frames: the first frame of a run has no time step
+                RaylibRunner.Run(driver, new RunOptions { Frames = 30 });
+            }
             var warm = new RunOptions { Frames = WarmUpFrames };
             RaylibRunner.Run(driver, warm);
             var last = 0L;
@@ -83,7 +90,8 @@ public static class RenderBench
         var calls = drawCalls.AsSpan(0, frames).ToArray();
         var bytes = allocated.AsSpan(0, frames).ToArray();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"render: scene {options.Scene}, {Screen.Width}x{Screen.Height}, {frames} frames after {WarmUpFrames} warm-up"));
+        var pressed = options.Press.Count > 0 ? $", after pressing {string.Join(", ", options.Press)}" : "";
+        Console.WriteLine(string.Create(inv, $"render: scene {Engine.Scenes.SceneManager.ActiveSceneName}{pressed}, {Screen.Width}x{Screen.Height}, {frames} frames after {WarmUpFrames} warm-up"));
         Console.WriteLine(string.Create(inv, $"  frame time  median {Percentile(0.5):0.00} ms   p95 {Percentile(0.95):0.00} ms   max {t[^1]:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  draw calls  {calls.Average():0.0} per frame (min {calls.Min()}, max {calls.Max()})"));
         Console.WriteLine(string.Create(inv, $"  allocated   {bytes.Average():0.0} bytes per frame (max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)})"));

@@ -25,6 +25,10 @@ public sealed class ParticleRenderer : IDisposable
     private int[] _entryParticle = new int[InitialCapacity];
     private Vector3 _viewUp = Vector3.UnitY;
 
+    /// <summary>Makes the particle texture now (it needs the window's graphics context), so the first effect of a run
+    /// does not make it in the middle of a frame.</summary>
+    public void Preload() => EnsureTexture();
+
     /// <summary>Particles drawn by the last <see cref="Draw(Camera3D)"/>.</summary>
     public int LastDrawnCount { get; private set; }
 

@@ -50,6 +50,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             probe.Release();
         }
         _particles = new ParticleRenderer();
+        _particles.Preload();
         _renderer = new SceneRenderer { AfterCamera = DrawParticles };
         _gui = new RaylibGuiSink(options.FontDirectory);
         _audio = new RaylibAudio();
@@ -180,6 +181,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>The path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
+    /// <summary>Where F12 saves a screenshot (numbered PNGs); null turns the key off.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    private int _screenshotNumber;
+
     public void ToggleFullscreen()
     {
         Rl.ToggleBorderlessWindowed();
@@ -210,6 +216,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             _vsync = vsync;
         }
         Application.SetWindowState(IsFullscreen, _vsync);
+        if (ScreenshotFolder is { } folder && Rl.IsKeyPressed(KeyboardKey.F12))
+        {
+            RequestScreenshot(NextScreenshotPath(folder));
+        }
         UpdateScreen();
         ApplyFrameRate();
         Application.SetFocused(Rl.IsWindowFocused());
@@ -279,6 +289,18 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Rl.BeginMode3D(gl);
         _particles.Draw(gl);
         Rl.EndMode3D();
+    }
+
+    /// <summary>nightstep-1.png, nightstep-2.png ... in <paramref name="folder"/>, never over an earlier one.</summary>
+    private string NextScreenshotPath(string folder)
+    {
+        string path;
+        do
+        {
+            path = Path.Combine(folder, $"nightstep-{++_screenshotNumber}.png");
+        }
+        while (File.Exists(path));
+        return path;
     }
 
     private void UpdateScreen()

@@ -29,6 +29,9 @@ public sealed class CommandLineTests
         { ["--frames"], "--frames" },
         { ["--bogus"], "--bogus" },
         { ["@args.txt"], "@args.txt" }, // no response files are read
+        { ["--press", ""], "--press expects up to 16 button names" },
+        { ["--press", "Customize,,Skins"], "--press expects up to 16 button names" },
+        { ["--press", string.Join(',', Enumerable.Repeat("Back", 17))], "--press expects up to 16 button names" },
         { ["-h~LTA-80", "--data", "52438"], "-h~LTA-80" }, // found by the property below: not help in disguise
     };
 
@@ -65,6 +68,14 @@ public sealed class CommandLineTests
 
         Assert.Equal(new LaunchOptions { WindowModeGiven = true, Fullscreen = false, Position = (-1280, 40), VSync = false, UiScale = 1.5f }, outcome.Options);
         Assert.False(outcome.Options!.SizeGiven);
+    }
+
+    [Fact]
+    public void Parse_Press_ReadsTheButtonNamesInOrder()
+    {
+        var outcome = CommandLine.Parse(["--press", "Customize, Dash effects"]);
+
+        Assert.Equal(["Customize", "Dash effects"], outcome.Options!.Press);
     }
 
     /// <summary>Option names, values that are often wrong, and random text, in any order.</summary>

@@ -89,7 +89,11 @@ public sealed class DisplayServer : IDisposable
     /// Starts an Xvfb on a free display number with <paramref name="extraArguments"/> and waits until a client can
     /// connect to it (the socket file alone appears before the server takes connections). Null when none starts.
     /// </summary>
-    internal static string? StartXvfb(string path, out Process? server, params string[] extraArguments)
+    internal static string? StartXvfb(string path, out Process? server, params string[] extraArguments) =>
+        StartXvfb(path, "1920x1080x24", out server, extraArguments);
+
+    /// <summary>As <see cref="StartXvfb(string, out Process?, string[])"/>, with the screen size and depth given (WxHxD).</summary>
+    internal static string? StartXvfb(string path, string screen, out Process? server, params string[] extraArguments)
     {
         server = null;
         for (var n = 90; n < 140; n++)
@@ -100,7 +104,7 @@ public sealed class DisplayServer : IDisposable
             }
             var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // -noreset: the server does not restart (refusing connections meanwhile) each time its last client leaves
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
             {
                 info.ArgumentList.Add(a);
             }

@@ -132,9 +132,9 @@ internal sealed class MissionBot(IPlayer player, Action? pauseShot = null, bool 
         _steps.Add(("the walk through the doorway", () => WalkTo(new Vector3(4f, 0f, 6f))));
         _steps.Add(("the walk behind the second guard", () => WalkTo(TrainingScenes.TakedownGuards[1].Position - new Vector3(1.6f, 0f, 0f))));
         _steps.Add(("the second takedown", () => TakeDown(1)));
-        _steps.Add(("the success screen", () =>
-            World.Entities.Any(static e => Entity.IsAlive(e) && e.Name == "Mission success screen" &&
-                                           e.GetComponent<MissionEndScreenComponent>()?.p_window is { ActiveInHierarchy: true }) && Wait(90)));
+        _steps.Add(("the victory screen's buttons", () =>
+            World.Entities.Any(static e => Entity.IsAlive(e) && e.GetComponent<MissionSuccessSequence>() is { _step: MissionSuccessSequence.EStep.ShowExitInputs }) &&
+            Wait(60)));
         _steps.Add(("the next mission to start", () => Confirm(() => SceneManager.ActiveSceneName == TrainingScenes.Dash)));
         _steps.Add(("the next mission's loading screen to go", () => MissionLoader.GetInstance() is not { IsLoading: true } && Player is not null));
     }

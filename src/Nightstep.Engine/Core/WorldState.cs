@@ -16,6 +16,10 @@ internal sealed partial class WorldState
     private readonly List<(Entity Entity, float Time)> _delayedDestroy = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private readonly List<EngineSystem> _systems = new();
+
+    // what a walk over the systems iterates: replaced (not changed) when a system is added, so a system created by
+    // another one's hook joins from the next walk instead of shifting the walk in progress
+    private EngineSystem[] _systemWalk = [];
     private long _nextOrder;
     private bool _compactNeeded;
 
@@ -50,6 +54,7 @@ internal sealed partial class WorldState
         _systemsByType[typeof(T)] = created;
         _systems.Add(created);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemWalk = _systems.ToArray();
         return created;
     }
 
@@ -303,9 +308,10 @@ internal sealed partial class WorldState
 
     private void RunSystems(Action<EngineSystem> hook, string hookName)
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var walk = _systemWalk;
+        for (var i = 0; i < walk.Length; i++)
         {
-            var system = _systems[i];
+            var system = walk[i];
             try
             {
                 hook(system);

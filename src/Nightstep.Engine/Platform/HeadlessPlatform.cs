@@ -22,6 +22,9 @@ public sealed class HeadlessPlatform : IPlatform
 
     private bool _quitRequested;
 
+    /// <summary>The window changed size (a phone turned, a window dragged): the next frames see the new screen.</summary>
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
+
     /// <summary>Whether the work a window does for its picture runs (poses, debug-shape meshes, the GUI pass) though
     /// nothing is drawn: on unless turned off.</summary>
     public bool Presents { get; set; } = true;

@@ -1,6 +1,6 @@
-// The outside services the game reaches through one place: advertising, store review and analytics, kept by the
-// current engine context. The offline implementations are the defaults (a new context has fresh ones, analytics
-// off); none of them reaches a network.
+// The outside services the game reaches through one place: advertising, store review, analytics and localization,
+// kept by the current engine context. The offline implementations are the defaults (a new context has fresh ones,
+// analytics off, no string tables); none of them reaches a network.
 namespace Nightstep.Engine.Services;
 
 public static class PlatformServices
@@ -24,6 +24,13 @@ public static class PlatformServices
         get => Current.Analytics;
         set => Current.Analytics = value;
     }
+
+    /// <summary>Localized strings; without tables loaded every text shows its built-in English.</summary>
+    public static ILocalizationService Localization
+    {
+        get => Current.Localization;
+        set => Current.Localization = value;
+    }
 }
 
 /// <summary>One engine context's platform services.</summary>
@@ -34,4 +41,6 @@ internal sealed class PlatformServicesState
     public IStoreReviewService StoreReview = new UnavailableStoreReview();
 
     public IAnalyticsService Analytics = new JsonLinesAnalytics();
+
+    public ILocalizationService Localization = new StringTableLocalization();
 }

@@ -16,21 +16,32 @@ public sealed class RewardedVideoCard : Component
     public const string Explanation =
         "This build shows no advertisements. This card stands in for a short video: let it run to the end for the bonus, or skip it.";
     public const string SkipLabel = "Skip (Esc / B)";
+    public const string CountdownText = "Bonus in {0} s";
+    public const string DoneText = "Done";
+
+    /// <summary>String table keys of the card's texts (each falls back to the English above).</summary>
+    public const string TitleKey = "video.title";
+    public const string ExplanationKey = "video.explanation";
+    public const string SkipKey = "video.skip";
+    public const string CountdownKey = "video.countdown";
+    public const string DoneKey = "video.done";
 
     /// <summary>Above every other overlay of the game.</summary>
     public const int CardSortingOrder = 1000;
 
-    public const Key SkipKey = Key.Escape;
+    public const Key SkipInputKey = Key.Escape;
     public const GamepadButton SkipPadButton = GamepadButton.East;
 
     [NonSerialized] private OfflineRewardedVideo? _service;
     [NonSerialized] private string _placementId = "";
     [NonSerialized] private bool _finished;
+    [NonSerialized] private int _shownLeft = -1;
     private float _duration;
     private float _elapsed;
     public UiImage? p_progressFill;
     public UiText? p_countdown;
     public UiButton? p_skipButton;
+    [NonSerialized] private UiLocalizedText? _countdownText;
 
     /// <summary>Ends the stand-in now, as skipped.</summary>
     public void Skip() => End(ShowResult.Skipped);
@@ -40,6 +51,8 @@ public sealed class RewardedVideoCard : Component
         var root = new Entity("Rewarded video stand-in");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortingOrder = CardSortingOrder;
+        // keys and pad navigate the card alone while it is up
+        var scope = root.AddComponent<UiFocusScope>();
         var card = root.AddComponent<RewardedVideoCard>();
         card._service = service;
         card._placementId = placementId;
@@ -58,6 +71,7 @@ public sealed class RewardedVideoCard : Component
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(540f, 40f));
         var titleText = title.AddComponent<UiText>();
         titleText.Text = Title;
+        Localize(title, TitleKey, Title);
         titleText.FontSize = 30f;
         titleText.Bold = true;
 
@@ -65,6 +79,7 @@ public sealed class RewardedVideoCard : Component
         body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 82f), new Vector2(540f, 84f));
         var bodyText = body.AddComponent<UiText>();
         bodyText.Text = Explanation;
+        Localize(body, ExplanationKey, Explanation);
         bodyText.FontSize = 20f;
         bodyText.Color = new Color(0.84f, 0.86f, 0.92f);
 
@@ -84,6 +99,7 @@ public sealed class RewardedVideoCard : Component
         countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 222f), new Vector2(540f, 26f));
         card.p_countdown = countdown.AddComponent<UiText>();
         card.p_countdown.FontSize = 19f;
+        card._countdownText = countdown.AddComponent<UiLocalizedText>();
 
         var skip = Element("Skip", panel.Transform);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(260f, 48f));
@@ -94,6 +110,8 @@ public sealed class RewardedVideoCard : Component
         label.GetComponent<RectTransform>()!.Stretch();
         var labelText = label.AddComponent<UiText>();
         labelText.Text = SkipLabel;
+        Localize(label, SkipKey, SkipLabel);
+        scope.FirstSelected = card.p_skipButton;
         labelText.FontSize = 21f;
         labelText.Bold = true;
 
@@ -110,7 +128,7 @@ public sealed class RewardedVideoCard : Component
             return;
         }
         var pad = InputDevices.FirstGamepad;
-        if (InputDevices.GetKeyDown(SkipKey) || (pad >= 0 && InputDevices.GetGamepadButtonDown(pad, SkipPadButton)))
+        if (InputDevices.GetKeyDown(SkipInputKey) || (pad >= 0 && InputDevices.GetGamepadButtonDown(pad, SkipPadButton)))
         {
             Skip();
             return;
@@ -135,7 +153,21 @@ public sealed class RewardedVideoCard : Component
         if (p_countdown is not null)
         {
             var left = (int)MathF.Ceiling(MathF.Max(0f, _duration - _elapsed));
-            p_countdown.Text = left > 0 ? $"Bonus in {left} s" : "Done";
+            if (left == _shownLeft)
+            {
+                return;
+            }
+            if (_shownLeft < 0)
+            {
+                // the localized text arrives next frame; until then the English one
+                p_countdown.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountdownText, left);
+            }
+            _shownLeft = left;
+            if (_countdownText is not null)
+            {
+                _countdownText.Fallback = left > 0 ? CountdownText : DoneText;
+                _countdownText.Set(left > 0 ? CountdownKey : DoneKey, left);
+            }
         }
     }
 
@@ -151,6 +183,13 @@ public sealed class RewardedVideoCard : Component
             World.Destroy(Entity);
         }
         _service?.Finish(this, _placementId, result);
+    }
+
+    private static void Localize(Entity e, string key, string english)
+    {
+        var loc = e.AddComponent<UiLocalizedText>();
+        loc.Key = key;
+        loc.Fallback = english;
     }
 
     private static Entity Element(string name, Transform parent)

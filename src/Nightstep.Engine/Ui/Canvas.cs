@@ -87,5 +87,6 @@ public sealed class Canvas : Component
         var ui = World.GetSystem<UiSystem>();
         UiTree.Layout(this, ui.NextLayoutFrame());
         UiTree.Draw(this);
+        ui.DrawFocus(this);
     }
 }

@@ -1,5 +1,7 @@
-// A button: a pointer that goes down and comes up on it, while it is interactable, clicks it once.
+// A button: a pointer that goes down and comes up on it, while it is interactable, clicks it once (as does Enter or
+// gamepad A while it has the focus); input presses go through UiSystem.PressButton, one per frame.
 using System.Numerics;
+using Nightstep.Engine.Core;
 
 namespace Nightstep.Engine.Ui;
 
@@ -20,7 +22,7 @@ public sealed class UiButton : UiSelectable
     {
         if (click)
         {
-            Click();
+            World.GetSystem<UiSystem>().PressButton(this);
         }
     }
 }

@@ -9,6 +9,9 @@ public abstract class UiSelectable : UiElement
 {
     public bool Interactable = true;
 
+    /// <summary>Whether keyboard and gamepad navigation may focus it.</summary>
+    public bool Navigable = true;
+
     public Color NormalColor = Color.White;
 
     public Color HighlightedColor = new(0.93f, 0.93f, 0.93f);
@@ -40,9 +43,12 @@ public abstract class UiSelectable : UiElement
             {
                 return UiSelectableState.Pressed;
             }
-            return ui.Hovered == this ? UiSelectableState.Highlighted : UiSelectableState.Normal;
+            return ui.Hovered == this || (ui.FocusVisible && ui.Focused == this) ? UiSelectableState.Highlighted : UiSelectableState.Normal;
         }
     }
+
+    /// <summary>Whether keyboard and gamepad presses go to this widget now.</summary>
+    public bool IsFocused => World.TryGetSystem<UiSystem>()?.Focused == this;
 
     /// <summary>The tint of the current state.</summary>
     public Color CurrentTint => State switch

@@ -22,6 +22,9 @@ public sealed class UiSlider : UiSelectable
     /// <summary>Width of the handle in canvas units (its height is the slider's).</summary>
     public float HandleWidth = 22f;
 
+    /// <summary>How far one left or right key (or d-pad) press moves the value while the slider has the focus.</summary>
+    public float KeyStep = 0.05f;
+
     private float _value;
 
     /// <summary>0 to 1 (clamped; non-finite values are refused). Setting a different value raises <see cref="OnValueChanged"/>.</summary>

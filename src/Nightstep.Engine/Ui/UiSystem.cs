@@ -8,7 +8,7 @@ using Nightstep.Engine.Platform;
 
 namespace Nightstep.Engine.Ui;
 
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     /// <summary>Pixels (at 96 dpi) a pointer may travel on a button inside a scroll view before it scrolls instead.</summary>
     public const float DragThreshold = 10f;
@@ -229,12 +229,17 @@ public sealed class UiSystem : EngineSystem
         {
             scroll.ScrollByWheel(wheel);
         }
+        Navigate();
     }
 
     protected internal override void OnShutdown()
     {
         _canvases.Clear();
         _pointers.Clear();
+        _scopes.Clear();
+        _navigable.Clear();
+        _currentScope = null;
+        Focused = null;
         Hovered = null;
     }
 
@@ -300,6 +305,7 @@ public sealed class UiSystem : EngineSystem
         p.Consumed = hit is not null;
         p.Pressed = hit is null ? null : UiTree.FindUp<UiSelectable>(hit);
         p.Scroll = hit is null ? null : UiTree.FindUp<UiScrollView>(hit);
+        OnPointerDown(p.Pressed);
         if (p.Pressed is { Interactable: true } sel)
         {
             sel.PointerDown(position);

@@ -1,6 +1,7 @@
 // On-screen instructions in the words of the device in use and the player's own bindings: "{Walk}" becomes "W A S D
 // or the arrow keys", "the left stick" or "the lower-left stick"; likewise "{Aim}", "{Dash}" and "{Takedown}".
 using System.Text;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
 
 namespace Nightstep.Game.Input;
@@ -9,6 +10,64 @@ public static class InputPrompts
 {
     private static readonly GameAction[] WalkOrder = [GameAction.MoveUp, GameAction.MoveLeft, GameAction.MoveDown, GameAction.MoveRight];
     private static readonly Key[] Arrows = [Key.Up, Key.Left, Key.Down, Key.Right];
+
+    private sealed class Cached(int version, object?[] arguments)
+    {
+        public readonly int Version = version;
+        public readonly object?[] Arguments = arguments;
+    }
+
+    private static readonly ContextSlot<Cached> _arguments = new();
+
+    /// <summary>The part of a string table key that names the device ("keyboard", "mouse", "gamepad", "touch").</summary>
+    public static string DeviceSuffix(InputDeviceKind device) => device switch
+    {
+        InputDeviceKind.Keyboard => "keyboard",
+        InputDeviceKind.Gamepad => "gamepad",
+        InputDeviceKind.Touch => "touch",
+        _ => "mouse",
+    };
+
+    /// <summary>
+    /// The bound inputs the string tables' per-device texts name, by index: {0} the walking keys ("W A S D"), {1} the
+    /// other walking keys ("↑ ← ↓ →" when they are the arrows), {2} the aim key, {3} the dash key, {4} the takedown
+    /// key, {5} the key that uses an ability, {6} the keys that choose one ("1 2 3 4"), {7} the smoke bomb's key,
+    /// {8} the takedown's pad button, {9} the pad button that uses an ability, {10} the smoke bomb's pad button.
+    /// Made again only when a binding changes.
+    /// </summary>
+    public static object?[] Arguments()
+    {
+        var bindings = InputBindings.GetInstance();
+        if (_arguments.Value is { } cached && cached.Version == bindings.Version)
+        {
+            return cached.Arguments;
+        }
+        var second = Keys(bindings, 1);
+        var arrows = true;
+        for (var i = 0; i < WalkOrder.Length; i++)
+        {
+            arrows &= bindings.GetKey(WalkOrder[i], 1) == Arrows[i];
+        }
+        object?[] args =
+        [
+            Keys(bindings, 0),
+            arrows ? "\u2191 \u2190 \u2193 \u2192" : second,
+            InputNames.Key(bindings.GetKey(GameAction.Aim, 0)),
+            InputNames.Key(bindings.GetKey(GameAction.Dash, 0)),
+            InputNames.Key(bindings.GetKey(GameAction.Takedown, 0)),
+            InputNames.Key(bindings.GetKey(GameAction.UseAbility, 0)),
+            string.Join(" ", InputNames.Key(bindings.GetKey(GameAction.Ability1, 0)), InputNames.Key(bindings.GetKey(GameAction.Ability2, 0)),
+                InputNames.Key(bindings.GetKey(GameAction.Ability3, 0)), InputNames.Key(bindings.GetKey(GameAction.Ability4, 0))),
+            InputNames.Key(bindings.GetKey(GameAction.Ability4, 0)),
+            PadName(bindings.GetPad(GameAction.Takedown)),
+            PadName(bindings.GetPad(GameAction.UseAbility)),
+            PadName(bindings.GetPad(GameAction.Ability4)),
+        ];
+        _arguments.Value = new Cached(bindings.Version, args);
+        return args;
+    }
+
+    private static string PadName(GamepadButton? button) => button is { } b ? InputNames.Pad(b) : InputNames.Unbound;
 
     /// <summary>Replaces every "{Walk}", "{Aim}", "{Dash}" and "{Takedown}" in <paramref name="template"/>.</summary>
     public static string Format(string template, InputDeviceKind device)

@@ -24,8 +24,11 @@ public sealed class GameModeComponent : Component
     /// <summary>Fallback success screen, used only when there is no success sequence.</summary>
     public Entity? p_missionSuccessUI;
 
-    public IMissionSequence? p_missionSuccessSequence;
-    public IMissionSequence? p_missionFailureSequence;
+    /// <summary>The victory screen; the fallback screen is used only without it.</summary>
+    public MissionSuccessSequence? p_missionSuccessSequence;
+
+    /// <summary>The defeat screen; the fallback screen is used only without it.</summary>
+    public MissionFailureSequence? p_missionFailureSequence;
 
     /// <summary>Fallback failure screen, used only when there is no failure sequence.</summary>
     public Entity? p_missionFailedUI;
@@ -157,25 +160,6 @@ public sealed class GameModeComponent : Component
             AdsManager.TryAskForRating();
         }
     }
-
-    /// <summary>
-    /// After a watched rewarded video on the fallback screen: the reward already paid is tripled by paying twice it
-    /// again. Once per mission, never on the tutorial level.
-    /// </summary>
-    public void PayVideoBonus()
-    {
-        if (_paidReward is not { VideoBonus: false } paid || p_isTutorialLevel || p_rewardComp is null)
-        {
-            return;
-        }
-        p_rewardComp.SetUseAdBonus(true);
-        var extra = (int)System.Math.Clamp((LevelRewardComponent.AdBonusFactor - 1L) * paid.Paid, 0L, int.MaxValue);
-        GameSaveManager.GetInstance()?.AddCurrency(extra);
-        _paidReward = paid with { VideoBonus = true, Paid = (int)System.Math.Clamp((long)paid.Paid + extra, 0L, int.MaxValue) };
-    }
-
-    /// <summary>Whether the fallback screen may offer the video: a paid win, not the tutorial, not yet used.</summary>
-    public bool CanOfferVideoBonus() => _paidReward is { VideoBonus: false, Paid: > 0 } && !p_isTutorialLevel;
 
     public void ReturnToMenu() => MissionSelector.GetInstance().ReturnToMainMenu();
 

@@ -48,7 +48,9 @@ public sealed class LoadingScreenComponent : Component
         }
         if (p_title is not null)
         {
-            p_title.Text = MissionText.MissionNumber(MissionSelector.GetInstance().GetMissionIndex());
+            var index = MissionSelector.GetInstance().GetMissionIndex();
+            p_title.Text = MissionText.MissionNumber(index);
+            p_title.GetComponent<UiLocalizedText>()?.Set(MissionText.NumberKey, (long)index + 1);
         }
         Refresh();
     }

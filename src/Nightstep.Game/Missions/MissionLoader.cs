@@ -84,6 +84,7 @@ public sealed class MissionLoader : Component
     /// <summary>The loading routine: one step per frame.</summary>
     public IEnumerator LoadMissionAsync(string sceneName)
     {
+        var index = MissionSelector.GetInstance().GetMissionIndex();
         Progress = RequestedProgress;
         _operation = SceneManager.LoadSceneAsync(sceneName);
         if (_operation is null)
@@ -109,6 +110,7 @@ public sealed class MissionLoader : Component
         }
         Progress = 1f;
         HideLoadingScreen();
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ready ({1}).", MissionText.MissionNumber(index), sceneName));
         yield return null;
     }
 

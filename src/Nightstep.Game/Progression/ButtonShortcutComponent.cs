@@ -60,7 +60,8 @@ public sealed class ButtonShortcutComponent : Component
         }
         if (IsPressed())
         {
-            p_button.Click();
+            // as a press of the button: one press per frame, and it is heard
+            World.GetSystem<UiSystem>().PressButton(p_button);
         }
     }
 

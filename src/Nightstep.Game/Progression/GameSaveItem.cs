@@ -9,6 +9,7 @@ public sealed class GameSaveItem
     public const string DefaultDash = "smoke";
     public const int DefaultDashLevel = 1;
     public const float DefaultVolume = 1f;
+    public const string DefaultLanguage = "en";
 
     /// <summary>Until a bonus date is loaded or paid.</summary>
     public static readonly DateTime NoBonusDate = new(1900, 1, 1);
@@ -33,6 +34,9 @@ public sealed class GameSaveItem
 
     /// <summary>When the daily first-win bonus was last paid.</summary>
     public DateTime _lastBonusDate = NoBonusDate;
+
+    /// <summary>Code of the chosen language.</summary>
+    public string _language = DefaultLanguage;
 
     /// <summary>Whether analytics events are recorded (to a local file); off until the player turns it on.</summary>
     public bool _analyticsEnabled;

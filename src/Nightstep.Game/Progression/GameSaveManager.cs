@@ -95,6 +95,21 @@ public sealed class GameSaveManager : Component
         return saveItem._lastBonusDate;
     }
 
+    public string GetLanguage()
+    {
+        EnsureLoaded();
+        return saveItem._language;
+    }
+
+    /// <summary>Stores the chosen language's code (the settings menu switches the localization service itself).</summary>
+    public void SetLanguage(string language)
+    {
+        EnsureLoaded();
+        saveItem._language = string.IsNullOrEmpty(language) ? GameSaveItem.DefaultLanguage : language;
+        Store.SetString(SaveKeys.Language, saveItem._language);
+        Store.Flush();
+    }
+
     public bool GetAnalyticsEnabled()
     {
         EnsureLoaded();
@@ -241,6 +256,7 @@ public sealed class GameSaveManager : Component
         item._selectedDash = store.GetString(SaveKeys.Dash, GameSaveItem.DefaultDash);
         item._dashLevel = store.GetInt(SaveKeys.DashLevel, GameSaveItem.DefaultDashLevel);
         item._analyticsEnabled = store.GetInt(SaveKeys.Analytics, 0) == 1;
+        item._language = store.GetString(SaveKeys.Language, GameSaveItem.DefaultLanguage);
         item._lastBonusDate = GameSaveItem.NoBonusDate;
         var bonusText = store.GetString(SaveKeys.LastBonus, "");
         if (bonusText.Length > 0)

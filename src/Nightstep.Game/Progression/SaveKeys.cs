@@ -13,6 +13,9 @@ public static class SaveKeys
     public const string DashLevel = "dashLevel";
     public const string LastBonus = "lastBonus";
 
+    /// <summary>The code of the language the player chose ("en", "de"); absent: English.</summary>
+    public const string Language = "language";
+
     /// <summary>1 when the player turned analytics on; absent or 0: off.</summary>
     public const string Analytics = "analytics";
 }

@@ -15,7 +15,8 @@ using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Tests.Missions;
 
-/// <summary>The referee in a small arena: the real player, real guards far from it, the mission's rules and screens.</summary>
+/// <summary>The referee in a small arena: the real player, real guards far from it, the mission's rules and its victory and
+/// defeat sequences (or, for the fallback paths, plain fallback screens, or nothing).</summary>
 public sealed class GameModeTests : IDisposable
 {
     private const string Arena = "Referee arena";
@@ -23,7 +24,14 @@ public sealed class GameModeTests : IDisposable
 
     private readonly GameTestWorld _world = new();
     private int _guards = 2;
-    private bool _withScreens = true;
+    private Screens _screens = Screens.Sequences;
+
+    private enum Screens
+    {
+        Sequences,
+        Fallback,
+        None,
+    }
 
     public GameModeTests()
     {
@@ -56,10 +64,15 @@ public sealed class GameModeTests : IDisposable
             World.Instantiate(EnemyTemplates.Guard(), new Vector3(-20f + 40f * i, 0f, 25f), Rotation.FromYaw(0f));
         }
         var mode = MissionHud.Build(isTutorialLevel: false);
-        if (!_withScreens)
+        if (_screens != Screens.Sequences)
         {
-            mode.p_missionSuccessUI = null;
-            mode.p_missionFailedUI = null;
+            mode.p_missionSuccessSequence = null;
+            mode.p_missionFailureSequence = null;
+        }
+        if (_screens == Screens.Fallback)
+        {
+            mode.p_missionSuccessUI = Hidden("Fallback success screen");
+            mode.p_missionFailedUI = Hidden("Fallback failure screen");
         }
         MissionSceneSetup.FollowPlayer(camera, player);
     }
@@ -76,7 +89,19 @@ public sealed class GameModeTests : IDisposable
     private static void KillPlayer() =>
         EventManager.SendEvent(CommonObjects.GetPlayerObject(), EventTypeNS.OnDamageTaken, new EventParam<Entity?>(Guards.FirstOrDefault()));
 
-    private static bool Shown(Entity? screen) => screen is not null && screen.ActiveSelf;
+    private static Entity Hidden(string name)
+    {
+        var e = new Entity(name);
+        e.SetActive(false);
+        return e;
+    }
+
+    /// <summary>The victory sequence has begun, or the fallback success screen shows.</summary>
+    private static bool WinShown() =>
+        Mode.p_missionSuccessSequence is { _step: not MissionSuccessSequence.EStep.Invalid } || Mode.p_missionSuccessUI is { ActiveSelf: true };
+
+    private static bool LossShown() =>
+        Mode.p_missionFailureSequence is { _step: not MissionFailureSequence.EStep.Invalid } || Mode.p_missionFailedUI is { ActiveSelf: true };
 
     [Fact]
     public void Level_WithNoEnemies_IsWonOnTheRefereesFirstFrame()
@@ -86,8 +111,8 @@ public sealed class GameModeTests : IDisposable
 
         Assert.True(Mode.IsCompletionHandled());
         Assert.Equal(4, Save.GetNextLevel());
-        Assert.True(Shown(Mode.p_missionSuccessUI));
-        Assert.False(Shown(Mode.p_missionFailedUI));
+        Assert.True(WinShown());
+        Assert.False(LossShown());
     }
 
     [Fact]
@@ -103,13 +128,13 @@ public sealed class GameModeTests : IDisposable
 
         KillPlayer();
         _world.RunFrame();
-        Assert.True(Shown(Mode.p_missionFailedUI));
+        Assert.True(LossShown());
         Kill(Guards.First(static g => g.GetComponent<EnemyComponent>()!.IsRegistered()));
         _world.RunFrame();
 
         // the outcome stays a loss: no win afterwards, no advance, no reward
         Assert.Equal("0", Mode.p_counterTextElement.Text);
-        Assert.False(Shown(Mode.p_missionSuccessUI));
+        Assert.False(WinShown());
         Assert.Equal(0, Save.GetNextLevel());
         Assert.Equal(0, Save.GetCurrency());
     }
@@ -125,14 +150,15 @@ public sealed class GameModeTests : IDisposable
         _world.RunFrame();
 
         Assert.True(CommonObjects.GetPlayerObject()!.GetComponent<Game.Player.PlayerHealthComponent>()!.IsDead());
-        Assert.True(Shown(Mode.p_missionSuccessUI));
-        Assert.False(Shown(Mode.p_missionFailedUI));
+        Assert.True(WinShown());
+        Assert.False(LossShown());
         Assert.Equal(3, Save.GetNextLevel());
     }
 
     [Fact]
-    public void Win_PaysTheRewardWithTheDailyBonusOnce_AndAdvancesAcrossMissions()
+    public void FallbackWin_PaysTheRewardWithTheDailyBonusOnce_AndAdvancesAcrossMissions()
     {
+        _screens = Screens.Fallback;
         Play(0);
         Guards.ForEach(Kill);
         _world.RunFrame();
@@ -153,8 +179,9 @@ public sealed class GameModeTests : IDisposable
     }
 
     [Fact]
-    public void Win_CashesInTheCombo_OfTheKillsThatEndedTheMission()
+    public void FallbackWin_CashesInTheCombo_OfTheKillsThatEndedTheMission()
     {
+        _screens = Screens.Fallback;
         Play(0);
         Save.ConsumeDailyBonus();
         Kill(Guards[0]);
@@ -189,7 +216,7 @@ public sealed class GameModeTests : IDisposable
     [Fact]
     public void Win_WithoutAnyEndScreen_StillSavesAndPaysThenReturnsToTheMenu()
     {
-        _withScreens = false;
+        _screens = Screens.None;
         Play(0);
         Guards.ForEach(Kill);
         _world.RunFrame();
@@ -202,7 +229,7 @@ public sealed class GameModeTests : IDisposable
     [Fact]
     public void Loss_WithoutAnyEndScreen_ReturnsToTheMenuAndKeepsTheIndex()
     {
-        _withScreens = false;
+        _screens = Screens.None;
         Play(2);
         KillPlayer();
         _world.RunFrame();
@@ -225,32 +252,5 @@ public sealed class GameModeTests : IDisposable
 
         Assert.True(Log.Contains(GameModeComponent.MissingGameModeWarning + "Lawless", LogLevel.Warning));
         Assert.Equal(0, Save.GetNextLevel());
-    }
-
-    [Fact]
-    public void VideoBonus_AfterAWin_TriplesWhatWasPaid_OnceAndNeverOnTheTutorial()
-    {
-        Play(0);
-        Save.ConsumeDailyBonus();
-        Guards.ForEach(Kill);
-        _world.RunFrame();
-        Assert.True(Mode.CanOfferVideoBonus());
-
-        Mode.PayVideoBonus();
-        Mode.PayVideoBonus();
-
-        Assert.Equal(63, Save.GetCurrency());
-        Assert.Equal(new MissionReward(20, 1, false, true, 63), Mode.GetPaidReward());
-        Assert.False(Mode.CanOfferVideoBonus());
-
-        Mode.p_isTutorialLevel = true;
-        Mode.StartNextMission();
-        _world.RunFrames(2);
-        Mode.p_isTutorialLevel = true;
-        Guards.ForEach(Kill);
-        _world.RunFrame();
-        Assert.False(Mode.CanOfferVideoBonus());
-        Mode.PayVideoBonus();
-        Assert.Equal(63 + 21, Save.GetCurrency());
     }
 }

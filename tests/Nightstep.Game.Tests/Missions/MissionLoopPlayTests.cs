@@ -7,12 +7,12 @@ using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Ai;
-using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Player;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Progression;
 
 namespace Nightstep.Game.Tests.Missions;
@@ -47,8 +47,9 @@ public sealed class MissionLoopPlayTests : IDisposable
     {
         StartGame();
         Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveSceneName);
-        Assert.Equal("0 coins", MenuText("Coins"));
-        Assert.Equal("Next: mission 1", MenuText("Next mission"));
+        _game.RunFrames(1); // the localized label arrives a frame later
+        Assert.Equal("0", Screen("Main menu").GetComponent<MainMenuLogic>()!.p_currencyText!.Text);
+        Assert.Equal("Mission 1", MenuText("Next mission"));
 
         // Enter on the menu starts mission 0 behind the loading screen
         _game.WaitRealSeconds(0.4f);
@@ -58,13 +59,13 @@ public sealed class MissionLoopPlayTests : IDisposable
 
         WinTheTakedownLesson();
 
-        // the success screen: the reward is in the store file, the mission has moved on
-        var success = Screen("Mission success screen");
-        _game.RunUntil(() => success.GetComponent<MissionEndScreenComponent>()!.p_window!.ActiveSelf, 120, "the success window");
+        // the victory screen counts up and pays: the reward is in the store file, the mission has moved on
+        var success = Screen("Mission success screen").GetComponent<MissionSuccessSequence>()!;
+        _game.RunUntil(() => success._step == MissionSuccessSequence.EStep.ShowExitInputs, 900, "the victory screen's buttons");
         var onDisk = KeyValueStore.Open(_folder.Folder);
         Assert.Equal(60, onDisk.GetInt("currency")); // 20 for mission 1, tripled as the day's first win
         Assert.Equal(1, onDisk.GetInt("nextLevel"));
-        Assert.Contains("Earned  60 coins", success.GetComponent<MissionEndScreenComponent>()!.p_details!.Text, StringComparison.Ordinal);
+        Assert.Equal("60", success._totalCurrencyText!.Text);
         Assert.Equal("Main menu: 60 coins, next mission 2.", RunProgramOnTheFolder());
 
         // Enter plays on: mission 1, the dash lesson; walking into its watchman's sight loses it
@@ -73,7 +74,9 @@ public sealed class MissionLoopPlayTests : IDisposable
         _game.RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Dash, 60, "the second mission to load");
         LoseByWalkingIntoSight();
         var failure = Screen("Mission failed screen");
-        _game.RunUntil(() => failure.GetComponent<MissionEndScreenComponent>()!.p_window!.ActiveSelf, 120, "the failure window");
+        var defeat = failure.GetComponent<MissionFailureSequence>()!;
+        _game.RunUntil(() => defeat._step == MissionFailureSequence.EStep.Finished, 300, "the defeat window");
+        Assert.NotEqual("", defeat._tipText!.Text);
         Assert.Equal(1, KeyValueStore.Open(_folder.Folder).GetInt("nextLevel"));
 
         // R tries again: the same mission
@@ -111,29 +114,6 @@ public sealed class MissionLoopPlayTests : IDisposable
             _game.Input.PadButton(GamepadButton.South, false);
         }
         _game.RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Takedown, 30, "the first mission to load");
-    }
-
-    [Fact]
-    public void MainMenu_StatisticsSwitch_IsOffAtFirst_TurnsRecordingOnAndIsRemembered()
-    {
-        StartGame();
-        var label = World.Entities.Single(static e => e.Name == "Statistics").GetComponentInChildren<UiText>()!;
-        Assert.Equal(MainMenuScreenComponent.StatisticsOff, label.Text);
-        Assert.False(Engine.Services.PlatformServices.Analytics.Enabled);
-
-        var rect = label.Entity.Transform.Parent!.Entity.GetComponent<UiButton>()!.RectTransform!.ScreenRect;
-        _game.Input.MouseAt(new Vector2(rect.X + rect.Width * 0.5f, Engine.Platform.Screen.Height - (rect.Y + rect.Height * 0.5f)));
-        _game.RunFrames(1);
-        _game.Input.MouseButton(0, true);
-        _game.RunFrames(1);
-        _game.Input.MouseButton(0, false);
-        _game.RunFrames(1);
-
-        Assert.Equal(MainMenuScreenComponent.StatisticsOn, label.Text);
-        Assert.True(Engine.Services.PlatformServices.Analytics.Enabled);
-        Assert.Equal(1, KeyValueStore.Open(_folder.Folder).GetInt("analytics"));
-        _folder.Restart();
-        Assert.True(Engine.Services.PlatformServices.Analytics.Enabled);
     }
 
     private void StartGame()

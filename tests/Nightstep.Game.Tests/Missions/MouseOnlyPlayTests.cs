@@ -17,7 +17,7 @@ namespace Nightstep.Game.Tests.Missions;
 /// <summary>
 /// The first mission with the mouse only, played headless through the game's own input: the menu's Start clicked, the
 /// on-screen stick dragged with the mouse as a finger, one guard taken down with a tap on the dash stick and the other
-/// with the middle button, a pause and a resume with the on-screen buttons, and the success screen's Play on clicked.
+/// with the middle button, a pause and a resume with the on-screen buttons, and the victory screen's Next mission clicked.
 /// </summary>
 public sealed class MouseOnlyPlayTests : IDisposable
 {
@@ -133,10 +133,10 @@ public sealed class MouseOnlyPlayTests : IDisposable
         WalkTo(TrainingScenes.TakedownGuards[1].Position - new Vector3(1.6f, 0f, 0f));
         TakeDown(guards[1], byTap: false);
 
-        RunUntil(() => World.Entities.Any(static e => Entity.IsAlive(e) && e.Name == "Mission success screen" &&
-                                                     e.GetComponent<MissionEndScreenComponent>()!.p_window!.ActiveInHierarchy), 300, "the success screen");
-        _world.RunFrames(60);
-        Click(Button("Play on"));
+        RunUntil(() => World.Entities.Any(static e => Entity.IsAlive(e) &&
+                                                     e.GetComponent<MissionSuccessSequence>() is { _step: MissionSuccessSequence.EStep.ShowExitInputs }), 900, "the victory screen's buttons");
+        _world.RunFrames(30);
+        Click(Button("Next mission"));
         RunUntil(() => SceneManager.ActiveSceneName == TrainingScenes.Dash, 120, "the next mission");
         Assert.Equal(1, KeyValueStore.Open(_folder.Folder).GetInt("nextLevel"));
         Assert.NotEqual(InputDeviceKind.Keyboard, InputDevices.ActiveDevice);

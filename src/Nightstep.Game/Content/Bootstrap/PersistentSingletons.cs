@@ -6,9 +6,11 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
+using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Catalogue;
 using Nightstep.Game.Content.Input;
+using Nightstep.Game.Content.Localization;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Core;
@@ -59,6 +61,7 @@ public static class PersistentSingletons
         {
             new Entity(nameof(GameSaveManager)).AddComponent<GameSaveManager>();
         }
+        GameText.Install();
     }
 
     public static void CreateMissionFlow()
@@ -87,14 +90,16 @@ public static class PersistentSingletons
     {
         var root = UiBuild.Canvas("Loading screen", active: false, LoadingScreenSortingOrder, parent);
         var screen = root.AddComponent<LoadingScreenComponent>();
+        // while it is up, keys and the pad act on nothing under it
+        root.AddComponent<UiFocusScope>();
 
         var backdrop = UiBuild.Panel("Backdrop", root.Transform, new Color(0.035f, 0.04f, 0.055f, 1f));
         backdrop.Entity.Rect().Stretch();
         screen.p_backdrop = backdrop;
 
-        screen.p_title = UiBuild.Text("Title", root.Transform, "", 52f, UiBuild.Ink, bold: true);
+        screen.p_title = UiBuild.LocText("Title", root.Transform, "", "Mission {0}", 52f, UiBuild.Ink, bold: true);
         screen.p_title.Entity.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(700f, 70f));
-        var loading = UiBuild.Text("Loading", root.Transform, "Loading", 24f, UiBuild.Muted);
+        var loading = UiBuild.LocText("Loading", root.Transform, "loading.text", "Loading", 24f, UiBuild.Muted);
         loading.Entity.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(700f, 34f));
 
         screen.p_progressFill = UiBuild.Bar("Progress", root.Transform, UiBuild.Gold);

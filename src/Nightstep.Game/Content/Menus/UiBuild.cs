@@ -19,6 +19,15 @@ internal static class UiBuild
     public static readonly Color PrimaryColor = new(0.86f, 0.34f, 0.24f);
     public static readonly Color SecondaryColor = new(0.3f, 0.33f, 0.42f);
 
+    public static readonly Color WindowColor = new(0.07f, 0.08f, 0.11f, 1f);
+    public static readonly Color RowColor = new(0.13f, 0.14f, 0.19f, 1f);
+    public static readonly Color DimColor = new(0f, 0f, 0f, 0.62f);
+    public static readonly Color CoinColor = new(1f, 0.8f, 0.3f);
+
+    /// <summary>The menus and end screens are laid out in a 720 x 720 unit box at least: a canvas scaled so that the
+    /// shorter side of the screen is 720 units (never smaller than that, so texts stay legible down to 320 x 320).</summary>
+    public static readonly System.Numerics.Vector2 MenuReference = new(720f, 720f);
+
     public static readonly Key[] ConfirmKeys = [Key.Enter];
     public static readonly GamepadButton[] ConfirmPad = [GamepadButton.South, GamepadButton.Start];
 
@@ -32,6 +41,70 @@ internal static class UiBuild
         }
         e.AddComponent<Canvas>().SortingOrder = sortingOrder;
         return e;
+    }
+
+    /// <summary>A canvas for a menu or end screen (see <see cref="MenuReference"/>).</summary>
+    public static Entity MenuCanvas(string name, bool active = true, int sortingOrder = 0, Transform? parent = null)
+    {
+        var e = Canvas(name, active, sortingOrder, parent);
+        var canvas = e.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = MenuReference;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        return e;
+    }
+
+    /// <summary>A text whose words come from the string tables (<paramref name="english"/> until they arrive, and when the key is missing).</summary>
+    public static UiText LocText(string name, Transform parent, string key, string english, float size, Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = Text(name, parent, english, size, color, bold, alignment);
+        var loc = text.Entity.AddComponent<UiLocalizedText>();
+        loc.Key = key;
+        loc.Fallback = english;
+        return text;
+    }
+
+    /// <summary>A menu button with a localized label; keys and the pad reach it through its window's focus scope.</summary>
+    public static (UiButton Button, UiText Label) MenuButton(string name, Transform parent, string key, string english, Color color, float fontSize = 30f)
+    {
+        var e = Element(name, parent);
+        e.AddComponent<UiImage>().Color = color;
+        var button = e.AddComponent<UiButton>();
+        var label = LocText("Label", e.Transform, key, english, fontSize, Ink, bold: true);
+        label.Entity.Rect().Stretch(10f, 4f, 10f, 4f);
+        return (button, label);
+    }
+
+    /// <summary>Places <paramref name="e"/> one way on wide and square screens and another on tall ones.</summary>
+    public static OrientationRectComponent Orient(Entity e, RectPlacement landscape, RectPlacement portrait) => Orient(e, false, landscape, portrait);
+
+    /// <summary>As <see cref="Orient(Entity, RectPlacement, RectPlacement)"/>; <paramref name="centreText"/> centres its text on tall screens.</summary>
+    public static OrientationRectComponent Orient(Entity e, bool centreText, RectPlacement landscape, RectPlacement portrait)
+    {
+        var orient = e.AddComponent<OrientationRectComponent>();
+        orient.p_landscape = landscape;
+        orient.p_portrait = portrait;
+        orient.p_centreTextWhenPortrait = centreText;
+        landscape.ApplyTo(e.Rect());
+        return orient;
+    }
+
+    /// <summary>A window that keys and the pad navigate: <paramref name="first"/> takes the focus, <paramref name="back"/> is Esc / B.</summary>
+    public static UiFocusScope Scope(Entity window, UiSelectable? first, UiButton? back)
+    {
+        var scope = window.AddComponent<UiFocusScope>();
+        scope.FirstSelected = first;
+        scope.BackButton = back;
+        return scope;
+    }
+
+    /// <summary>A coin picture (gold) of the given size.</summary>
+    public static UiImage Coin(string name, Transform parent)
+    {
+        var image = Element(name, parent).AddComponent<UiImage>();
+        image.Texture = MenuTextures.Coin();
+        image.Color = CoinColor;
+        image.RaycastTarget = false;
+        return image;
     }
 
     public static Entity Element(string name, Transform parent)

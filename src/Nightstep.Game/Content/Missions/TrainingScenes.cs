@@ -55,9 +55,9 @@ public static class TrainingScenes
             World.Instantiate(EnemyTemplates.Guard(), position, Rotation.FromYaw(yaw)).Name = "Training guard";
         }
         Lessons(
-            Lesson("Walk with {Walk}.", walked: 2f),
-            Lesson("Sneak up behind the guard. Right behind it, {Takedown} to take it down.", guardsLeft: 1),
-            Lesson("One more, round the corner. Stay out of the light in front of it.", guardsLeft: 0));
+            DeviceLesson("training.walk", "Walk with {Walk}.", walked: 2f),
+            DeviceLesson("training.takedown", "Sneak up behind the guard. Right behind it, {Takedown} to take it down.", guardsLeft: 1),
+            Lesson("training.corner", "One more, round the corner. Stay out of the light in front of it.", guardsLeft: 0));
         FinishScene(camera, player, isTutorialLevel: true);
     }
 
@@ -74,9 +74,9 @@ public static class TrainingScenes
         World.Instantiate(guard, DashWatchman.Position, Rotation.FromYaw(DashWatchman.Yaw)).Name = "Training watchman";
         WalkerRoute(guard);
         Lessons(
-            Lesson("To aim a dash, {Aim}. Time slows while you aim.", walked: 3f),
-            Lesson("Aim at the walking guard when it looks away, then {Dash}: the dash takes it down.", guardsLeft: 1),
-            Lesson("The last guard keeps watch by the far wall. Dash at it from its side, out of its light.", guardsLeft: 0));
+            DeviceLesson("training.aim", "To aim a dash, {Aim}. Time slows while you aim.", walked: 3f),
+            DeviceLesson("training.dash", "Aim at the walking guard when it looks away, then {Dash}: the dash takes it down.", guardsLeft: 1),
+            Lesson("training.watchman", "The last guard keeps watch by the far wall. Dash at it from its side, out of its light.", guardsLeft: 0));
         EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
         EventManager.SendGlobalEvent(EventTypeNS.OnLevelGenerationCompleted);
         FinishScene(camera, player, isTutorialLevel: false);
@@ -144,8 +144,17 @@ public static class TrainingScenes
         route.SetActive(true);
     }
 
-    internal static TrainingHintsComponent.Hint Lesson(string text, float walked = 0f, int guardsLeft = -1) =>
-        new() { p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft };
+    /// <summary>A lesson: its string table key and built-in English, shown until walked that far or that few guards are left.</summary>
+    internal static TrainingHintsComponent.Hint Lesson(string key, string text, float walked = 0f, int guardsLeft = -1) =>
+        new() { p_key = key, p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft };
+
+    /// <summary>
+    /// A lesson that names inputs: the table holds one text per device (the key with ".keyboard", ".mouse", ".gamepad"
+    /// or ".touch"), filled with the player's bindings; the built-in English is <paramref name="text"/>, whose "{Walk}",
+    /// "{Aim}", "{Dash}" and "{Takedown}" name the inputs.
+    /// </summary>
+    internal static TrainingHintsComponent.Hint DeviceLesson(string key, string text, float walked = 0f, int guardsLeft = -1) =>
+        new() { p_key = key, p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft, p_perDevice = true };
 
     /// <summary>The lesson line at the bottom of the screen, above the sticks.</summary>
     internal static void Lessons(params TrainingHintsComponent.Hint[] hints)
