@@ -95,7 +95,7 @@ public static class DetectionShowcase
             if (GameTime.Time >= _nextCaption && Guards.Count > 3)
             {
                 _nextCaption = GameTime.Time + 1f;
-                AlertCaptions.GetInstance().Post(AlertCaptions.SpottedText, Guards[3].Transform.Position);
+                AlertCaptions.GetInstance().Post(AlertCaptions.SpottedKey, AlertCaptions.SpottedText, Guards[3].Transform.Position);
             }
         }
     }

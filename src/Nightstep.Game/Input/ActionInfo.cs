@@ -12,6 +12,8 @@ namespace Nightstep.Game.Input;
 /// <param name="FixedPad">A stick that always drives it, shown beside the gamepad button ("Left stick").</param>
 /// <param name="LockedKey">A key that always drives it and cannot be rebound (Esc pauses).</param>
 /// <param name="FixedMouse">A mouse input that always drives it, shown beside the mouse button ("Wheel down").</param>
+/// <param name="FixedPadKey">The string table key of <paramref name="FixedPad"/>.</param>
+/// <param name="FixedMouseKey">The string table key of <paramref name="FixedMouse"/>.</param>
 /// <param name="TakesMouse">Whether a mouse button may be bound to it.</param>
 /// <param name="TakesPad">Whether a gamepad button may be bound to it.</param>
 public sealed record ActionInfo(
@@ -26,7 +28,9 @@ public sealed record ActionInfo(
     Key LockedKey = Key.None,
     bool TakesMouse = true,
     bool TakesPad = true,
-    string? FixedMouse = null)
+    string? FixedMouse = null,
+    string? FixedPadKey = null,
+    string? FixedMouseKey = null)
 {
     public BoundInput Default(BindingSlot slot) => slot switch
     {

@@ -165,7 +165,7 @@ public sealed class InputBindings
         }
         if (input.Kind == BoundInputKind.Key && GameActions.IsReserved(input.Key))
         {
-            return RebindResult.Refuse($"{input.DisplayName} is kept for pausing, going back and fullscreen.");
+            return RebindResult.Refuse($"{input.DisplayName} is kept for pausing, going back and fullscreen.", reserved: true);
         }
         var index = Index(action, slot);
         var previous = _slots[index];

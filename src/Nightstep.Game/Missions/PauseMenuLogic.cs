@@ -31,6 +31,9 @@ public sealed class PauseMenuLogic : Component
     /// <summary>Screens the menu opens over itself (controls, settings); while one is open, it owns the back input.</summary>
     public List<Entity?> p_subScreens = new();
 
+    /// <summary>The settings window's logic: its volumes are saved when the window closes.</summary>
+    public SettingsMenuLogic? p_settingsLogic;
+
     /// <summary>The mission's referee; no pause once it has handled the end of the mission.</summary>
     public GameModeComponent? p_gameMode;
 
@@ -40,6 +43,7 @@ public sealed class PauseMenuLogic : Component
     [NonSerialized] private bool _isOpen;
     [NonSerialized] private bool _wasFocused;
     [NonSerialized] private float _openFor;
+    [NonSerialized] private int _resumedFrame = -1;
 
     public bool IsOpen => _isOpen;
 
@@ -74,7 +78,8 @@ public sealed class PauseMenuLogic : Component
         var pausePressed = bindings.IsKeyPressed(GameAction.Pause) || bindings.IsPadPressed(GameAction.Pause);
         if (!_isOpen)
         {
-            if ((pausePressed || lostFocus) && CanPause())
+            // the press that resumed (through the menu's back input) does not pause again in the same frame
+            if ((pausePressed || lostFocus) && CanPause() && GameTime.FrameCount != _resumedFrame)
             {
                 Pause();
             }
@@ -113,6 +118,7 @@ public sealed class PauseMenuLogic : Component
 
     public void Resume()
     {
+        _resumedFrame = GameTime.FrameCount;
         CloseSubScreens();
         _isOpen = false;
         World.Paused = false;
@@ -163,6 +169,20 @@ public sealed class PauseMenuLogic : Component
         screen.SetActive(true);
     }
 
+    /// <summary>The settings window's Close and back input: the volumes are saved as it closes, as in the main menu.</summary>
+    public void CloseSettings()
+    {
+        if (p_subScreens.Count > 1 && p_subScreens[1] is { IsDestroyed: false, ActiveSelf: true } window)
+        {
+            if (p_settingsLogic is not null)
+            {
+                GameSaveManager.GetInstance()?.SetSettings(p_settingsLogic.GetMusicVolume(), p_settingsLogic.GetEffectsVolume());
+            }
+            window.SetActive(false);
+        }
+        OnSubScreenClosed();
+    }
+
     /// <summary>A sub-screen closed: the menu shows again once none is left open.</summary>
     public void OnSubScreenClosed()
     {
@@ -187,6 +207,10 @@ public sealed class PauseMenuLogic : Component
 
     private void CloseSubScreens()
     {
+        if (p_subScreens.Count > 1 && p_subScreens[1] is { IsDestroyed: false, ActiveSelf: true } && p_settingsLogic is not null)
+        {
+            GameSaveManager.GetInstance()?.SetSettings(p_settingsLogic.GetMusicVolume(), p_settingsLogic.GetEffectsVolume());
+        }
         foreach (var screen in p_subScreens)
         {
             if (screen is { IsDestroyed: false, ActiveSelf: true })

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Platform;
+using Nightstep.Engine.Services;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
 
@@ -15,8 +16,11 @@ public sealed class AlertCaptions
 
     public const int MaxShown = 3;
 
-    public const string SpottedText = "[Alert] A guard has seen you";
-    public const string SearchingText = "[Alert] A guard is searching";
+    /// <summary>The string table keys of the alerts' captions ({0}: where it came from) and their built-in English.</summary>
+    public const string SpottedKey = "caption.spotted";
+    public const string SpottedText = "[Alert] A guard has seen you ({0})";
+    public const string SearchingKey = "caption.searching";
+    public const string SearchingText = "[Alert] A guard is searching ({0})";
 
     private static readonly ContextSlot<AlertCaptions> _instance = new();
 
@@ -27,10 +31,11 @@ public sealed class AlertCaptions
     /// <summary>The captions still up, oldest first.</summary>
     public IReadOnlyList<(string Text, float Until)> Lines => _lines;
 
-    /// <summary>Adds a caption for a sound made at <paramref name="source"/>; the oldest goes when too many are up.</summary>
-    public void Post(string text, Vector3 source)
+    /// <summary>Adds a caption for a sound made at <paramref name="source"/>, in the player's language (the string
+    /// <paramref name="key"/>, whose {0} is the side it came from); the oldest goes when too many are up.</summary>
+    public void Post(string key, string english, Vector3 source)
     {
-        var line = $"{text} ({Side(source)})";
+        var line = PlatformServices.Localization.Resolve(key, english, LocalizedSide(source));
         _lines.RemoveAll(l => l.Text == line);
         if (_lines.Count >= MaxShown)
         {
@@ -53,6 +58,16 @@ public sealed class AlertCaptions
     }
 
     public void Clear() => _lines.Clear();
+
+    private static string LocalizedSide(Vector3 source)
+    {
+        var side = Side(source);
+        var loc = PlatformServices.Localization;
+        var off = side.EndsWith(", off screen", StringComparison.Ordinal);
+        var word = off ? side[..^", off screen".Length] : side;
+        var local = loc.Resolve("caption." + word, word);
+        return off ? loc.Resolve("caption.offScreen", "{0}, off screen", local) : local;
+    }
 
     /// <summary>Where the sound came from as seen on the screen, from the player: "left", "right", "above" or "below", and "off screen" when it is.</summary>
     public static string Side(Vector3 source)

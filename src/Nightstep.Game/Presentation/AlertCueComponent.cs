@@ -39,11 +39,11 @@ public sealed class AlertCueComponent : Component
         if (state == DetectionState.Surprised && before == DetectionState.Unaware)
         {
             ComponentAccessSafe.PlaySafe(p_alertSound);
-            AlertCaptions.GetInstance().Post(AlertCaptions.SpottedText, Transform.Position);
+            AlertCaptions.GetInstance().Post(AlertCaptions.SpottedKey, AlertCaptions.SpottedText, Transform.Position);
         }
         else if (state == DetectionState.Cautious && before == DetectionState.Combat)
         {
-            AlertCaptions.GetInstance().Post(AlertCaptions.SearchingText, Transform.Position);
+            AlertCaptions.GetInstance().Post(AlertCaptions.SearchingKey, AlertCaptions.SearchingText, Transform.Position);
         }
     }
 }

@@ -6,6 +6,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Services;
 using Nightstep.Engine.Timing;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Input;
@@ -72,6 +73,7 @@ public sealed class ControlsMenuLogic : Component
     [NonSerialized] private InputDeviceKind _shownDevice = (InputDeviceKind)(-1);
     [NonSerialized] private Vector2 _lastStick;
     [NonSerialized] private bool _takenWithMouse;
+    [NonSerialized] private string? _shownLanguage;
 
     private static int CellCount => (int)GameAction.Count * Columns;
 
@@ -119,7 +121,8 @@ public sealed class ControlsMenuLogic : Component
         {
             UpdateNavigation();
         }
-        if (_shownVersion != InputBindings.GetInstance().Version || _shownDevice != InputDevices.ActiveDevice)
+        if (_shownVersion != InputBindings.GetInstance().Version || _shownDevice != InputDevices.ActiveDevice ||
+            _shownLanguage != PlatformServices.Localization.Language)
         {
             Refresh();
         }
@@ -162,7 +165,7 @@ public sealed class ControlsMenuLogic : Component
         InputBindings.GetInstance().ResetToDefaults();
         _capturing = -1;
         _movedCell = -1;
-        SetMessage("Every action is back to its default.");
+        SetMessage(PlatformServices.Localization.Resolve("controls.resetDone", "Every action is back to its default."));
     }
 
     public void OnBackPressed()
@@ -184,7 +187,7 @@ public sealed class ControlsMenuLogic : Component
         var (action, slot) = Split(cell);
         var result = InputBindings.GetInstance().Rebind(action, slot, input);
         _movedCell = result.MovedFrom is { } from ? CellIndex(from, result.MovedSlot) : -1;
-        SetMessage(result.Message);
+        SetMessage(Describe(result, input));
         Refresh();
         return result;
     }
@@ -393,6 +396,7 @@ public sealed class ControlsMenuLogic : Component
         var bindings = InputBindings.GetInstance();
         _shownVersion = bindings.Version;
         _shownDevice = InputDevices.ActiveDevice;
+        _shownLanguage = PlatformServices.Localization.Language;
         for (var cell = 0; cell < CellCount && cell < p_cells.Count; cell++)
         {
             var (action, slot) = Split(cell);
@@ -437,20 +441,45 @@ public sealed class ControlsMenuLogic : Component
         }
     }
 
-    public static string HintFor(InputDeviceKind device, bool waiting) => (device, waiting) switch
+    public static string HintFor(InputDeviceKind device, bool waiting)
     {
-        (InputDeviceKind.Gamepad, false) => "D-pad: move   A: change   Y: clear   B: back",
-        (InputDeviceKind.Gamepad, true) => "Press the new button   B: cancel a key or mouse cell",
-        (InputDeviceKind.Keyboard, false) => "Arrows: move   Enter: change   Delete: clear   Esc: back",
-        (_, true) => "Press the new input   Esc: cancel",
-        _ => "Click a cell, then press the new input   Right-click: clear",
-    };
+        var (key, english) = (device, waiting) switch
+        {
+            (InputDeviceKind.Gamepad, false) => ("controls.hint.gamepad", "D-pad: move   A: change   Y: clear   B: back"),
+            (InputDeviceKind.Gamepad, true) => ("controls.hint.waitingPad", "Press the new button   B: cancel a key or mouse cell"),
+            (InputDeviceKind.Keyboard, false) => ("controls.hint.keyboard", "Arrows: move   Enter: change   Delete: clear   Esc: back"),
+            (_, true) => ("controls.hint.waiting", "Press the new input   Esc: cancel"),
+            _ => ("controls.hint.pointer", "Click a cell, then press the new input   Right-click: clear"),
+        };
+        return PlatformServices.Localization.Resolve(key, english);
+    }
+
+    /// <summary>What a rebind did, in the player's language: what moved and where, or why nothing did.</summary>
+    public static string Describe(RebindResult result, BoundInput input)
+    {
+        var loc = PlatformServices.Localization;
+        if (result.Refused)
+        {
+            return result.Reserved
+                ? loc.Resolve("controls.refusedReserved", "{0} is kept for pausing, going back and fullscreen.", input.DisplayName)
+                : loc.Resolve("controls.refusedSlot", "That input cannot go there.");
+        }
+        if (result.MovedFrom is not { } from)
+        {
+            return "";
+        }
+        var label = loc.Resolve(GameActions.LabelKey(from), GameActions.Info(from).Label);
+        var given = InputBindings.GetInstance().Get(from, result.MovedSlot);
+        return given.IsNothing
+            ? loc.Resolve("controls.movedNone", "{0} was on {1}: {1} has none there now.", input.DisplayName, label)
+            : loc.Resolve("controls.moved", "{0} was on {1}: {1} takes {2} instead.", input.DisplayName, label, given.DisplayName);
+    }
 
     private static string WaitingText(BindingSlot slot) => slot switch
     {
-        BindingSlot.Mouse => WaitingForMouse,
-        BindingSlot.Pad => WaitingForPad,
-        _ => WaitingForKey,
+        BindingSlot.Mouse => PlatformServices.Localization.Resolve("controls.waitMouse", WaitingForMouse),
+        BindingSlot.Pad => PlatformServices.Localization.Resolve("controls.waitPad", WaitingForPad),
+        _ => PlatformServices.Localization.Resolve("controls.waitKey", WaitingForKey),
     };
 
     /// <summary>What a cell shows: the bound input, with a stick that always drives the action beside a gamepad button.</summary>
@@ -458,10 +487,12 @@ public sealed class ControlsMenuLogic : Component
     {
         if (slot == BindingSlot.Pad && info.FixedPad is { } stick)
         {
+            stick = PlatformServices.Localization.Resolve(info.FixedPadKey ?? "", stick);
             return input.IsNothing ? stick : stick + ", " + input.DisplayName;
         }
         if (slot == BindingSlot.Mouse && info.FixedMouse is { } wheel)
         {
+            wheel = PlatformServices.Localization.Resolve(info.FixedMouseKey ?? "", wheel);
             return input.IsNothing ? wheel : wheel + ", " + InputNames.MouseShort(input.Mouse);
         }
         if (!info.Takes(slot))

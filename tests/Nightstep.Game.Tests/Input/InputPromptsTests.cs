@@ -1,5 +1,6 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Services;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Input;
 using Nightstep.Game.Progression;
@@ -38,6 +39,24 @@ public sealed class InputPromptsTests : IDisposable
 
         Assert.Equal("W A S D or I Left Down Right, press F", InputPrompts.Format("{Walk}, {Takedown}", InputDeviceKind.Keyboard));
         Assert.Equal("press X", InputPrompts.Format("{Takedown}", InputDeviceKind.Gamepad));
+    }
+
+    [Theory]
+    [InlineData("en", InputDeviceKind.Gamepad, "Walk with the left stick.")]
+    [InlineData("de", InputDeviceKind.Gamepad, "Laufe mit dem linken Stick.")]
+    [InlineData("en", InputDeviceKind.Keyboard, "Walk with I A S D or \u2191 \u2190 \u2193 \u2192.")]
+    [InlineData("de", InputDeviceKind.Keyboard, "Laufe mit I A S D oder \u2191 \u2190 \u2193 \u2192.")]
+    [InlineData("de", InputDeviceKind.Touch, "Laufe mit dem Stick unten links.")]
+    public void Lesson_ThatNamesInputs_ReadsTheTableOfTheLanguageForTheDeviceWithTheBindings(string language, InputDeviceKind device, string expected)
+    {
+        var tables = new StringTableLocalization();
+        tables.LoadTables(Nightstep.Game.Content.Localization.GameText.DefaultFolder);
+        Assert.True(tables.SetLanguage(language));
+        PlatformServices.Localization = tables;
+        InputBindings.GetInstance().Rebind(GameAction.MoveUp, BindingSlot.Key1, BoundInput.Of(Key.I));
+        var walk = new Nightstep.Game.Content.Missions.TrainingHintsComponent.Hint { p_key = "training.walk", p_text = "Walk with {Walk}.", p_perDevice = true };
+
+        Assert.Equal(expected, Nightstep.Game.Content.Missions.TrainingHintsComponent.TextOf(walk, device));
     }
 
     [Fact]

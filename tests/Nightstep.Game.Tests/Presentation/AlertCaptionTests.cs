@@ -57,13 +57,13 @@ public sealed class AlertCaptionTests : IDisposable
 
         _arena.RunUntil(() => sting.IsPlaying, 1f);
 
-        Assert.Contains(AlertCaptions.GetInstance().Lines, static l => l.Text.StartsWith(AlertCaptions.SpottedText, StringComparison.Ordinal));
+        Assert.Contains(AlertCaptions.GetInstance().Lines, static l => l.Text.StartsWith("[Alert] A guard has seen you (", StringComparison.Ordinal));
         Assert.All(lines, static l => Assert.Equal("", l.Text));
         Assert.False(captions.p_panel!.ActiveSelf);
 
         PlayerPreferences.GetInstance().SetCaptions(true);
         _arena.World.RunFrame();
-        Assert.StartsWith(AlertCaptions.SpottedText, lines[0].Text, StringComparison.Ordinal);
+        Assert.StartsWith("[Alert] A guard has seen you (", lines[0].Text, StringComparison.Ordinal);
         Assert.Equal("", lines[1].Text);
         Assert.True(captions.p_panel.ActiveSelf);
 
@@ -80,7 +80,7 @@ public sealed class AlertCaptionTests : IDisposable
         var (_, _, lines) = CaptionsOnScreen();
         for (var i = 0; i < AlertCaptions.MaxShown + 2; i++)
         {
-            AlertCaptions.GetInstance().Post($"sound {i}", Vector3.Zero);
+            AlertCaptions.GetInstance().Post($"test.sound{i}", $"sound {i} ({{0}})", Vector3.Zero);
         }
         _arena.World.RunFrame();
 

@@ -22,7 +22,8 @@ public static class ControlsScreen
     /// <summary>The widest the grid gets, so its columns stay close on a wide screen.</summary>
     public const float MaxWidth = 1000f;
 
-    private static readonly string[] Headers = ["Key", "Key", "Mouse", "Gamepad"];
+    private static readonly (string Key, string English)[] Headers =
+        [("controls.key", "Key"), ("controls.key", "Key"), ("controls.mouse", "Mouse"), ("controls.gamepad", "Gamepad")];
 
     /// <summary>Builds the screen hidden, as its own root that also runs while the game is paused.</summary>
     public static ControlsMenuLogic Build()
@@ -37,14 +38,14 @@ public static class ControlsScreen
         panel.Entity.Rect().Stretch(12f, 12f, 12f, 12f);
         panel.Entity.Rect().MaxSize = new Vector2(MaxWidth, 0f);
 
-        var title = UiBuild.Text("Title", panel.Transform, "Controls", 28f, UiBuild.Ink, bold: true);
+        var title = UiBuild.LocText("Title", panel.Transform, "controls.title", "Controls", 28f, UiBuild.Ink, bold: true);
         Band(title.Entity.Rect(), top: 8f, height: 36f);
 
         var header = UiBuild.Element("Header", panel.Transform);
         Band(header.Rect(), top: 48f, height: 24f);
         for (var i = 0; i < Headers.Length; i++)
         {
-            var h = UiBuild.Text(Headers[i], header.Transform, Headers[i], 15f, UiBuild.Muted, bold: true);
+            var h = UiBuild.LocText(Headers[i].English, header.Transform, Headers[i].Key, Headers[i].English, 15f, UiBuild.Muted, bold: true);
             Column(h.Entity.Rect(), i);
             logic.p_headers.Add(h);
         }
@@ -70,8 +71,15 @@ public static class ControlsScreen
             var row = UiBuild.Element(info.Label, content.Transform);
             row.Rect().SizeDelta = new Vector2(0f, RowHeight);
             logic.p_rows.Add(row.Rect());
-            var labelText = info.LockedKey != Engine.Input.Key.None ? $"{info.Label} ({InputNames.Key(info.LockedKey)} too)" : info.Label;
-            var label = UiBuild.Text("Label", row.Transform, labelText, 16f, UiBuild.Ink, alignment: TextAnchor.MiddleLeft);
+            var label = UiBuild.LocText("Label", row.Transform, GameActions.LabelKey(info.Action), info.Label, 16f, UiBuild.Ink, alignment: TextAnchor.MiddleLeft);
+            if (info.LockedKey != Engine.Input.Key.None)
+            {
+                // "Pause (Esc too)"
+                var loc = label.GetComponent<UiLocalizedText>()!;
+                loc.Key = GameActions.LabelKey(info.Action) + ".also";
+                loc.Fallback = "{0} ({1} too)";
+                loc.Arguments = [info.Label, InputNames.Key(info.LockedKey)];
+            }
             label.Entity.Rect().AnchorMin = Vector2.Zero;
             label.Entity.Rect().AnchorMax = new Vector2(LabelShare, 1f);
             label.Entity.Rect().SetOffsets(new Vector2(6f, 0f), new Vector2(-4f, 0f));
@@ -82,6 +90,8 @@ public static class ControlsScreen
                 Column(cell.Rect(), s);
                 cell.AddComponent<UiImage>().Color = Color.White;
                 var button = cell.AddComponent<UiButton>();
+                // the screen moves its own focus over the grid
+                button.Navigable = false;
                 button.OnClick.AddListener(() => logic.BeginCapture(cellIndex));
                 var text = UiBuild.Text("Text", cell.Transform, "", 15f, UiBuild.Ink);
                 text.Entity.Rect().Stretch(3f, 0f, 3f, 0f);
@@ -95,16 +105,19 @@ public static class ControlsScreen
         logic.p_hint = UiBuild.Text("Hint", panel.Transform, "", 14f, UiBuild.Muted, alignment: TextAnchor.MiddleCenter);
         BandFromBottom(logic.p_hint.Entity.Rect(), bottom: 60f, height: 22f);
 
-        var reset = FooterButton("Reset to defaults", panel.Transform, 0f);
+        var reset = FooterButton("Reset to defaults", "controls.reset", panel.Transform, 0f);
         reset.OnClick.Bind(logic, nameof(ControlsMenuLogic.OnResetPressed));
         logic.p_resetButton = reset;
-        var back = FooterButton("Back", panel.Transform, 0.5f);
+        var back = FooterButton("Back", "common.back", panel.Transform, 0.5f);
         back.OnClick.Bind(logic, nameof(ControlsMenuLogic.OnBackPressed));
         logic.p_backButton = back;
+        // a focus scope of its own keeps the keys and the gamepad off the windows under it; the screen moves the focus
+        // itself (none of its buttons takes the scope's focus) and handles the back input
+        root.AddComponent<UiFocusScope>();
         return logic;
     }
 
-    private static UiButton FooterButton(string label, Transform parent, float left)
+    private static UiButton FooterButton(string label, string key, Transform parent, float left)
     {
         var e = UiBuild.Element(label, parent);
         var rect = e.Rect();
@@ -114,7 +127,8 @@ public static class ControlsScreen
         rect.SetOffsets(new Vector2(12f, -52f), new Vector2(-12f, -12f));
         e.AddComponent<UiImage>().Color = Color.White;
         var button = e.AddComponent<UiButton>();
-        var text = UiBuild.Text("Label", e.Transform, label, 18f, UiBuild.Ink, bold: true);
+        button.Navigable = false;
+        var text = UiBuild.LocText("Label", e.Transform, key, label, 18f, UiBuild.Ink, bold: true);
         text.Entity.Rect().Stretch();
         return button;
     }

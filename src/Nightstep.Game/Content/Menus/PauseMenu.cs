@@ -15,6 +15,9 @@ public static class PauseMenu
     /// <summary>Over the HUD and the end screens, under the controls screen and the loading screen.</summary>
     public const int SortingOrder = 200;
 
+    /// <summary>The settings window opened from the pause menu: over it, under the controls screen.</summary>
+    public const int SettingsSortingOrder = 250;
+
     public const string Title = "Paused";
 
     public const float ButtonHeight = 38f;
@@ -70,33 +73,45 @@ public static class PauseMenu
         window.Rect().Stretch();
         var dim = UiBuild.Panel("Dim", window.Transform, new Color(0f, 0f, 0f, 0.55f));
         dim.Entity.Rect().Stretch();
-        var entries = new (string Label, string Method, Key[] Keys, GamepadButton[] Pads, Color Color)[]
+        var entries = new (string Label, string Key, string Method, Key[] Keys, GamepadButton[] Pads, Color Color)[]
         {
-            ("Resume", nameof(PauseMenuLogic.OnResumePressed), ResumeKeys, ResumePad, UiBuild.PrimaryColor),
-            ("Restart mission", nameof(PauseMenuLogic.OnRestartPressed), RestartKeys, RestartPad, UiBuild.SecondaryColor),
-            ("Settings", nameof(PauseMenuLogic.OnSettingsPressed), SettingsKeys, SettingsPad, UiBuild.SecondaryColor),
-            ("Controls", nameof(PauseMenuLogic.OnControlsPressed), ControlsKeys, ControlsPad, UiBuild.SecondaryColor),
-            ("Main menu", nameof(PauseMenuLogic.OnMainMenuPressed), MenuKeys, MenuPad, UiBuild.SecondaryColor),
-            ("Quit", nameof(PauseMenuLogic.OnQuitPressed), QuitKeys, QuitPad, UiBuild.SecondaryColor),
+            ("Resume", "pause.resume", nameof(PauseMenuLogic.OnResumePressed), ResumeKeys, ResumePad, UiBuild.PrimaryColor),
+            ("Restart mission", "pause.restart", nameof(PauseMenuLogic.OnRestartPressed), RestartKeys, RestartPad, UiBuild.SecondaryColor),
+            ("Settings", "pause.settings", nameof(PauseMenuLogic.OnSettingsPressed), SettingsKeys, SettingsPad, UiBuild.SecondaryColor),
+            ("Controls", "pause.controls", nameof(PauseMenuLogic.OnControlsPressed), ControlsKeys, ControlsPad, UiBuild.SecondaryColor),
+            ("Main menu", "pause.menu", nameof(PauseMenuLogic.OnMainMenuPressed), MenuKeys, MenuPad, UiBuild.SecondaryColor),
+            ("Quit", "pause.quit", nameof(PauseMenuLogic.OnQuitPressed), QuitKeys, QuitPad, UiBuild.SecondaryColor),
         };
         var height = TitleHeight + entries.Length * (ButtonHeight + ButtonGap) + 8f;
         var panel = UiBuild.Panel("Panel", window.Transform, UiBuild.PanelColor);
         panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, height));
-        var title = UiBuild.Text("Title", panel.Transform, Title, 30f, UiBuild.Ink, bold: true);
+        var title = UiBuild.LocText("Title", panel.Transform, "pause.title", Title, 30f, UiBuild.Ink, bold: true);
         title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(PanelWidth - 32f, 40f));
+        UiButton? resume = null;
         for (var i = 0; i < entries.Length; i++)
         {
-            var (label, method, keys, pads, color) = entries[i];
-            var (button, _) = UiBuild.Button(label, panel.Transform, label, InputPrompt(keys, pads), color, keys, pads, armDelay: 0.25f, compact: true);
+            var (label, key, method, keys, pads, color) = entries[i];
+            var (button, text) = UiBuild.Button(label, panel.Transform, label, InputPrompt(keys, pads), color, keys, pads, armDelay: 0.25f, compact: true);
+            var loc = text.Entity.AddComponent<UiLocalizedText>();
+            loc.Key = key;
+            loc.Fallback = label;
             button.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, TitleHeight + i * (ButtonHeight + ButtonGap)), new Vector2(PanelWidth - 40f, ButtonHeight));
             button.OnClick.Bind(logic, method);
+            resume ??= button;
         }
+        // keys and the gamepad move among the buttons; the back input resumes
+        UiBuild.Scope(window, resume, resume);
         logic.p_window = window;
 
         var controls = ControlsScreen.Build();
         controls.p_onClosed.Bind(logic, nameof(PauseMenuLogic.OnSubScreenClosed));
         logic.p_subScreens.Add(controls.Entity);
-        logic.p_subScreens.Add(SettingsScreen.Build(controls, logic.OnSubScreenClosed));
+        // the settings window of the main menu, on a canvas of its own that runs while paused
+        var settingsCanvas = UiBuild.MenuCanvas("Settings screen", sortingOrder: SettingsSortingOrder);
+        World.RunWhilePaused(settingsCanvas);
+        var settings = SettingsWindow.Build(settingsCanvas.Transform, logic, nameof(PauseMenuLogic.CloseSettings), controls);
+        logic.p_settingsLogic = settings.Logic;
+        logic.p_subScreens.Add(settings.Window);
         root.SetActive(true);
         return logic;
     }
