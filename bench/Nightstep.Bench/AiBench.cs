@@ -1,6 +1,8 @@
 // Cost of the enemies: one whole headless frame of 60 guards patrolling and perceiving on a large level, and one of
 // 60 guards all chasing a moving player (paths replanned every frame); then 60 brawlers, the enemies of the utility AI,
 // thinking: wandering, pausing and idling with the player out of reach, and hunting and swinging at a player among them.
+// Of each frame also the navigation update alone (the agents' passes and the crowd), timed by two services run just
+// before and after it.
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -200,7 +202,28 @@ public static class AiBench
         World.Reset();
         Nightstep.Engine.Diagnostics.Log.Echo = false;
         ResetSingletons();
+        World.GetSystem<BeforeNavigation>();
+        World.GetSystem<AfterNavigation>();
         return new FrameDriver(new HeadlessPlatform(1280, 720));
+    }
+
+    private static long _navigationStart;
+    private static long _navigationTicks;
+
+    /// <summary>Runs just before the navigation system's update (order 50).</summary>
+    private sealed class BeforeNavigation : Nightstep.Engine.Core.EngineSystem
+    {
+        public override int Order => 49;
+
+        protected internal override void AfterUpdate() => _navigationStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Runs just after it.</summary>
+    private sealed class AfterNavigation : Nightstep.Engine.Core.EngineSystem
+    {
+        public override int Order => 51;
+
+        protected internal override void AfterUpdate() => _navigationTicks = Stopwatch.GetTimestamp() - _navigationStart;
     }
 
     private static Entity Player(Vector3 position)
@@ -219,17 +242,21 @@ public static class AiBench
             driver.RunFrame(Dt);
         }
         var times = new double[MeasuredFrames];
+        var navigation = new double[MeasuredFrames];
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             driver.RunFrame(Dt);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            navigation[i] = _navigationTicks * 1e6 / Stopwatch.Frequency;
         }
         var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)MeasuredFrames;
         Array.Sort(times);
+        Array.Sort(navigation);
         Console.WriteLine($"  {name}: median {times[MeasuredFrames / 2]:0.0} us, p95 {times[MeasuredFrames * 95 / 100]:0.0} us, " +
                           $"{bytesPerFrame:0.0} bytes allocated per frame ({state()} at the end)");
+        Console.WriteLine($"    of which the navigation update: median {navigation[MeasuredFrames / 2]:0.0} us, p95 {navigation[MeasuredFrames * 95 / 100]:0.0} us");
     }
 
     /// <summary>The game's plain singletons live for a run; each measured world starts without them.</summary>

@@ -17,6 +17,10 @@ public static class CommandLine
     private static readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG at this path, then exit." };
     private static readonly Option<string?> _size = new("--size") { Description = "Window size as WxH, for example 1280x720 or 720x1280 (at least 320x320)." };
     private static readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)." };
+    private static readonly Option<bool> _windowed = new("--windowed") { Description = "Start in a window, whatever was saved." };
+    private static readonly Option<string?> _position = new("--position") { Description = "Window position as X,Y (the top-left corner, in screen units)." };
+    private static readonly Option<string?> _vsync = new("--vsync") { Description = "on or off: wait for the display's refresh between frames." };
+    private static readonly Option<string?> _uiScale = new("--ui-scale") { Description = "UI scale in percent, 75 to 200." };
     private static readonly Option<bool> _headless = new("--headless") { Description = "Run without a window." };
     private static readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in." };
     private static readonly Option<string?> _data = new("--data") { Description = "Folder for save data (default: the user's data folder)." };
@@ -47,7 +51,11 @@ public static class CommandLine
     /// <summary>Parses <paramref name="args"/>. Never throws; help and version requests run and give exit code 0.</summary>
     public static Outcome Parse(IReadOnlyList<string> args)
     {
-        var root = new RootCommand("Nightstep") { _frames, _screenshot, _size, _fullscreen, _headless, _scene, _data, _mission, _record, _replay, _stateHash, _autoplay, _jobs, _csv, _soak, _benchRender, _debug, _debugOpen, _press };
+        var root = new RootCommand("Nightstep")
+        {
+            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission,
+            _record, _replay, _stateHash, _autoplay, _jobs, _csv, _soak, _benchRender, _debug, _debugOpen, _press,
+        };
         ParseResult parsed;
         try
         {
@@ -68,9 +76,16 @@ public static class CommandLine
             return new Outcome(null, parsed.Invoke(), null);
         }
 
+        var fullscreen = parsed.GetValue(_fullscreen);
+        var windowed = parsed.GetValue(_windowed);
+        if (fullscreen && windowed)
+        {
+            return Usage("--fullscreen and --windowed contradict each other: give one of them.");
+        }
         var options = new LaunchOptions
         {
-            Fullscreen = parsed.GetValue(_fullscreen),
+            Fullscreen = fullscreen,
+            WindowModeGiven = fullscreen || windowed,
             Headless = parsed.GetValue(_headless),
             BenchRender = parsed.GetValue(_benchRender),
             StateHash = parsed.GetValue(_stateHash),
@@ -78,6 +93,31 @@ public static class CommandLine
             Debug = parsed.GetValue(_debug) || parsed.GetValue(_debugOpen),
             DebugOpen = parsed.GetValue(_debugOpen),
         };
+        if (parsed.GetValue(_position) is { } positionText)
+        {
+            if (!TryParsePosition(positionText, out var x, out var y))
+            {
+                return Usage($"--position expects X,Y in whole screen units (for example 100,80), each within {MaxPosition}, not '{positionText}'.");
+            }
+            options = options with { Position = (x, y) };
+        }
+        if (parsed.GetValue(_vsync) is { } vsyncText)
+        {
+            var v = vsyncText.Trim().ToLowerInvariant();
+            if (v is not ("on" or "off"))
+            {
+                return Usage($"--vsync expects on or off, not '{vsyncText}'.");
+            }
+            options = options with { VSync = v == "on" };
+        }
+        if (parsed.GetValue(_uiScale) is { } scaleText)
+        {
+            if (!TryParseCount(scaleText.Trim().TrimEnd('%'), 0, out var percent) || percent < MinUiScalePercent || percent > MaxUiScalePercent)
+            {
+                return Usage($"--ui-scale expects a percentage from {MinUiScalePercent} to {MaxUiScalePercent}, not '{scaleText}'.");
+            }
+            options = options with { UiScale = percent / 100f };
+        }
         if (parsed.GetValue(_frames) is { } framesText)
         {
             if (!TryParseCount(framesText, 1, out var frames))
@@ -252,6 +292,23 @@ public static class CommandLine
     }
 
     private static Outcome Usage(string message) => new(null, Program.ExitUsage, message);
+
+    public const int MinUiScalePercent = 75;
+    public const int MaxUiScalePercent = 200;
+
+    /// <summary>No desktop reaches this far from its origin.</summary>
+    public const int MaxPosition = 100_000;
+
+    /// <summary>"X,Y": two whole numbers, either may be negative (screens left of or above the main one).</summary>
+    internal static bool TryParsePosition(string text, out int x, out int y)
+    {
+        x = y = 0;
+        var parts = text.Split(',');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out x) &&
+               int.TryParse(parts[1].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out y) &&
+               Math.Abs((long)x) <= MaxPosition && Math.Abs((long)y) <= MaxPosition;
+    }
 
     /// <summary>Digits only (no sign, no spaces inside), within int, at least <paramref name="min"/>.</summary>
     private static bool TryParseCount(string text, int min, out int value) =>

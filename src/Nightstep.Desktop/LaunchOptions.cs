@@ -16,10 +16,23 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>True when --size gave the size: it wins over the saved one for this run and is not saved.</summary>
+    public bool SizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
-    /// <summary>True when --size gave the window's size (a replay otherwise opens at its recorded size).</summary>
-    public bool SizeGiven { get; init; }
+    /// <summary>True when --fullscreen or --windowed chose the window mode for this run.</summary>
+    public bool WindowModeGiven { get; init; }
+
+    /// <summary>Where the window's top-left corner goes (--position), instead of the saved place.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Waiting for the display's refresh (--vsync on|off), instead of the saved choice.</summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>The UI scale for this run (--ui-scale, a share: 0.75 to 2), instead of the saved one.</summary>
+    public float? UiScale { get; init; }
     public bool Headless { get; init; }
     public string Scene { get; init; } = DefaultScene;
 

@@ -10,6 +10,7 @@ using Nightstep.Engine.Storage;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Replays;
 
 namespace Nightstep.Desktop;
@@ -63,7 +64,13 @@ public static class Program
         }
         else
         {
-            KeyValueStore.OpenCurrent(options.DataDirectory); // a replay brings its own save data and never touches the player's
+            // a replay brings its own save data (its UI scale too) and never touches the player's
+            KeyValueStore.OpenCurrent(options.DataDirectory);
+            var preferences = PlayerPreferences.GetInstance();
+            if (options.UiScale is { } uiScale)
+            {
+                preferences.OverrideUiScale(uiScale);
+            }
         }
         if (options.BenchRender)
         {
@@ -88,16 +95,63 @@ public static class Program
         var recorder = InstallRecorder(driver, options);
         LoadStartScene(options);
         PlaceDebugTools(options);
-        var count = options.Frames ?? LaunchOptions.HeadlessFrames;
-        driver.RunFrames(count);
+        var limit = options.Frames ?? LaunchOptions.HeadlessFrames;
+        var count = 0;
+        while (count < limit && !platform.QuitRequested)
+        {
+            driver.RunFrame(1f / 60f);
+            count++;
+        }
         recorder.Close();
         Log.Info($"Ran {count} frames headless in scene '{SceneManager.ActiveSceneName}'.");
         return 0;
     }
 
+    /// <summary>
+    /// The window to open: what the command line gave, else what was saved, else the defaults. A saved size that does
+    /// not fit this display falls back to the default; one given on the command line is refused (exit code 2).
+    /// </summary>
+    public static WindowOptions ResolveWindow(LaunchOptions options, WindowPreferences.Saved saved)
+    {
+        var sizeSaved = !options.SizeGiven && saved.Width is not null;
+        return new WindowOptions
+        {
+            Width = sizeSaved ? saved.Width!.Value : options.Width,
+            Height = sizeSaved ? saved.Height!.Value : options.Height,
+            SizeMayFallBack = sizeSaved,
+            Position = options.Position ?? (saved.X is { } x && saved.Y is { } y ? (x, y) : null),
+            Fullscreen = options.WindowModeGiven ? options.Fullscreen : saved.Fullscreen ?? false,
+            VSync = options.VSync ?? saved.VSync ?? true,
+        };
+    }
+
+    /// <summary>The window as the player leaves it, for the next start; what the command line chose for this run is not saved.</summary>
+    private static void SaveWindow(RaylibPlatform platform, LaunchOptions options)
+    {
+        var store = KeyValueStore.Current;
+        if (!platform.IsFullscreen)
+        {
+            var (x, y, width, height) = platform.WindowedGeometry;
+            if (!options.SizeGiven && width >= WindowPreferences.MinSide && height >= WindowPreferences.MinSide)
+            {
+                WindowPreferences.SaveSize(store, width, height);
+            }
+            if (options.Position is null)
+            {
+                WindowPreferences.SavePosition(store, x, y);
+            }
+        }
+        if (platform.ModeChanges > 0)
+        {
+            WindowPreferences.SaveFullscreen(store, platform.IsFullscreen);
+        }
+        store.Flush();
+    }
+
     private static int RunWindow(LaunchOptions options)
     {
-        if (OpenWindow(options, options.Width, options.Height, out var failed) is not { } platform)
+        var window = ResolveWindow(options, WindowPreferences.Load(KeyValueStore.Current));
+        if (OpenWindow(window, out var failed) is not { } platform)
         {
             return failed;
         }
@@ -107,6 +161,8 @@ public static class Program
             var recorder = InstallRecorder(driver, options);
             MissionReplay? toWatch = null;
             ReplayViewing.Install(replay => toWatch = replay);
+            var (x, y, _, _) = platform.WindowedGeometry;
+            Log.Info($"Window {Screen.Width}x{Screen.Height} pixels at {x},{y}, {(platform.IsFullscreen ? "borderless fullscreen" : "windowed")}, vsync {(window.VSync ? "on" : "off")}, UI scale {PlayerPreferences.Percent(Screen.UiScale)}.");
             // F12 saves a screenshot into the data folder
             if (Engine.Storage.KeyValueStore.Current.Folder is { } data)
             {
@@ -130,6 +186,7 @@ public static class Program
                 },
             });
             recorder.Close();
+            SaveWindow(platform, options);
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
             {
                 Log.Warning($"No screenshot was saved after {ran} frames.");
@@ -140,12 +197,12 @@ public static class Program
     }
 
     /// <summary>Opens the window; null when it could not, with the exit code in <paramref name="exitCode"/> (the reason is printed).</summary>
-    internal static RaylibPlatform? OpenWindow(LaunchOptions options, int width, int height, out int exitCode)
+    internal static RaylibPlatform? OpenWindow(WindowOptions window, out int exitCode)
     {
         exitCode = 0;
         try
         {
-            return new RaylibPlatform(new WindowOptions { Width = width, Height = height, Fullscreen = options.Fullscreen });
+            return new RaylibPlatform(window);
         }
         catch (WindowSizeException ex)
         {

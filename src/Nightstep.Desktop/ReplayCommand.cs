@@ -38,7 +38,15 @@ internal static class ReplayCommand
         var (w, h) = ReplayPlayer.ScreenOf(replay);
         var width = options.SizeGiven || w <= 0 ? options.Width : Math.Clamp(w, 320, CommandLine.MaxWindowSide);
         var height = options.SizeGiven || h <= 0 ? options.Height : Math.Clamp(h, 320, CommandLine.MaxWindowSide);
-        if (Program.OpenWindow(options, width, height, out var failed) is not { } platform)
+        var window = new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = options.Fullscreen,
+            Position = options.Position,
+            VSync = options.VSync ?? true,
+        };
+        if (Program.OpenWindow(window, out var failed) is not { } platform)
         {
             return failed;
         }

@@ -64,6 +64,12 @@ public static class RaylibInput
     private static readonly TouchTracker _touches = new();
 
     /// <summary>
+    /// Where gamepads are read from, in raylib's own terms (its buttons, axes with Y pointing down, triggers from -1 to
+    /// 1): raylib itself, unless a scripted pad stands in (a bot or a test driving the real window).
+    /// </summary>
+    public static IGamepadReader Gamepads { get; set; } = RaylibGamepadReader.Instance;
+
+    /// <summary>
     /// Reads every device into <see cref="InputDevices"/>: call at the start of each frame, before the engine's
     /// updates (the platform's BeginFrame). Starts the engine's input frame itself.
     /// </summary>
@@ -104,9 +110,11 @@ public static class RaylibInput
         }
     }
 
-    private static void PollGamepad(int pad)
+    /// <summary>One pad from <see cref="Gamepads"/> into the engine's input state.</summary>
+    internal static void PollGamepad(int pad)
     {
-        var available = RL.IsGamepadAvailable(pad);
+        var reader = Gamepads;
+        var available = reader.IsAvailable(pad);
         InputDevices.SetGamepadConnected(pad, available); // unplugging releases the pad's buttons and axes
         if (!available)
         {
@@ -114,22 +122,22 @@ public static class RaylibInput
         }
         foreach (var (raylibButton, button) in GamepadButtonMap)
         {
-            InputDevices.SetGamepadButton(pad, button, RL.IsGamepadButtonDown(pad, raylibButton));
+            InputDevices.SetGamepadButton(pad, button, reader.IsButtonDown(pad, raylibButton));
         }
-        var axes = RL.GetGamepadAxisCount(pad);
-        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftX, Axis(pad, RaylibAxis.LeftX, axes));
-        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftY, -Axis(pad, RaylibAxis.LeftY, axes));
-        InputDevices.SetGamepadAxis(pad, EngineAxis.RightX, Axis(pad, RaylibAxis.RightX, axes));
-        InputDevices.SetGamepadAxis(pad, EngineAxis.RightY, -Axis(pad, RaylibAxis.RightY, axes));
-        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftTrigger, Trigger(pad, RaylibAxis.LeftTrigger, axes));
-        InputDevices.SetGamepadAxis(pad, EngineAxis.RightTrigger, Trigger(pad, RaylibAxis.RightTrigger, axes));
+        var axes = reader.AxisCount(pad);
+        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftX, Axis(reader, pad, RaylibAxis.LeftX, axes));
+        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftY, -Axis(reader, pad, RaylibAxis.LeftY, axes));
+        InputDevices.SetGamepadAxis(pad, EngineAxis.RightX, Axis(reader, pad, RaylibAxis.RightX, axes));
+        InputDevices.SetGamepadAxis(pad, EngineAxis.RightY, -Axis(reader, pad, RaylibAxis.RightY, axes));
+        InputDevices.SetGamepadAxis(pad, EngineAxis.LeftTrigger, Trigger(reader, pad, RaylibAxis.LeftTrigger, axes));
+        InputDevices.SetGamepadAxis(pad, EngineAxis.RightTrigger, Trigger(reader, pad, RaylibAxis.RightTrigger, axes));
     }
 
     // Raylib's sticks point down for positive Y; the engine's point up.
-    private static float Axis(int pad, RaylibAxis axis, int axisCount) =>
-        (int)axis < axisCount ? RL.GetGamepadAxisMovement(pad, axis) : 0f;
+    private static float Axis(IGamepadReader reader, int pad, RaylibAxis axis, int axisCount) =>
+        (int)axis < axisCount ? reader.AxisMovement(pad, axis) : 0f;
 
     // Raylib's triggers rest at -1 and reach 1 when pulled; the engine's run 0 to 1. A pad without the axis reads 0.
-    private static float Trigger(int pad, RaylibAxis axis, int axisCount) =>
-        (int)axis < axisCount ? Math.Clamp((RL.GetGamepadAxisMovement(pad, axis) + 1f) * 0.5f, 0f, 1f) : 0f;
+    private static float Trigger(IGamepadReader reader, int pad, RaylibAxis axis, int axisCount) =>
+        (int)axis < axisCount ? Math.Clamp((reader.AxisMovement(pad, axis) + 1f) * 0.5f, 0f, 1f) : 0f;
 }

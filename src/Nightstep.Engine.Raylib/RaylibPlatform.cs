@@ -25,6 +25,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotPath;
     private bool _disposed;
+    private bool _vsync;
 
     /// <summary>
     /// Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display with OpenGL to open
@@ -34,6 +35,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public RaylibPlatform(WindowOptions options)
     {
         _options = options;
+        _vsync = options.VSync;
         var probe = DisplayProbe.Probe();
         if (probe.WhyNot is { } why)
         {
@@ -63,8 +65,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (options.Width > probe.MaxSide || options.Height > probe.MaxSide)
         {
             var screen = probe.ScreenWidth > 0 ? $"its screen is {probe.ScreenWidth}x{probe.ScreenHeight}, " : "";
-            throw new WindowSizeException(
-                $"a {options.Width}x{options.Height} window is larger than this display takes ({screen}at most {probe.MaxSide} on a side).");
+            var why = $"a {options.Width}x{options.Height} window is larger than this display takes ({screen}at most {probe.MaxSide} on a side).";
+            if (!options.SizeMayFallBack)
+            {
+                throw new WindowSizeException(why);
+            }
+            Log.Warning($"The saved window size does not fit: {why} It opens at {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}.");
+            options = options with { Width = Math.Min(WindowOptions.DefaultWidth, probe.MaxSide), Height = Math.Min(WindowOptions.DefaultHeight, probe.MaxSide), Position = null };
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync)
@@ -86,14 +93,77 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         }
         Rl.SetWindowMinSize(WindowOptions.MinimumSize, WindowOptions.MinimumSize);
         Rl.SetExitKey(KeyboardKey.Null);
+        if (options.Position is { } position)
+        {
+            if (IsOnAScreen(position.X, position.Y, width))
+            {
+                Rl.SetWindowPosition(position.X, position.Y);
+            }
+            else
+            {
+                Log.Warning($"Window position {position.X},{position.Y} is off every screen; the window opens centred.");
+                CentreOnMonitor(width, height);
+            }
+        }
         if (options.Fullscreen)
         {
             Rl.ToggleBorderlessWindowed();
         }
     }
 
-    /// <summary>True once the window's close button was pressed (Esc does not quit: the game owns it).</summary>
-    public bool QuitRequested => _disposed || Rl.WindowShouldClose();
+    /// <summary>How much of the window's top edge must lie on a screen for the player to reach its title bar.</summary>
+    private const int ReachableEdge = 64;
+
+    /// <summary>Whether a window at (<paramref name="x"/>, <paramref name="y"/>) has its top edge on some monitor (enough of it to grab).</summary>
+    private static bool IsOnAScreen(int x, int y, int width)
+    {
+        var monitors = Rl.GetMonitorCount();
+        if (monitors <= 0)
+        {
+            return x >= 0 && y >= 0;
+        }
+        for (var m = 0; m < monitors; m++)
+        {
+            var origin = Rl.GetMonitorPosition(m);
+            var mw = Rl.GetMonitorWidth(m);
+            var mh = Rl.GetMonitorHeight(m);
+            var left = Math.Max(x, (int)origin.X);
+            var right = Math.Min(x + width, (int)origin.X + mw);
+            if (y >= (int)origin.Y && y < (int)origin.Y + mh - ReachableEdge && right - left >= ReachableEdge)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void CentreOnMonitor(int width, int height)
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        var mw = Rl.GetMonitorWidth(monitor);
+        var mh = Rl.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            Rl.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
+        }
+    }
+
+    /// <summary>The window's place and size in screen units while it is a window (not fullscreen), to remember.</summary>
+    public (int X, int Y, int Width, int Height) WindowedGeometry
+    {
+        get
+        {
+            var p = Rl.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Counts the times the window mode changed while running (F11, Alt+Enter or the settings).</summary>
+    public int ModeChanges { get; private set; }
+
+    /// <summary>True once the window's close button was pressed or the game asked to quit (Esc does not quit: the game owns it).</summary>
+    public bool QuitRequested => _disposed || Rl.WindowShouldClose() || Application.QuitRequested;
 
     /// <summary>A window draws every frame.</summary>
     public bool Presents => true;
@@ -117,7 +187,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     private int _screenshotNumber;
 
-    public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Rl.ToggleBorderlessWindowed();
+        ModeChanges++;
+    }
 
     /// <summary>Drawn after the world's GUI pass each frame (the program's own lines, such as a replay's banner).</summary>
     public Action? Overlay { get; set; }
@@ -140,12 +214,30 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         {
             ToggleFullscreen();
         }
+        if (Application.TakeFullscreenRequest() is { } fullscreen && fullscreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+        if (Application.TakeVSyncRequest() is { } vsync && vsync != _vsync)
+        {
+            if (vsync)
+            {
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            _vsync = vsync;
+        }
+        Application.SetWindowState(IsFullscreen, _vsync);
         if (ScreenshotFolder is { } folder && Rl.IsKeyPressed(KeyboardKey.F12))
         {
             RequestScreenshot(NextScreenshotPath(folder));
         }
         UpdateScreen();
         ApplyFrameRate();
+        Application.SetFocused(Rl.IsWindowFocused());
         RaylibInput.Poll();
     }
 

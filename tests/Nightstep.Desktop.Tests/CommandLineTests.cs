@@ -18,6 +18,14 @@ public sealed class CommandLineTests
         { ["--size", "99999x99999"], "a side may be at most 16384" },
         { ["--size", "1280x720x2"], "--size expects WxH" },
         { ["--scene", " "], "--scene expects a scene name" },
+        { ["--vsync", "maybe"], "--vsync expects on or off" },
+        { ["--ui-scale", "0"], "--ui-scale expects a percentage from 75 to 200" },
+        { ["--ui-scale", "1000"], "--ui-scale expects a percentage from 75 to 200" },
+        { ["--ui-scale", "1.5"], "--ui-scale expects a percentage from 75 to 200" },
+        { ["--position", "left"], "--position expects X,Y" },
+        { ["--position", "1,2,3"], "--position expects X,Y" },
+        { ["--position", "999999,0"], "--position expects X,Y" },
+        { ["--fullscreen", "--windowed"], "contradict each other" },
         { ["--frames"], "--frames" },
         { ["--bogus"], "--bogus" },
         { ["@args.txt"], "@args.txt" }, // no response files are read
@@ -64,8 +72,17 @@ public sealed class CommandLineTests
         Assert.Equal(new LaunchOptions
         {
             Frames = 12, Mission = 0, Width = 720, Height = 1280, Scene = "GeneratedLevel", ScreenshotPath = "shot.PNG",
-            SceneGiven = true, SizeGiven = true, DataDirectory = "saves", Headless = true, Fullscreen = true,
+            SceneGiven = true, DataDirectory = "saves", Headless = true, Fullscreen = true, SizeGiven = true, WindowModeGiven = true,
         }, outcome.Options);
+    }
+
+    [Fact]
+    public void Parse_WithTheWindowAndDisplayOptions_ReadsThemAsChoicesForThisRun()
+    {
+        var outcome = CommandLine.Parse(["--windowed", "--position", "-1280,40", "--vsync", "OFF", "--ui-scale", "150%"]);
+
+        Assert.Equal(new LaunchOptions { WindowModeGiven = true, Fullscreen = false, Position = (-1280, 40), VSync = false, UiScale = 1.5f }, outcome.Options);
+        Assert.False(outcome.Options!.SizeGiven);
     }
 
     [Fact]
@@ -78,8 +95,8 @@ public sealed class CommandLineTests
 
     /// <summary>Option names, values that are often wrong, and random text, in any order.</summary>
     private static readonly Gen<string[]> _commandLines = Gen.OneOf(
-            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--headless", "--scene", "--data", "--mission", "--bench-render",
-                "--record", "--replay", "--state-hash", "--autoplay", "--jobs", "--csv"),
+            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--windowed", "--position", "--vsync", "--ui-scale", "--headless", "--scene",
+                "--data", "--mission", "--bench-render", "--record", "--replay", "--state-hash", "--autoplay", "--jobs", "--csv"),
             Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-",
                 "0..5", "5..0", "3..", "..", "1..9999999", "0AAAA-AAAAA", "ZZZZZ-ZZZZZ", "uuuu"),
             Gen.Int[-5, 100_000].Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),

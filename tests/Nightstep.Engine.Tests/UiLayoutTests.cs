@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Platform;
 using Nightstep.Engine.Ui;
 
 namespace Nightstep.Engine.Tests;
@@ -89,6 +90,31 @@ public class UiLayoutTests
         Assert.Same(button, ui.HitTest(button.RectTransform!.ScreenRect.Center));
         Assert.Same(panel.GetComponent<UiPanel>(), ui.HitTest(new Vector2(p.X + 2f, p.Y + 2f)));
         Assert.Null(ui.HitTest(new Vector2(width * 0.5f, 2f)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 600f)]
+    [InlineData(320, 320, 1f, 600f)]
+    [InlineData(320, 320, 2f, 600f)]
+    [InlineData(1280, 720, 2f, 600f)]
+    [InlineData(1280, 720, 0.5f, 600f)]
+    public void Layout_StretchedUnderAMaximumWidth_StaysCentredWithinItAtAnyUiScale(int width, int height, float uiScale, float expectedWidth)
+    {
+        var rig = new UiRig(width, height);
+        Screen.SetUiScale(uiScale);
+        var window = new Nightstep.Engine.Core.Entity("Window", rig.CanvasEntity.Transform);
+        var rect = window.AddComponent<RectTransform>();
+        rect.Stretch(12f, 12f, 12f, 12f);
+        rect.MaxSize = new Vector2(600f, 0f);
+
+        rig.Step();
+
+        var canvas = rig.Canvas.CanvasRect;
+        var r = rect.CanvasRect;
+        Assert.Equal(Math.Min(expectedWidth, canvas.Width - 24f), r.Width, 2);
+        Assert.Equal(canvas.Height - 24f, r.Height, 2); // no limit on that axis
+        Assert.Equal(canvas.Width * 0.5f, r.Center.X, 2);
+        Assert.Equal(rig.Canvas.ComputeScale(width, height) * uiScale, rig.Canvas.ScaleFactor, 4);
     }
 
     [Fact]

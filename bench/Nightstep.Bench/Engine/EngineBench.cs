@@ -1,4 +1,5 @@
-// The engine suite: copying a template, and one headless frame of a populated world.
+// The engine suite: copying a template, one headless frame of a populated world, and the same world paused with a
+// small menu that runs while paused.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -18,6 +19,7 @@ public static class EngineBench
         Log.Echo = false;
         InstantiateAndDestroy();
         HeadlessFrame();
+        PausedFrame();
     }
 
     private static void InstantiateAndDestroy()
@@ -42,6 +44,26 @@ public static class EngineBench
         }
         var driver = new FrameDriver(new HeadlessPlatform());
         BenchHarness.Measure($"headless frame, {EntitiesPerFrame} entities x 1 component", () => driver.RunFrame(1f / 60f), opsPerSample: 100);
+    }
+
+    private static void PausedFrame()
+    {
+        World.Reset();
+        for (var i = 0; i < EntitiesPerFrame; i++)
+        {
+            var e = new Entity("Mover " + i);
+            e.Transform.LocalPosition = new Vector3(i, 0f, 0f);
+            e.AddComponent<Mover>();
+        }
+        var menu = new Entity("Menu");
+        for (var i = 0; i < 6; i++)
+        {
+            new Entity("Button " + i, menu.Transform).AddComponent<Mover>();
+        }
+        World.RunWhilePaused(menu);
+        World.Paused = true;
+        var driver = new FrameDriver(new HeadlessPlatform());
+        BenchHarness.Measure($"paused headless frame, {EntitiesPerFrame} entities held, a menu of 7 running", () => driver.RunFrame(1f / 60f), opsPerSample: 100);
     }
 
     private static Entity BuildTemplate()

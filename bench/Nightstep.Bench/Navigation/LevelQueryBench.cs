@@ -1,7 +1,10 @@
 // Path queries on the largest generated level (mission 56) as the game builds it: from walkable points of the
 // player's region to reachable points, and to points no path reaches: beyond the mesh's volume, and inside it (in walls
 // and props, behind the outer walls) far enough from the floor that the path is partial. Prints the median and the
-// 99th percentile of each, and the bytes per query.
+// 99th percentile of each, and the bytes per query; the mean path length (paths must not grow when queries get
+// faster); and the slowest hundredth timed again: first after another query, as in the run, then warm, split into
+// the grid search and the rest (start and end points, smoothing); then what working out the search data of the build
+// again costs, in time and bytes allocated.
 using System.Diagnostics;
 using System.Numerics;
 using Nightstep.Engine.Core;
@@ -20,6 +23,9 @@ internal static class LevelQueryBench
     private const int Mission = 56;
     private const int Pairs = 4096;
     private const int Calls = 40_000;
+
+    /// <summary>Times each of the slowest queries is run again (NAV_AGAIN); the best of them is the warm figure.</summary>
+    private static readonly int Again = int.TryParse(Environment.GetEnvironmentVariable("NAV_AGAIN"), out var n) && n > 0 ? n : 5;
 
     public static void Run()
     {
@@ -78,13 +84,74 @@ internal static class LevelQueryBench
             }
         }
         var path = new NavMeshPath();
-        Percentiles("path query, reachable", i => mesh.CalculatePath(froms[i % Pairs], reachable[(i * 7 + 3) % Pairs], path));
-        Percentiles("path query, unreachable, off the volume", i => mesh.CalculatePath(froms[i % Pairs], offLevel[(i * 7 + 3) % Pairs], path));
-        Percentiles("path query, unreachable, in the volume", i => mesh.CalculatePath(froms[i % Pairs], unreachable[(i * 7 + 3) % Pairs], path));
+        Percentiles("path query, reachable", mesh, path, froms, reachable);
+        Percentiles("path query, unreachable, off the volume", mesh, path, froms, offLevel);
+        Percentiles("path query, unreachable, in the volume", mesh, path, froms, unreachable);
+        // the search data of the level's build, worked out again: jump distances and rings
+        var prepares = new double[9];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < prepares.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            mesh.PrepareSearch();
+            prepares[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var allocatedEach = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)prepares.Length;
+        Array.Sort(prepares);
+        Console.WriteLine($"search data of the build (jump distances, rings): median {prepares[prepares.Length / 2]:0.00} ms, {allocatedEach / 1024:0} KiB allocated");
         World.Reset();
     }
 
-    private static void Percentiles(string name, Action<int> query)
+    /// <summary>Times the queries from <paramref name="froms"/> to <paramref name="tos"/>, then the slowest hundredth
+    /// of them again, each whole and its grid search alone (from the start cell to the cell the path ends in).</summary>
+    private static void Percentiles(string name, NavMesh mesh, NavMeshPath path, Vector3[] froms, Vector3[] tos)
+    {
+        void Query(int i) => mesh.CalculatePath(froms[i % Pairs], tos[(i * 7 + 3) % Pairs], path);
+        var length = 0.0;
+        for (var i = 0; i < Pairs; i++)
+        {
+            Query(i);
+            length += path.Length;
+        }
+        Percentiles(name, Query, out var slowest);
+        // the slowest 1 %: whole query, grid search alone, nodes the search took
+        double first = 0, whole = 0, search = 0, pops = 0, corners = 0;
+        var us = 1e6 / Stopwatch.Frequency;
+        foreach (var i in slowest)
+        {
+            var best = long.MaxValue;
+            Query((i * 13 + 5) % Calls); // another one first, as in the timed run
+            for (var r = 0; r < Again; r++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Query(i);
+                var took = Stopwatch.GetTimestamp() - t0;
+                first += r == 0 ? took : 0;
+                best = Math.Min(best, took);
+            }
+            whole += best;
+            corners += path.CornerCount;
+            var from = froms[i % Pairs];
+            var end = path.Corners[^1];
+            var startCell = mesh.CellIndex(from.X, from.Z);
+            var endCell = mesh.CellIndex(end.X, end.Z);
+            best = long.MaxValue;
+            for (var r = 0; r < Again; r++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                mesh.Search(startCell, endCell);
+                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+            }
+            search += best;
+            pops += mesh.LastSearchPops;
+        }
+        var n = slowest.Length;
+        Console.WriteLine($"  mean path length {length / Pairs:0.000} over {Pairs} queries");
+        Console.WriteLine($"  slowest 1 % again: first {first * us / n,5:0.0} us; best of {Again} {whole * us / n,5:0.0} us, of which grid search " +
+                          $"{search * us / n,5:0.0} us ({pops / n:0} nodes), the rest {(whole - search) * us / n,5:0.0} us; {corners / n:0.0} corners");
+    }
+
+    private static void Percentiles(string name, Action<int> query, out int[] slowest)
     {
         for (var i = 0; i < 5000; i++)
         {
@@ -99,6 +166,9 @@ internal static class LevelQueryBench
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Calls;
+        var order = Enumerable.Range(0, Calls).ToArray();
+        Array.Sort((long[])ticks.Clone(), order);
+        slowest = order[(Calls * 99 / 100)..];
         Array.Sort(ticks);
         var us = 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"{name,-44} median {ticks[Calls / 2] * us,8:0.00} us   p99 {ticks[Calls * 99 / 100] * us,8:0.00} us   max {ticks[^1] * us,8:0.00} us   {bytes,5:0.0} B/query");

@@ -30,6 +30,7 @@ public static class ShowcaseScenes
         SceneManager.Register(ShapeBatch, BuildShapeBatch);
         PresentationScenes.Register();
         AbilityShowcase.Register();
+        DetectionShowcase.Register();
     }
 
     private static void BuildShowcase()

@@ -23,6 +23,12 @@ public class AudioSource : Component
     /// <summary>Play <see cref="Clip"/> whenever the component becomes enabled.</summary>
     public bool PlayOnEnable;
 
+    /// <summary>
+    /// Keeps playing while the world is paused, at <see cref="AudioSystem.PausedVolume"/> times its volume (music, and
+    /// the pause menu's own sounds); every other source holds its place and goes on where it stopped on resume.
+    /// </summary>
+    public bool PlaysWhilePaused;
+
     private float _volume = 1f;
     private float _pitch = 1f;
 

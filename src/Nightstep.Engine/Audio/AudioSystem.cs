@@ -1,7 +1,8 @@
 // Tracks every voice the audio sources play, on the engine's clock, and hands the playing ones to the
 // audio backend once per frame. IsPlaying and delayed starts therefore work the same with or without a
 // device. Audio runs on unscaled (real) time: the game's time scale neither slows sounds nor stretches
-// the delay of PlayDelayed. A voice whose time is up stops counting as playing at once, but stays with a
+// the delay of PlayDelayed. While the world is paused, only sources that play while paused go on (ducked); the
+// others hold their place, delayed starts included, and resume where they stopped. A voice whose time is up stops counting as playing at once, but stays with a
 // playing device until its mixer has read it to the end, so a sound shorter than the device's buffer is
 // never skipped.
 using System.Diagnostics.CodeAnalysis;
@@ -17,6 +18,9 @@ public sealed class AudioSystem : EngineSystem
     public const int MaxVoices = 64;
 
     public const string SilentMessage = "Audio device not available; running silently.";
+
+    /// <summary>The share of its volume a source that plays while paused keeps during a pause (music ducks).</summary>
+    public const float PausedVolume = 0.35f;
 
     // Frames advance the clock in float steps; a delay that lands within this of a frame starts in it.
     private const double StartTolerance = 1e-5;
@@ -54,6 +58,9 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>The voices handed to the backend in the last frame: those that have started.</summary>
     public IReadOnlyList<AudioVoice> PlayingVoices => _playing;
+
+    /// <summary>Audio goes on (ducked, or held) while the world is paused.</summary>
+    public override bool RunsWhilePaused => true;
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, float delaySeconds, bool oneShot, float volumeScale)
     {
@@ -110,12 +117,22 @@ public sealed class AudioSystem : EngineSystem
         var dt = GameTime.UnscaledDeltaTime;
         var now = (double)GameTime.UnscaledTime;
         var devicePlays = State.Backend is { IsAvailable: true };
+        var paused = Context.World.Paused;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
             if (!IsSourceLive(v.Source))
             {
                 Release(i);
+                continue;
+            }
+            if (paused && !v.Source.PlaysWhilePaused)
+            {
+                // held: a delayed start waits as long as the pause lasts
+                if (v.IsPending)
+                {
+                    v.StartAt += dt;
+                }
                 continue;
             }
             if (v.IsPending)
@@ -141,6 +158,7 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void AfterLateUpdate()
     {
         _playing.Clear();
+        var paused = Context.World.Paused;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -150,7 +168,7 @@ public sealed class AudioSystem : EngineSystem
                 Release(i);
                 continue;
             }
-            v.Volume = source.Volume * v.VolumeScale;
+            v.Volume = source.Volume * v.VolumeScale * (paused && source.PlaysWhilePaused ? PausedVolume : 1f);
             v.Pitch = source.Pitch;
             if (!v.IsOneShot)
             {
@@ -159,9 +177,10 @@ public sealed class AudioSystem : EngineSystem
         }
         for (var i = 0; i < _voices.Count; i++)
         {
-            if (!_voices[i].IsPending)
+            var v = _voices[i];
+            if (!v.IsPending && (!paused || v.Source!.PlaysWhilePaused))
             {
-                _playing.Add(_voices[i]);
+                _playing.Add(v);
             }
         }
         State.Backend?.Submit(_playing);

@@ -57,6 +57,8 @@ public sealed class EngineContext : IDisposable
 
     internal ScreenState Screen { get; } = new();
 
+    internal ApplicationState App { get; } = new();
+
     internal LogState Log { get; } = new();
 
     internal RandomGenerator Random { get; } = new();

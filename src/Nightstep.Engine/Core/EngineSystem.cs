@@ -10,6 +10,9 @@ public abstract class EngineSystem
 {
     public virtual int Order => 0;
 
+    /// <summary>Whether its frame hooks still run while the world is paused (<see cref="World.Paused"/>).</summary>
+    public virtual bool RunsWhilePaused => false;
+
     /// <summary>The context whose world made this service.</summary>
     internal EngineContext Context { get; set; } = null!;
 

@@ -41,4 +41,20 @@ public static class World
 
     /// <summary>The immediate-mode GUI pass: every active component's OnGui, in update order.</summary>
     public static void RunGuiPass() => Current.RunGuiPass();
+
+    /// <summary>
+    /// While true, frames run only the subtrees registered with <see cref="RunWhilePaused"/> and the systems that run
+    /// while paused (the UI, the audio); game time stands still and every other entity keeps its state.
+    /// </summary>
+    public static bool Paused
+    {
+        get => Current.Paused;
+        set => Current.Paused = value;
+    }
+
+    /// <summary>Lets <paramref name="root"/> and its subtree (a pause menu) run while the world is paused.</summary>
+    public static void RunWhilePaused(Entity root) => root.Context.World.RunWhilePaused(root);
+
+    /// <summary>Whether <paramref name="entity"/> runs while the world is paused.</summary>
+    public static bool RunsWhilePaused(Entity entity) => entity.Context.World.RunsWhilePaused(entity);
 }

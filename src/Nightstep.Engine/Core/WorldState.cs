@@ -4,7 +4,7 @@ using Nightstep.Engine.Diagnostics;
 
 namespace Nightstep.Engine.Core;
 
-internal sealed class WorldState
+internal sealed partial class WorldState
 {
     private readonly EngineContext _context;
     private readonly List<Entity> _entities = new(1024);

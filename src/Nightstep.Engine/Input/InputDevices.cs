@@ -55,6 +55,13 @@ public static class InputDevices
 
     public static float GetGamepadAxis(int pad, GamepadAxis a) => Current.GetGamepadAxis(pad, a);
 
+    /// <summary>The device the player used last: what prompts to show; the mouse until something is used.</summary>
+    public static InputDeviceKind ActiveDevice
+    {
+        get => Current.ActiveDevice;
+        set => Current.ActiveDevice = value;
+    }
+
     /// <summary>The first connected gamepad, or -1.</summary>
     public static int FirstGamepad => Current.FirstGamepad;
 
@@ -87,4 +94,7 @@ public static class InputDevices
 
     /// <summary>Releases everything (tests, focus loss).</summary>
     public static void Reset() => Current.Reset();
+
+    /// <summary>After a frame's input was written: notes the device used in it (the frame driver calls this).</summary>
+    public static void NoteActiveDevice() => Current.NoteActiveDevice();
 }

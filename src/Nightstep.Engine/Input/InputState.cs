@@ -18,6 +18,17 @@ internal sealed class InputState
     private readonly bool[,] _padButtons = new bool[MaxGamepads, (int)GamepadButton.Count];
     private readonly bool[,] _padButtonsPrev = new bool[MaxGamepads, (int)GamepadButton.Count];
     private readonly float[,] _padAxes = new float[MaxGamepads, (int)GamepadAxis.Count];
+    private Vector2 _lastMousePosition;
+    private bool _mouseSeen;
+
+    /// <summary>A stick or trigger pushed this far counts as the gamepad being used.</summary>
+    internal const float PadUseThreshold = 0.5f;
+
+    /// <summary>The mouse moving this far (pixels) in one frame counts as the mouse being used.</summary>
+    internal const float MouseUseDistance = 8f;
+
+    /// <summary>The device the player used last; the mouse until something is used.</summary>
+    public InputDeviceKind ActiveDevice { get; set; } = InputDeviceKind.Mouse;
 
     /// <summary>Pointer position in pixels, origin at the bottom-left.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -184,6 +195,69 @@ internal sealed class InputState
         MouseScroll = current.Scroll;
     }
 
+    /// <summary>
+    /// After the backend wrote a frame's input: the device used this frame becomes the active one. A key press, a
+    /// gamepad button or a pushed stick, a real touch, a mouse press or a clear mouse move count; when several are used
+    /// in one frame the last in that order wins. A finger that is the mouse counts as the mouse.
+    /// </summary>
+    public void NoteActiveDevice()
+    {
+        for (var k = 1; k < (int)Key.Count; k++)
+        {
+            if (_keys[k] && !_keysPrev[k])
+            {
+                ActiveDevice = InputDeviceKind.Keyboard;
+                break;
+            }
+        }
+        for (var pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (_padConnected[pad] && PadUsed(pad))
+            {
+                ActiveDevice = InputDeviceKind.Gamepad;
+                break;
+            }
+        }
+        var mouseMoved = _mouseSeen && Vector2.DistanceSquared(MousePosition, _lastMousePosition) > MouseUseDistance * MouseUseDistance;
+        _lastMousePosition = MousePosition;
+        _mouseSeen = true;
+        var mousePressed = false;
+        for (var b = 0; b < MouseButtonCount; b++)
+        {
+            mousePressed |= _mouse[b] && !_mousePrev[b];
+        }
+        if (mousePressed || mouseMoved || MouseScroll != Vector2.Zero)
+        {
+            ActiveDevice = InputDeviceKind.Mouse;
+        }
+        foreach (var t in _touches)
+        {
+            if (t.Phase == TouchPhase.Began && t.FingerId != InputDevices.MouseFingerId)
+            {
+                ActiveDevice = InputDeviceKind.Touch;
+            }
+        }
+    }
+
+    private bool PadUsed(int pad)
+    {
+        for (var b = 0; b < (int)GamepadButton.Count; b++)
+        {
+            if (_padButtons[pad, b] && !_padButtonsPrev[pad, b])
+            {
+                return true;
+            }
+        }
+        for (var a = 0; a < (int)GamepadAxis.Count; a++)
+        {
+            if (MathF.Abs(_padAxes[pad, a]) > PadUseThreshold)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Releases everything (tests, focus loss).</summary>
     public void Reset()
     {
@@ -199,6 +273,8 @@ internal sealed class InputState
         MousePosition = Vector2.Zero;
         MouseScroll = Vector2.Zero;
         MouseActsAsTouch = true;
+        ActiveDevice = InputDeviceKind.Mouse;
+        _mouseSeen = false;
     }
 
     private static bool Valid(Key key) => key > Key.None && key < Key.Count;

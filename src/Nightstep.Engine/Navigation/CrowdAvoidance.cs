@@ -241,7 +241,8 @@ internal sealed class CrowdAvoidance
 
     /// <summary>For each member the nearest neighbours that could meet it within the horizon (looking no farther than
     /// <see cref="MaxLookout"/> beyond the bodies), in an order that does not depend on registration: by distance, then
-    /// by position. Each pair is looked at once, through a grid whose cells are half the farthest look wide.</summary>
+    /// by position. Each member looks through a grid of cells about a body wide, row by row outwards, each row no wider
+    /// than the farthest of the nearest it holds allows, and stops at the first row farther than that.</summary>
     private void FindNeighbours(float horizon)
     {
         var maxSpeed = 0f;
@@ -256,35 +257,62 @@ internal sealed class CrowdAvoidance
         }
         _maxRadius = maxRadius;
         var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
-        BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
-        var rings = (int)MathF.Ceiling(farthest / _cell);
+        // cells about a body wide: in a packed crowd the nearest lie within a few cells of an agent, and cells farther
+        // out than its farthest nearest one need no look
+        BuildGrid(MathF.Max(2f * maxRadius, 0.25f));
+        var cell = _cell;
+        var rings = (int)MathF.Ceiling(farthest / cell);
+        var pos = _pos;
+        var radius = _radius;
+        var now = _now;
+        var starts = _cellStart;
+        var items = _cellItems;
+        var gridW = _gridW;
+        var gridH = _gridH;
         for (var k = 0; k < Count; k++)
         {
-            var p = _pos[k];
-            var cx = (int)((p.X - _gridX) / _cell);
-            var cz = (int)((p.Y - _gridZ) / _cell);
-            for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1); z++)
+            var p = pos[k];
+            var cx = (int)((p.X - _gridX) / cell);
+            var cz = (int)((p.Y - _gridZ) / cell);
+            var worst = k * MaxNeighbours + MaxNeighbours - 1;
+            var ownRadius = radius[k];
+            var ownSpeed = now[k];
+            // the distance (squared) a candidate must beat: the farthest of the nearest once it holds them all
+            var beat = float.PositiveInfinity;
+            // rows outwards from its own (0, -1, +1, -2, +2, ...), each row's cells in one run of the sorted members
+            // (the cells are counted in rows), as wide as the farthest of the nearest it holds allows
+            for (var t = 0; t <= 2 * rings; t++)
             {
-                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1); x++)
+                var dz = (t + 1) >> 1;
+                var z = cz + ((t & 1) != 0 ? -dz : dz);
+                // every cell of this row lies at least (dz - 1) cells away, and rows farther out farther still
+                var near = MathF.Max(0f, (dz - 1) * cell);
+                if (near * near > beat)
                 {
-                    var c = x + z * _gridW;
-                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    break;
+                }
+                if ((uint)z >= (uint)gridH)
+                {
+                    continue;
+                }
+                var wide = float.IsPositiveInfinity(beat) ? rings : Math.Min(rings, (int)MathF.Ceiling(MathF.Sqrt(beat) / cell) + 1);
+                var row = z * gridW;
+                var end = starts[row + Math.Min(cx + wide, gridW - 1) + 1];
+                for (var s = starts[row + Math.Max(cx - wide, 0)]; s < end; s++)
+                {
+                    var m = items[s];
+                    var d2 = Vector2.DistanceSquared(p, pos[m]);
+                    if (d2 > beat || m == k)
                     {
-                        var m = _cellItems[s];
-                        if (m <= k)
+                        continue; // farther than the nearest it already has
+                    }
+                    var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
+                    if (d2 < range * range)
+                    {
+                        Insert(k, m, d2);
+                        if (_neighbourCount[k] == MaxNeighbours)
                         {
-                            continue;
-                        }
-                        var d2 = Vector2.DistanceSquared(p, _pos[m]);
-                        if (Full(k, d2) && Full(m, d2))
-                        {
-                            continue; // farther than the nearest both already have
-                        }
-                        var range = _radius[k] + _radius[m] + MathF.Min(horizon * (_now[k] + _now[m]), MaxLookout);
-                        if (d2 < range * range)
-                        {
-                            Insert(k, m, d2);
-                            Insert(m, k, d2);
+                            beat = _neighbourDist[worst];
                         }
                     }
                 }
@@ -312,8 +340,6 @@ internal sealed class CrowdAvoidance
         _neighbourDist[baseIndex + at] = d2;
         _neighbourCount[k] = Math.Min(count + 1, MaxNeighbours);
     }
-
-    private bool Full(int k, float d2) => _neighbourCount[k] == MaxNeighbours && d2 > _neighbourDist[k * MaxNeighbours + MaxNeighbours - 1];
 
     private bool Nearer(float d2, int m, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && Before(m, other));
 
@@ -491,6 +517,11 @@ internal sealed class CrowdAvoidance
         var near = 3f * (_radius[k] + _radius[m]);
         return selfToEnd2 < near * near && Vector2.DistanceSquared(_pos[m], _end[k]) < selfToEnd2;
     }
+
+    /// <summary>Whether members <paramref name="k"/> and <paramref name="m"/> were sent to about the same spot: their
+    /// ends closer than their radii, so that both cannot stand there.</summary>
+    private bool SameSpot(int k, int m) =>
+        _hasEnd[k] && _hasEnd[m] && Vector2.DistanceSquared(_end[k], _end[m]) < Square(_radius[k] + _radius[m]);
 
     /// <summary>Whether member <paramref name="k"/> keeps to its right for member <paramref name="m"/> at
     /// <paramref name="rel"/>: one walking the other way in its lane ahead, or one crossing its way on a collision
@@ -777,6 +808,8 @@ internal sealed class CrowdAvoidance
     /// </summary>
     private void MarkEnds()
     {
+        var reach = 2f * _maxRadius + ContactGap;
+        var rings = (int)MathF.Ceiling(reach / _cell);
         for (var k = 0; k < Count; k++)
         {
             if (!_hasEnd[k])
@@ -795,6 +828,33 @@ internal sealed class CrowdAvoidance
                 {
                     _endTaken[k] = true;
                     break;
+                }
+            }
+            if (_endTaken[k] || !_settled[k] || _toEnd2[k] >= Square(3f * (_radius[k] + _maxRadius)))
+            {
+                continue;
+            }
+            // one standing stays held by one standing beside it nearer the spot both were sent to: two standing cannot
+            // meet, so they need not be each other's neighbours, and without this it would step in and be stopped
+            // again every other update; looked up through the grid of the moves (cells at least half a unit wide)
+            var p = _pos[k];
+            var cx = (int)((p.X - _gridX) / _cell);
+            var cz = (int)((p.Y - _gridZ) / _cell);
+            for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1) && !_endTaken[k]; z++)
+            {
+                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1) && !_endTaken[k]; x++)
+                {
+                    var c = x + z * _gridW;
+                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    {
+                        var m = _cellItems[s];
+                        var touch = _radius[k] + _radius[m] + ContactGap;
+                        if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m))
+                        {
+                            _endTaken[k] = true;
+                            break;
+                        }
+                    }
                 }
             }
         }

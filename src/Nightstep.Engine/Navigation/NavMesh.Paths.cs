@@ -1,6 +1,7 @@
 // Path finding on the navigation grid: jump point search with precomputed jump distances (A* over the 8-connected
 // grid, never cutting a blocked corner, visiting only cells where a shortest path may turn), then string pulling.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nightstep.Engine.Navigation;
 
@@ -8,23 +9,46 @@ public sealed partial class NavMesh
 {
     private const float Sqrt2 = 1.41421356f;
 
-    /// <summary>What the search knows of one cell, kept together so that a visit touches one place in memory.</summary>
+    /// <summary>What the search knows of one cell, kept together with the cell's jump distances, so that reaching a cell
+    /// brings in what its visit reads later and a visit touches one place in memory.</summary>
     private struct SearchCell
     {
+        public JumpSet Jumps;
         public float G;
-        public int Parent;
-        // the search that last reached it, and the one that last closed it (so nothing needs clearing between searches)
-        public int Seen;
-        public int Closed;
-        public byte Arrival;
+        // the cell it was reached from plus one (0 at the start) in the low 28 bits, the direction it came along
+        // (8 at the start) in the high 4
+        public uint Link;
+        // twice the search that last reached it, plus one once that search closed it (so nothing needs clearing
+        // between searches)
+        public int Stamp;
+
+        public readonly int Parent => (int)(Link & 0x0FFF_FFFF) - 1;
+
+        public readonly int Arrival => (int)(Link >> 28);
+    }
+
+    /// <summary>The jump distances of a cell, one per direction (see <see cref="PrepareJumps"/>).</summary>
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct JumpSet
+    {
+        private short _first;
+    }
+
+    /// <summary>The arrival of the start cell: it came from nowhere.</summary>
+    private const int FromStart = 8;
+
+    /// <summary>An open-list entry: the node and its costs side by side.</summary>
+    private struct HeapEntry
+    {
+        public float F;
+        public float G;
+        public int Node;
     }
 
     private SearchCell[]? _cells;
     private int _searchId;
-    // sized for long searches on large levels up front, so steady play never grows them
-    private int[] _heapNode = new int[4096];
-    private float[] _heapF = new float[4096];
-    private float[] _heapG = new float[4096];
+    // sized for long searches on large levels up front, so steady play never grows it
+    private HeapEntry[] _heap = new HeapEntry[4096];
     private int _heapCount;
     private int[] _jumpPoints = new int[512];
     private Vector2[] _points = new Vector2[512];
@@ -94,7 +118,16 @@ public sealed partial class NavMesh
             }
         }
         _points[count++] = goal;
-        Pull(count, path);
+        if (count == 2)
+        {
+            // in straight sight (or in one cell): the segment as it is, without looking again
+            path.Add(new Vector3(start.X, 0f, start.Y));
+            path.Add(new Vector3(goal.X, 0f, goal.Y));
+        }
+        else
+        {
+            Pull(count, path);
+        }
         for (var i = 0; i < path.CornerCount; i++)
         {
             ref readonly var c = ref path.Corners[i];
@@ -178,7 +211,7 @@ public sealed partial class NavMesh
         }
         path.Add(new Vector3(_points[last].X, 0f, _points[last].Y));
         path.RemoveRedundant(this);
-        path.Tighten(this, 3);
+        path.Tighten(this, 2);
         path.RemoveRedundant(this);
     }
 
@@ -210,26 +243,27 @@ public sealed partial class NavMesh
     private static readonly int[] DirX = [1, 1, 0, -1, -1, -1, 0, 1];
     private static readonly int[] DirZ = [0, 1, 1, 1, 0, -1, -1, -1];
 
-    /// <summary>
-    /// Jump distances (JPS+): for each cell and direction, the steps to the next cell where a path going that way may
-    /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
-    /// diagonal step needs both side cells free. Computed once with the mesh.
-    /// </summary>
-    private short[] _jumps = [];
 
-    /// <summary>What the path search needs, worked out once with the mesh: the jump distances and the nearest walkable
-    /// cell of every cell.</summary>
+    /// <summary>What the queries need, worked out once with the mesh: the jump distances and the rings round every cell
+    /// to the nearest cell of the other kind.</summary>
     internal void PrepareSearch()
     {
         PrepareJumps();
-        PrepareNearest();
+        PrepareRings();
     }
 
+    /// <summary>
+    /// Jump distances (JPS+): for each cell and direction, the steps to the next cell where a path going that way may
+    /// have to turn (positive), or minus the steps to the last free cell before a wall (0: blocked at once). A
+    /// diagonal step needs both side cells free. Computed once with the mesh, into the search cells.
+    /// </summary>
+    // worked out once per build: compiled fully at once rather than first in the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PrepareJumps()
     {
         var w = Width;
         var cells = Width * Depth;
-        _jumps = new short[cells * 8];
+        var c = _cells = new SearchCell[cells];
         Span<int> off = stackalloc int[8];
         for (var d = 0; d < 8; d++)
         {
@@ -260,7 +294,7 @@ public sealed partial class NavMesh
                         int value;
                         if (pass == 0)
                         {
-                            value = Walkable[next] == 0 ? 0 : ForcedAfterStraightStep(next, off[d], off[(d + 2) & 7]) ? 1 : Extend(_jumps[next * 8 + d]);
+                            value = Walkable[next] == 0 ? 0 : ForcedAfterStraightStep(next, off[d], off[(d + 2) & 7]) ? 1 : Extend(c[next].Jumps[d]);
                         }
                         else
                         {
@@ -270,16 +304,16 @@ public sealed partial class NavMesh
                             {
                                 value = 0;
                             }
-                            else if (_jumps[next * 8 + a] > 0 || _jumps[next * 8 + b] > 0)
+                            else if (c[next].Jumps[a] > 0 || c[next].Jumps[b] > 0)
                             {
                                 value = 1;
                             }
                             else
                             {
-                                value = Extend(_jumps[next * 8 + d]);
+                                value = Extend(c[next].Jumps[d]);
                             }
                         }
-                        _jumps[i * 8 + d] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
+                        c[i].Jumps[d] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
                     }
                 }
             }
@@ -299,31 +333,34 @@ public sealed partial class NavMesh
     internal int Search(int startCell, int goalCell)
     {
         var cells = Width * Depth;
-        _cells ??= new SearchCell[cells];
-        if (++_searchId == int.MaxValue)
+        var nodes = _cells ??= new SearchCell[cells];
+        if (++_searchId >= 1 << 30)
         {
-            Array.Clear(_cells);
+            for (var i = 0; i < nodes.Length; i++)
+            {
+                nodes[i].Stamp = 0;
+            }
             _searchId = 1;
         }
-        var nodes = _cells;
-        var jumps = _jumps;
         var id = _searchId;
+        var closed = 2 * id + 1;
         var w = Width;
         _goal = goalCell;
         _goalX = goalCell % w;
         _goalZ = goalCell / w;
         _heapCount = 0;
+        LastSearchPops = 0;
         ref var startNode = ref nodes[startCell];
         startNode.G = 0f;
-        startNode.Parent = -1;
-        startNode.Seen = id;
-        startNode.Arrival = 255;
-        Push(startCell, Heuristic(startCell), 0f);
+        startNode.Link = (uint)FromStart << 28;
+        startNode.Stamp = 2 * id;
+        Push(startCell, Heuristic(startCell % w, startCell / w), 0f);
         while (_heapCount > 0)
         {
             var node = Pop(out var nodeG);
+            LastSearchPops++;
             ref var here = ref nodes[node];
-            if (here.Closed == id || nodeG > here.G)
+            if (here.Stamp == closed || nodeG > here.G)
             {
                 continue;
             }
@@ -331,23 +368,31 @@ public sealed partial class NavMesh
             {
                 return Reconstruct(goalCell, nodes);
             }
-            here.Closed = id;
+            here.Stamp = closed;
             var x = node % w;
             var z = node / w;
             var toGoalX = _goalX - x;
             var toGoalZ = _goalZ - z;
             var came = here.Arrival;
             var nodeCost = here.G;
-            // the directions worth trying after arriving along `came`: all from the start; ahead and to both sides
-            // after a straight step; the diagonal and its two parts after a diagonal one
+            // the directions worth trying after arriving along `came`: all from the start; the diagonal and its two
+            // parts after a diagonal step; after a straight step ahead, and on a side only where that side is forced
+            // (free here but blocked beside the cell behind, so no diagonal step from there reaches it as cheaply):
+            // the turn to that side and the diagonal ahead on it. Every straight arrival is at such a cell.
             int first, count;
-            if (came == 255)
+            var sides = 0;
+            if (came == FromStart)
             {
                 first = 0;
                 count = 8;
             }
             else if ((came & 1) == 0)
             {
+                var behind = node - (DirZ[came] * w + DirX[came]);
+                var left = DirZ[(came + 2) & 7] * w + DirX[(came + 2) & 7];
+                var leftForced = Walkable[node + left] != 0 && Walkable[behind + left] == 0;
+                var rightForced = Walkable[node - left] != 0 && Walkable[behind - left] == 0;
+                sides = (leftForced ? 1 : 0) | (rightForced ? 2 : 0);
                 first = came + 6;
                 count = 5;
             }
@@ -358,8 +403,13 @@ public sealed partial class NavMesh
             }
             for (var k = 0; k < count; k++)
             {
+                // after a straight step: k 0 and 1 lie on the right, 3 and 4 on the left
+                if (count == 5 && ((k < 2 && (sides & 2) == 0) || (k > 2 && (sides & 1) == 0)))
+                {
+                    continue;
+                }
                 var d = (first + k) & 7;
-                int jd = jumps[node * 8 + d];
+                int jd = here.Jumps[d];
                 var reach = Math.Abs(jd);
                 var dx = DirX[d];
                 var dz = DirZ[d];
@@ -372,7 +422,7 @@ public sealed partial class NavMesh
                     steps = ahead > 0 && ahead <= reach ? ahead : jd > 0 ? jd : 0;
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps, d, nodes, id);
+                        Relax(node, node + steps * (dz * w + dx), x + steps * dx, z + steps * dz, nodeCost + steps, d, nodes, id);
                     }
                 }
                 else
@@ -390,7 +440,7 @@ public sealed partial class NavMesh
                     }
                     if (steps > 0)
                     {
-                        Relax(node, node + steps * (dz * w + dx), nodeCost + steps * Sqrt2, d, nodes, id);
+                        Relax(node, node + steps * (dz * w + dx), x + steps * dx, z + steps * dz, nodeCost + steps * Sqrt2, d, nodes, id);
                     }
                 }
             }
@@ -398,27 +448,32 @@ public sealed partial class NavMesh
         return -1;
     }
 
+    /// <summary>Nodes taken from the open list by the last <see cref="Search"/> (for the benchmarks).</summary>
+    internal int LastSearchPops;
+
     /// <summary>The octile cost of the shortest grid path found by the last <see cref="Search"/>, in cells (for tests).</summary>
     internal float LastSearchCost => _cells![_goal].G;
 
-    private void Relax(int from, int to, float cost, int direction, SearchCell[] nodes, int id)
+    /// <summary>Cell <paramref name="to"/> (at <paramref name="toX"/>, <paramref name="toZ"/>: no division needed) reached
+    /// from <paramref name="from"/> at <paramref name="cost"/>, going <paramref name="direction"/>.</summary>
+    private void Relax(int from, int to, int toX, int toZ, float cost, int direction, SearchCell[] nodes, int id)
     {
         ref var n = ref nodes[to];
-        if (n.Closed == id || (n.Seen == id && cost >= n.G))
+        if (n.Stamp == 2 * id + 1 || (n.Stamp == 2 * id && cost >= n.G))
         {
             return;
         }
-        n.Seen = id;
+        n.Stamp = 2 * id;
         n.G = cost;
-        n.Parent = from;
-        n.Arrival = (byte)direction;
-        Push(to, cost + Heuristic(to), cost);
+        n.Link = (uint)(from + 1) | ((uint)direction << 28);
+        Push(to, cost + Heuristic(toX, toZ), cost);
     }
 
-    private float Heuristic(int a)
+    /// <summary>The octile distance from cell (<paramref name="x"/>, <paramref name="z"/>) to the goal.</summary>
+    private float Heuristic(int x, int z)
     {
-        var dx = Math.Abs(a % Width - _goalX);
-        var dz = Math.Abs(a / Width - _goalZ);
+        var dx = Math.Abs(x - _goalX);
+        var dz = Math.Abs(z - _goalZ);
         return dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz);
     }
 
@@ -441,40 +496,34 @@ public sealed partial class NavMesh
 
     private void Push(int node, float f, float g)
     {
-        if (_heapCount == _heapNode.Length)
+        if (_heapCount == _heap.Length)
         {
-            Array.Resize(ref _heapNode, _heapCount * 2);
-            Array.Resize(ref _heapF, _heapCount * 2);
-            Array.Resize(ref _heapG, _heapCount * 2);
+            Array.Resize(ref _heap, _heapCount * 2);
         }
+        var heap = _heap;
         var i = _heapCount++;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
-            if (!Before(f, g, _heapF[up], _heapG[up]))
+            if (!Before(f, g, heap[up].F, heap[up].G))
             {
                 break;
             }
-            _heapNode[i] = _heapNode[up];
-            _heapF[i] = _heapF[up];
-            _heapG[i] = _heapG[up];
+            heap[i] = heap[up];
             i = up;
         }
-        _heapNode[i] = node;
-        _heapF[i] = f;
-        _heapG[i] = g;
+        heap[i] = new HeapEntry { F = f, G = g, Node = node };
     }
 
     private int Pop(out float g)
     {
-        var top = _heapNode[0];
-        g = _heapG[0];
+        var heap = _heap;
+        var top = heap[0].Node;
+        g = heap[0].G;
         var last = --_heapCount;
         if (last > 0)
         {
-            var node = _heapNode[last];
-            var f = _heapF[last];
-            var lg = _heapG[last];
+            var moving = heap[last];
             var i = 0;
             while (true)
             {
@@ -483,22 +532,18 @@ public sealed partial class NavMesh
                 {
                     break;
                 }
-                if (child + 1 < last && Before(_heapF[child + 1], _heapG[child + 1], _heapF[child], _heapG[child]))
+                if (child + 1 < last && Before(heap[child + 1].F, heap[child + 1].G, heap[child].F, heap[child].G))
                 {
                     child++;
                 }
-                if (!Before(_heapF[child], _heapG[child], f, lg))
+                if (!Before(heap[child].F, heap[child].G, moving.F, moving.G))
                 {
                     break;
                 }
-                _heapNode[i] = _heapNode[child];
-                _heapF[i] = _heapF[child];
-                _heapG[i] = _heapG[child];
+                heap[i] = heap[child];
                 i = child;
             }
-            _heapNode[i] = node;
-            _heapF[i] = f;
-            _heapG[i] = lg;
+            heap[i] = moving;
         }
         return top;
     }

@@ -1,6 +1,8 @@
 // The walkable floor of a level as a fine grid of cells, with its queries: samples, ray casts and paths.
 // Not a physics shape: agents walk on it, nothing collides with it.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 
@@ -148,6 +150,11 @@ public sealed partial class NavMesh
         {
             return 0f;
         }
+        // the cells within its rings of walkable cells are free: far enough, and no walk is needed
+        if ((RingsOfOwnKind(i) - 1) * Cell >= maxDistance)
+        {
+            return maxDistance;
+        }
         var u = (x - OriginX) / Cell - i % Width;
         var v = (z - OriginZ) / Cell - i / Width;
         var free = Cell * (dx > 0 ? 1f - u : dx < 0 ? u : dz > 0 ? 1f - v : v);
@@ -264,170 +271,147 @@ public sealed partial class NavMesh
         return true;
     }
 
-    /// <summary>For every cell, the walkable cell (of any region) whose centre is nearest to its centre, or -1 on a mesh
-    /// without any; worked out once with the mesh.</summary>
-    private int[] _nearest = [];
+    /// <summary>
+    /// Per cell, how many cells away (counted as rings round it) the nearest cell of the other kind lies: for a walkable
+    /// cell the nearest blocked one, for a blocked cell the nearest walkable one; at most 255. Every cell within fewer
+    /// rings is of the cell's own kind. Worked out once with the mesh; empty on a mesh without cells to search.
+    /// </summary>
+    private byte[] _rings = [];
 
     /// <summary>A target no farther than this from the mesh has its near ties settled towards the start; farther out
     /// the nearest point is taken as it is.</summary>
     private const float TieReach = 2f;
 
     /// <summary>
-    /// The nearest walkable cell of every cell, by a distance transform: each cell keeps the offset to its nearest
-    /// walkable cell, improved from its neighbours' offsets in two sweeps over the grid (down then up, each row both
-    /// ways), which is exact but for rare ties a cell away; the point query refines around it.
+    /// The rings to the other kind of every cell (see <see cref="_rings"/>), by two chamfer transforms, one counting the
+    /// steps to the nearest blocked cell and one to the nearest walkable cell (0 on the cells of that kind, else one more
+    /// than the least of the 8 neighbours). Each cell keeps the count of the other kind. Cells off the grid count as far.
     /// </summary>
-    internal void PrepareNearest()
+    // worked out once per build: compiled fully at once rather than first in the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void PrepareRings()
     {
         var n = Width * Depth;
-        // per cell the offset (x, z) to the nearest walkable cell found so far, side by side; unknown cells are `Far` away
-        var o = new int[2 * n];
+        var toBlocked = new byte[n];
+        // the steps to the nearest walkable cell are worked out in the kept array itself
+        var r = new byte[n];
         for (var i = 0; i < n; i++)
         {
-            if (Walkable[i] == 0)
-            {
-                o[2 * i] = Far;
-                o[2 * i + 1] = Far;
-            }
+            var walkable = Walkable[i] != 0;
+            toBlocked[i] = walkable ? (byte)255 : (byte)0;
+            r[i] = walkable ? (byte)0 : (byte)255;
         }
-        var w = Width;
-        for (var z = 1; z < Depth; z++)
-        {
-            var row = z * w;
-            for (var x = 1; x < w - 1; x++)
-            {
-                var i = row + x;
-                if (Walkable[i] != 0)
-                {
-                    continue; // its own nearest
-                }
-                Improve(o, i, i - 1, -1, 0);
-                Improve(o, i, i - w - 1, -1, -1);
-                Improve(o, i, i - w, 0, -1);
-                Improve(o, i, i - w + 1, 1, -1);
-            }
-            for (var x = w - 2; x >= 0; x--)
-            {
-                if (Walkable[row + x] == 0)
-                {
-                    Improve(o, row + x, row + x + 1, 1, 0);
-                }
-            }
-        }
-        for (var z = Depth - 2; z >= 0; z--)
-        {
-            var row = z * w;
-            for (var x = w - 2; x >= 1; x--)
-            {
-                var i = row + x;
-                if (Walkable[i] != 0)
-                {
-                    continue;
-                }
-                Improve(o, i, i + 1, 1, 0);
-                Improve(o, i, i + w + 1, 1, 1);
-                Improve(o, i, i + w, 0, 1);
-                Improve(o, i, i + w - 1, -1, 1);
-            }
-            for (var x = 1; x < w; x++)
-            {
-                if (Walkable[row + x] == 0)
-                {
-                    Improve(o, row + x, row + x - 1, -1, 0);
-                }
-            }
-        }
-        _nearest = new int[n];
+        Chamfer(toBlocked, r, Width, Depth);
         for (var i = 0; i < n; i++)
         {
-            _nearest[i] = o[2 * i] >= Far ? -1 : i + o[2 * i + 1] * w + o[2 * i];
+            if (Walkable[i] != 0)
+            {
+                r[i] = toBlocked[i];
+            }
         }
+        _rings = r;
     }
 
-    private const int Far = 1 << 14;
-
-    /// <summary>Cell <paramref name="i"/> takes the nearest walkable cell of its neighbour <paramref name="j"/> (at
-    /// offset <paramref name="dx"/>, <paramref name="dz"/>) when that is nearer to it than its own; offsets in
-    /// <paramref name="o"/>.</summary>
-    private static void Improve(int[] o, int i, int j, int dx, int dz)
+    /// <summary>The steps (8-connected, at most 255) from every cell to the nearest cell at 0, in <paramref name="a"/> and
+    /// <paramref name="b"/> alike and in place; rows of <paramref name="w"/> cells. Down the rows each row takes the row
+    /// before and then its cells from the left, up the rows the row after and its cells from the right (the two sweeps
+    /// of the chamfer transform); the two grids go side by side, so their runs along a row overlap in the processor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Chamfer(byte[] a, byte[] b, int w, int d)
     {
-        var jx = o[2 * j];
-        if (jx >= Far)
+        for (var z = 0; z < d; z++)
         {
-            return;
+            if (z > 0)
+            {
+                FromRow(a.AsSpan(z * w, w), a.AsSpan((z - 1) * w, w));
+                FromRow(b.AsSpan(z * w, w), b.AsSpan((z - 1) * w, w));
+            }
+            int ca = 255, cb = 255;
+            for (int x = 0, i = z * w; x < w; x++, i++)
+            {
+                ca = Math.Min(ca + 1, (int)a[i]);
+                cb = Math.Min(cb + 1, (int)b[i]);
+                a[i] = (byte)ca;
+                b[i] = (byte)cb;
+            }
         }
-        var cx = jx + dx;
-        var cz = o[2 * j + 1] + dz;
-        var ix = o[2 * i];
-        var iz = o[2 * i + 1];
-        if (ix >= Far || cx * cx + cz * cz < ix * ix + iz * iz)
+        for (var z = d - 1; z >= 0; z--)
         {
-            o[2 * i] = cx;
-            o[2 * i + 1] = cz;
+            if (z < d - 1)
+            {
+                FromRow(a.AsSpan(z * w, w), a.AsSpan((z + 1) * w, w));
+                FromRow(b.AsSpan(z * w, w), b.AsSpan((z + 1) * w, w));
+            }
+            int ca = 255, cb = 255;
+            for (int x = w - 1, i = z * w + w - 1; x >= 0; x--, i--)
+            {
+                ca = Math.Min(ca + 1, (int)a[i]);
+                cb = Math.Min(cb + 1, (int)b[i]);
+                a[i] = (byte)ca;
+                b[i] = (byte)cb;
+            }
         }
     }
+
+    /// <summary>Each cell of <paramref name="row"/> at most one more than the least of the three cells beside it in
+    /// <paramref name="from"/> (the row before), sixteen cells at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FromRow(Span<byte> row, ReadOnlySpan<byte> from)
+    {
+        var w = row.Length;
+        int first = w > 1 ? Math.Min(from[0], from[1]) : from[0];
+        row[0] = (byte)Math.Min(row[0], Math.Min(first, 254) + 1);
+        var x = 1;
+        var cap = Vector128.Create((byte)254);
+        var one = Vector128.Create((byte)1);
+        for (; x + 17 <= w; x += 16)
+        {
+            var least = Vector128.Min(Vector128.Min(Vector128.Create(from.Slice(x - 1, 16)), Vector128.Create(from.Slice(x, 16))),
+                Vector128.Create(from.Slice(x + 1, 16)));
+            Vector128.Min(Vector128.Create(row.Slice(x, 16)), Vector128.Min(least, cap) + one).CopyTo(row.Slice(x, 16));
+        }
+        for (; x < w; x++)
+        {
+            int least = Math.Min(from[x - 1], from[x]);
+            if (x + 1 < w)
+            {
+                least = Math.Min(least, (int)from[x + 1]);
+            }
+            row[x] = (byte)Math.Min(row[x], Math.Min(least, 254) + 1);
+        }
+    }
+
+    /// <summary>How many rings round cell <paramref name="i"/> (the cell itself the first) hold only cells of its own
+    /// kind: 0 when unknown.</summary>
+    internal int RingsOfOwnKind(int i) => _rings.Length > 0 ? _rings[i] : 0;
 
     /// <summary>
     /// The reachable point (walkable, in <paramref name="region"/>) nearest to <paramref name="target"/>; within
     /// <see cref="TieReach"/> of the mesh, of points about as near the one nearer to <paramref name="prefer"/>. A target
-    /// off the grid counts as its nearest point on the grid's edge. Found from the nearest walkable cell worked out at
-    /// build: when that cell lies in the region only its surroundings are searched (as far out as it is, for the ties);
-    /// otherwise (the target nearest to another region) the search goes out ring by ring until the region is met.
+    /// off the grid counts as its nearest point on the grid's edge. The nearest walkable point of any region comes
+    /// first (the rings round the target with no walkable cell are skipped); when it lies in the region, only its
+    /// surroundings are searched for the ties, or nothing far from the mesh; otherwise (the target nearest to another
+    /// region) the search goes out ring by ring until the region is met.
     /// </summary>
     internal int NearestReachable(Vector2 target, int region, Vector2 prefer, out Vector2 point)
     {
         var inset = Cell * 1e-3f;
         var x = Math.Clamp(target.X, OriginX + Cell + inset, OriginX + (Width - 1) * Cell - inset);
         var z = Math.Clamp(target.Y, OriginZ + Cell + inset, OriginZ + (Depth - 1) * Cell - inset);
-        var cell = CellIndex(x, z);
-        var nearest = cell >= 0 && _nearest.Length > 0 ? _nearest[cell] : -1;
+        var nearest = NearestCell(x, z, -1, float.MaxValue, out var onMesh);
         if (nearest >= 0 && Regions[nearest] == region)
         {
-            var ix = nearest % Width;
-            var iz = nearest / Width;
-            var px = Math.Clamp(x, OriginX + ix * Cell + inset, OriginX + (ix + 1) * Cell - inset);
-            var pz = Math.Clamp(z, OriginZ + iz * Cell + inset, OriginZ + (iz + 1) * Cell - inset);
-            var away = Vector2.Distance(new Vector2(px, pz), new Vector2(x, z));
+            var away = Vector2.Distance(onMesh, new Vector2(x, z));
             if (away <= TieReach)
             {
                 // no point much farther than the nearest cell can win, even with the pull towards `prefer`
                 return NearestCell(x, z, region, float.MaxValue, out point, prefer, (int)MathF.Ceiling((away * 1.03f + Cell) / Cell) + 1);
             }
-            // far from the mesh: the nearest point, looked for in the cells round the nearest cell only
-            return NearestAround(x, z, region, ix, iz, out point);
+            // far from the mesh: the nearest point as it is
+            point = onMesh;
+            return nearest;
         }
         return NearestCell(x, z, region, float.MaxValue, out point, prefer);
-    }
-
-    /// <summary>The walkable cell of <paramref name="region"/> within two cells of cell (<paramref name="ix"/>,
-    /// <paramref name="iz"/>) with the point nearest to (x, z), and that point.</summary>
-    private int NearestAround(float x, float z, int region, int ix, int iz, out Vector2 point)
-    {
-        var inset = Cell * 1e-3f;
-        var best = -1;
-        var bestD2 = float.MaxValue;
-        point = default;
-        for (var cz = Math.Max(iz - 2, 0); cz <= Math.Min(iz + 2, Depth - 1); cz++)
-        {
-            for (var cx = Math.Max(ix - 2, 0); cx <= Math.Min(ix + 2, Width - 1); cx++)
-            {
-                var i = cz * Width + cx;
-                if (Walkable[i] == 0 || Regions[i] != region)
-                {
-                    continue;
-                }
-                var px = Math.Clamp(x, OriginX + cx * Cell + inset, OriginX + (cx + 1) * Cell - inset);
-                var pz = Math.Clamp(z, OriginZ + cz * Cell + inset, OriginZ + (cz + 1) * Cell - inset);
-                var d2 = (px - x) * (px - x) + (pz - z) * (pz - z);
-                if (d2 < bestD2)
-                {
-                    bestD2 = d2;
-                    best = i;
-                    point = new Vector2(px, pz);
-                }
-            }
-        }
-        return best;
     }
 
     /// <summary>The walkable cell nearest to (x, z) within <paramref name="maxDistance"/>, optionally only in one region,
@@ -446,7 +430,11 @@ public sealed partial class NavMesh
         var bestD2 = float.MaxValue;
         var limit = maxDistance * maxDistance;
         var maxRing = Math.Min(Math.Max(Width, Depth), maxRings);
-        for (var ring = 0; ring <= maxRing; ring++)
+        // the rings round a blocked cell up to its nearest walkable cell hold nothing to find, and along a ring each
+        // blocked cell vouches for the cells as near it as its own nearest walkable cell: both are passed over
+        var here = cz * Width + cx;
+        var first = Walkable[here] == 0 ? RingsOfOwnKind(here) : 0;
+        for (var ring = Math.Min(first, maxRing); ring <= maxRing; ring++)
         {
             // every cell of this ring lies at least (ring - 1) cells away from the point
             var ringMin = MathF.Max(0f, (ring - 1) * Cell);
@@ -456,41 +444,78 @@ public sealed partial class NavMesh
             }
             var z0 = cz - ring;
             var z1 = cz + ring;
+            // the rows from which the ring's left and right sides are no longer known to be blocked
+            var leftFrom = int.MinValue;
+            var rightFrom = int.MinValue;
             for (var iz = Math.Max(z0, 0); iz <= Math.Min(z1, Depth - 1); iz++)
             {
-                var edgeRow = iz == z0 || iz == z1;
-                var stepX = edgeRow ? 1 : 2 * ring;
-                for (var ix = cx - ring; ix <= cx + ring; ix += Math.Max(stepX, 1))
+                var row = iz * Width;
+                if (iz == z0 || iz == z1)
                 {
-                    if ((uint)ix >= (uint)Width)
+                    for (var ix = Math.Max(cx - ring, 0); ix <= Math.Min(cx + ring, Width - 1); ix++)
+                    {
+                        if (Walkable[row + ix] == 0)
+                        {
+                            ix += Math.Max(RingsOfOwnKind(row + ix), 1) - 1;
+                            continue;
+                        }
+                        Consider(ix, iz, x, z, region, prefer, ref best, ref bestD2, ref point);
+                    }
+                    continue;
+                }
+                for (var side = 0; side < 2; side++)
+                {
+                    var ix = side == 0 ? cx - ring : cx + ring;
+                    ref var from = ref side == 0 ? ref leftFrom : ref rightFrom;
+                    if ((uint)ix >= (uint)Width || iz < from)
                     {
                         continue;
                     }
-                    var i = iz * Width + ix;
-                    if (Walkable[i] == 0 || (region >= 0 && Regions[i] != region))
+                    if (Walkable[row + ix] == 0)
                     {
+                        from = iz + Math.Max(RingsOfOwnKind(row + ix), 1);
                         continue;
                     }
-                    // the point of the cell nearest to (x, z), kept a hair inside so it maps back to the cell
-                    var inset = Cell * 1e-3f;
-                    var px = Math.Clamp(x, OriginX + ix * Cell + inset, OriginX + (ix + 1) * Cell - inset);
-                    var pz = Math.Clamp(z, OriginZ + iz * Cell + inset, OriginZ + (iz + 1) * Cell - inset);
-                    var d2 = (px - x) * (px - x) + (pz - z) * (pz - z);
-                    if (prefer is { } toward)
-                    {
-                        var score = MathF.Sqrt(d2) + 0.01f * Vector2.Distance(new Vector2(px, pz), toward);
-                        d2 = score * score;
-                    }
-                    if (d2 < bestD2)
-                    {
-                        bestD2 = d2;
-                        best = i;
-                        point = new Vector2(px, pz);
-                    }
+                    Consider(ix, iz, x, z, region, prefer, ref best, ref bestD2, ref point);
+                }
+                // on to the next row where a side is not known to be blocked (or the ring's far edge)
+                var left = (uint)(cx - ring) < (uint)Width ? leftFrom : int.MaxValue;
+                var right = (uint)(cx + ring) < (uint)Width ? rightFrom : int.MaxValue;
+                var next = Math.Min(Math.Min(left, right), z1);
+                if (next > iz + 1)
+                {
+                    iz = next - 1;
                 }
             }
         }
         return bestD2 <= limit ? best : -1;
+    }
+
+    /// <summary>Walkable cell (<paramref name="ix"/>, <paramref name="iz"/>) as a candidate of <see cref="NearestCell(float, float, int, float, out Vector2, Vector2?, int)"/>:
+    /// kept when it is in the region and its point nearest to (x, z) scores better than the best so far.</summary>
+    private void Consider(int ix, int iz, float x, float z, int region, Vector2? prefer, ref int best, ref float bestD2, ref Vector2 point)
+    {
+        var i = iz * Width + ix;
+        if (region >= 0 && Regions[i] != region)
+        {
+            return;
+        }
+        // the point of the cell nearest to (x, z), kept a hair inside so it maps back to the cell
+        var inset = Cell * 1e-3f;
+        var px = Math.Clamp(x, OriginX + ix * Cell + inset, OriginX + (ix + 1) * Cell - inset);
+        var pz = Math.Clamp(z, OriginZ + iz * Cell + inset, OriginZ + (iz + 1) * Cell - inset);
+        var d2 = (px - x) * (px - x) + (pz - z) * (pz - z);
+        if (prefer is { } toward)
+        {
+            var score = MathF.Sqrt(d2) + 0.01f * Vector2.Distance(new Vector2(px, pz), toward);
+            d2 = score * score;
+        }
+        if (d2 < bestD2)
+        {
+            bestD2 = d2;
+            best = i;
+            point = new Vector2(px, pz);
+        }
     }
 
     private Mesh BuildDebugMesh()

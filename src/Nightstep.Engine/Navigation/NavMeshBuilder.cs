@@ -12,9 +12,9 @@ namespace Nightstep.Engine.Navigation;
 /// collider there (or, when the volume holds no floor collider at all, the volume's bottom). A cell is blocked when a
 /// solid static collider on an obstacle layer comes closer than the agent radius to the cell's centre horizontally and
 /// overlaps the band from <see cref="NavMeshBuildSettings.MaxClimb"/> to <see cref="NavMeshBuildSettings.AgentHeight"/>
-/// above that floor, or when a neighbouring cell's floor differs by more than the climb. Connected areas get region numbers, and
-/// every cell its nearest walkable cell, so that an unreachable destination is known at once and its nearest reachable
-/// point found without a search over the mesh.
+/// above that floor, or when a neighbouring cell's floor differs by more than the climb. Connected areas get region numbers, so
+/// that an unreachable destination is known at once, and every cell the number of rings round it that hold only cells
+/// of its own kind, so that the nearest walkable point is found without looking at the empty cells on the way.
 /// </summary>
 public static class NavMeshBuilder
 {

@@ -23,7 +23,7 @@ public sealed class FrameDriver
     public IFrameFeed? Feed { get; set; }
 
     /// <summary>
-    /// One frame: advance the clock; read input; finish background scene loads; delayed destructions;
+    /// One frame (a paused one runs only what runs while paused, see <see cref="World.Paused"/>): advance the clock; read input; finish background scene loads; delayed destructions;
     /// systems before update; updates (each component's first-frame hook before its first update); routines;
     /// systems after update; late updates; systems after late update; commit point (destructions, a scene load
     /// asked for during the frame); render (cameras, GUI pass); a last commit point.
@@ -39,21 +39,30 @@ public sealed class FrameDriver
         var world = context.World;
         var scenes = context.Scenes;
         var feed = Feed;
+        var paused = world.Paused;
         context.Render.FramesDrawn = Platform.Presents;
-        context.Time.Advance(feed is null ? realDeltaSeconds : feed.BeginFrame(realDeltaSeconds));
+        context.Time.Advance(feed is null ? realDeltaSeconds : feed.BeginFrame(realDeltaSeconds), paused);
         Platform.BeginFrame();
         feed?.AfterInput();
+        context.Input.NoteActiveDevice();
         world.InFrame = true;
         try
         {
             scenes.ProcessBackgroundLoads();
-            world.ProcessDelayedDestroys();
-            world.RunSystemsBeforeUpdate();
-            world.RunUpdates();
-            world.RunRoutines();
-            world.RunSystemsAfterUpdate();
-            world.RunLateUpdates();
-            world.RunSystemsAfterLateUpdate();
+            if (paused)
+            {
+                RunPausedSteps(world);
+            }
+            else
+            {
+                world.ProcessDelayedDestroys();
+                world.RunSystemsBeforeUpdate();
+                world.RunUpdates();
+                world.RunRoutines();
+                world.RunSystemsAfterUpdate();
+                world.RunLateUpdates();
+                world.RunSystemsAfterLateUpdate();
+            }
             world.CommitDestroys();
             scenes.ProcessImmediateLoad();
             world.CommitDestroys();
@@ -70,6 +79,17 @@ public sealed class FrameDriver
                 EngineContext.Enter(previous);
             }
         }
+    }
+
+    /// <summary>A paused frame's steps: only the systems and subtrees that run while paused; timed destructions wait.</summary>
+    private static void RunPausedSteps(WorldState world)
+    {
+        world.RunPausedSystems(static s => s.BeforeUpdate(), "BeforeUpdate");
+        world.RunPausedUpdates();
+        world.RunPausedRoutines();
+        world.RunPausedSystems(static s => s.AfterUpdate(), "AfterUpdate");
+        world.RunPausedLateUpdates();
+        world.RunPausedSystems(static s => s.AfterLateUpdate(), "AfterLateUpdate");
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of a fixed length (60 per second by default).</summary>

@@ -13,7 +13,14 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Runs before each frame's updates; tests and bots set input state here.</summary>
     public Action? BeforeFrame { get; set; }
 
-    public bool QuitRequested { get; set; }
+    /// <summary>Set by the host, or by the game through <see cref="Application.Quit"/>.</summary>
+    public bool QuitRequested
+    {
+        get => _quitRequested || Application.QuitRequested;
+        set => _quitRequested = value;
+    }
+
+    private bool _quitRequested;
 
     /// <summary>The window changed size (a phone turned, a window dragged): the next frames see the new screen.</summary>
     public void Resize(int width, int height) => Screen.SetSize(width, height);
@@ -22,7 +29,14 @@ public sealed class HeadlessPlatform : IPlatform
     /// nothing is drawn: on unless turned off.</summary>
     public bool Presents { get; set; } = true;
 
-    public void BeginFrame() => BeforeFrame?.Invoke();
+    /// <summary>Runs the host's input callback; a window mode asked for takes effect at once (there is no window).</summary>
+    public void BeginFrame()
+    {
+        var fullscreen = Application.TakeFullscreenRequest() ?? Application.IsFullscreen;
+        var vsync = Application.TakeVSyncRequest() ?? Application.VSync;
+        Application.SetWindowState(fullscreen, vsync);
+        BeforeFrame?.Invoke();
+    }
 
     public void Render()
     {

@@ -14,6 +14,18 @@ public static class Screen
 
     public static bool IsPortrait => Current.Height > Current.Width;
 
+    /// <summary>The player's UI scale: every canvas that follows it multiplies its scale by this (1 by default).</summary>
+    public static float UiScale => Current.UiScale;
+
+    /// <summary>Sets the UI scale, held within <see cref="MinUiScale"/> and <see cref="MaxUiScale"/>; a value that is not a number is refused (1).</summary>
+    public static void SetUiScale(float scale) =>
+        Current.UiScale = float.IsFinite(scale) ? Math.Clamp(scale, MinUiScale, MaxUiScale) : 1f;
+
+    /// <summary>The range the engine accepts; the game's settings offer a narrower one.</summary>
+    public const float MinUiScale = 0.25f;
+
+    public const float MaxUiScale = 4f;
+
     public static float Aspect
     {
         get
@@ -41,4 +53,6 @@ internal sealed class ScreenState
     public int Height = 720;
 
     public float Dpi = 96f;
+
+    public float UiScale = 1f;
 }

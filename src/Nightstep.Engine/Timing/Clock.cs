@@ -104,8 +104,8 @@ internal sealed class Clock
         }
     }
 
-    /// <summary>Advances the clock by one frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Advance(float realDelta)
+    /// <summary>Advances the clock by one frame of <paramref name="realDelta"/> seconds; a paused frame advances real time only.</summary>
+    public void Advance(float realDelta, bool paused = false)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f)
         {
@@ -113,10 +113,15 @@ internal sealed class Clock
         }
         var delta = MathF.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = delta;
-        DeltaTime = delta * _timeScale;
+        DeltaTime = paused ? 0f : delta * _timeScale;
         _unscaledTime += delta;
         _time += DeltaTime;
         FrameCount++;
+        if (paused)
+        {
+            FixedStepsThisFrame = 0;
+            return;
+        }
 
         _fixedAccumulator += DeltaTime;
         var steps = (int)Math.Floor(_fixedAccumulator / _fixedDeltaTime + 1e-9);

@@ -28,8 +28,11 @@ public sealed class Canvas : Component
 
     public bool IsOverlay => SortingOrder > 0;
 
-    /// <summary>Pixels per canvas unit for the current screen.</summary>
-    public float ScaleFactor => ComputeScale(Screen.Width, Screen.Height);
+    /// <summary>Whether the player's UI scale (<see cref="Screen.UiScale"/>) multiplies this canvas's scale.</summary>
+    public bool FollowsUiScale = true;
+
+    /// <summary>Pixels per canvas unit for the current screen, the player's UI scale included.</summary>
+    public float ScaleFactor => ComputeScale(Screen.Width, Screen.Height) * (FollowsUiScale ? Screen.UiScale : 1f);
 
     /// <summary>The canvas's own rectangle in canvas units: the whole screen.</summary>
     public Mathematics.Rect CanvasRect

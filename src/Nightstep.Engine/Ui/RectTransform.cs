@@ -68,8 +68,23 @@ public sealed class RectTransform : Component
         AnchoredPosition = offsetMin + SizeDelta * Pivot;
     }
 
+    /// <summary>The largest size the rectangle takes (0 on an axis: no limit); a larger one shrinks about the pivot, so a
+    /// window stretched over the screen keeps a readable width on a wide one.</summary>
+    public Vector2 MaxSize;
+
     /// <summary>This element's rectangle inside a parent rectangle, before any scaling.</summary>
-    public Rect ComputeRect(Rect parent) => Compute(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+    public Rect ComputeRect(Rect parent)
+    {
+        var r = Compute(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+        if (MaxSize.X <= 0f && MaxSize.Y <= 0f)
+        {
+            return r;
+        }
+        var size = new Vector2(MaxSize.X > 0f ? MathF.Min(r.Width, MaxSize.X) : r.Width, MaxSize.Y > 0f ? MathF.Min(r.Height, MaxSize.Y) : r.Height);
+        var pivotPoint = r.Min + r.Size * Pivot;
+        var min = pivotPoint - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
 
     public static Rect Compute(Rect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

@@ -38,6 +38,9 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>Runs first, so that game code of this frame already knows which pointers the UI took.</summary>
     public override int Order => -1000;
 
+    /// <summary>A pause menu is UI: pointers keep working while the world is paused.</summary>
+    public override bool RunsWhilePaused => true;
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The button or slider under the mouse (null when none).</summary>

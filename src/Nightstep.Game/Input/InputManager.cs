@@ -108,6 +108,24 @@ public sealed class InputManager
         }
     }
 
+    /// <summary>
+    /// Forgets the loaded key mappings and loads them again from <see cref="InputSettings"/> (the player rebound a key);
+    /// the current context's buttons are re-armed, so a key already held reads down but not pressed.
+    /// </summary>
+    public void ReloadMappings()
+    {
+        foreach (var map in _inputContexts)
+        {
+            map.Clear();
+        }
+        _isInitialized = false;
+        Init();
+        if (IsRealContext((InputContext)_currentContextIndex))
+        {
+            ActivateButtons(_currentContextIndex);
+        }
+    }
+
     public void AddInputContext(InputContext context)
     {
         if (_contextStack.Contains(context))

@@ -11,6 +11,9 @@ public sealed class InputSettings : Component
     /// <summary>One definition per context; the game expects Gameplay to map the four move entries.</summary>
     public InputContextDefinition[] p_inputContexts = [];
 
+    /// <summary>Whether the contexts are rebuilt from the player's bindings whenever they change.</summary>
+    public bool p_followsBindings;
+
     /// <summary>The live settings, or none until they were created.</summary>
     public static InputSettings? GetInstance() => _instance.Value is { IsDestroyed: false } ? _instance.Value : null;
 

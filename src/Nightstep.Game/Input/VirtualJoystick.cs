@@ -183,10 +183,14 @@ public sealed class VirtualJoystick
         _lastStickInput = v;
     }
 
-    /// <summary>Draws the range and the knob in the GUI pass (GUI coordinates run down from the top); the tint it
-    /// found is given back after each fallback box.</summary>
-    public void OnGui()
+    /// <summary>Draws the range and the knob in the GUI pass (GUI coordinates run down from the top), at
+    /// <paramref name="opacity"/> times their alpha; the tint it found is given back after each fallback box.</summary>
+    public void OnGui(float opacity = 1f)
     {
+        if (opacity <= 0f)
+        {
+            return;
+        }
         var width = (float)Screen.Width;
         var height = (float)Screen.Height;
         var basePoint = _touchIndex < 0
@@ -198,11 +202,13 @@ public sealed class VirtualJoystick
         var outer = new Rect(basePoint.X - r, height - (r + basePoint.Y), 2f * r, 2f * r);
         if (p_outerTexture is not null)
         {
+            ImmediateGui.Tint = Faded(tint, opacity);
             ImmediateGui.DrawTexture(outer, p_outerTexture);
+            ImmediateGui.Tint = tint;
         }
         else
         {
-            ImmediateGui.Tint = OuterFallbackColor;
+            ImmediateGui.Tint = Faded(OuterFallbackColor, opacity);
             ImmediateGui.Box(outer, Color.White);
             ImmediateGui.Tint = tint;
         }
@@ -212,15 +218,19 @@ public sealed class VirtualJoystick
         var inner = new Rect(basePoint.X - k + o.X, height - (k + basePoint.Y) - o.Y, 2f * k, 2f * k);
         if (p_innerTexture is not null)
         {
+            ImmediateGui.Tint = Faded(tint, opacity);
             ImmediateGui.DrawTexture(inner, p_innerTexture);
+            ImmediateGui.Tint = tint;
         }
         else
         {
-            ImmediateGui.Tint = InnerFallbackColor;
+            ImmediateGui.Tint = Faded(InnerFallbackColor, opacity);
             ImmediateGui.Box(inner, Color.White);
             ImmediateGui.Tint = tint;
         }
     }
+
+    private static Color Faded(Color c, float opacity) => opacity >= 1f ? c : new Color(c.R, c.G, c.B, c.A * opacity);
 
     private Rect ComputeAreaInPixels()
     {

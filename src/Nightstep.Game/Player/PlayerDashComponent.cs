@@ -194,7 +194,9 @@ public sealed class PlayerDashComponent : Component
     private void UpdateReady()
     {
         _substateTimer += GameTime.DeltaTime;
-        if (!_hasCharge && (InputDevices.GetKeyDown(RestoreChargeKey) || DebugSettings.IsActive(DebugKit.InfiniteDash)))
+        // the testing aid's key gives way to a binding the player put on it
+        var restoreKey = InputDevices.GetKeyDown(RestoreChargeKey) && !InputBindings.GetInstance().IsKeyBound(RestoreChargeKey);
+        if (!_hasCharge && (restoreKey || DebugSettings.IsActive(DebugKit.InfiniteDash)))
         {
             _hasCharge = true;
         }

@@ -2,7 +2,6 @@
 // and the victim takes one point of damage. Started by a dash that reached its enemy (always succeeds) or by a
 // tap near an enemy (fails against an enemy in combat that faces the player). A cooldown follows either way.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Input;
 using Nightstep.Engine.Physics;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
@@ -160,7 +159,9 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         {
             return;
         }
-        var tapped = InputDevices.GetKeyDown(Key.Space) || (_inputComp is not null && _inputComp.HasTakedownInput());
+        var bindings = InputBindings.GetInstance();
+        var tapped = bindings.IsKeyPressed(GameAction.Takedown) || bindings.IsMousePressed(GameAction.Takedown) ||
+                     (_inputComp is not null && _inputComp.HasTakedownInput());
         if (tapped)
         {
             _target = target;

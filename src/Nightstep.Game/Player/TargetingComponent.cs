@@ -34,6 +34,7 @@ public sealed class TargetingComponent : Component
     [NonSerialized] private float _distToDirectionalTarget = float.MaxValue;
     [NonSerialized] private float _directionalTargetScore = float.MinValue;
     [NonSerialized] private bool _directionalTargetingActive;
+    [NonSerialized] private PlayerInputComponent? _inputComp;
 
     public void SetAmbientTargetingRange(float range) => _ambientTargetingRange = range;
 
@@ -49,8 +50,11 @@ public sealed class TargetingComponent : Component
 
     protected override void Update()
     {
-        var mouseAim = InputDevices.GetMouseButton(1);
-        _directionalTargetingActive = (mouseAim || IsGamepadAimHeld()) && _directionalTargetingRange > 0f;
+        var aimButton = (int)InputBindings.GetInstance().GetMouse(GameAction.Aim);
+        var mouseAim = aimButton >= 0 && InputDevices.GetMouseButton(aimButton);
+        _inputComp ??= GetComponent<PlayerInputComponent>();
+        var keyAim = _inputComp is not null && _inputComp.IsKeyboardAimHeld();
+        _directionalTargetingActive = (mouseAim || keyAim || IsGamepadAimHeld()) && _directionalTargetingRange > 0f;
         _distToAmbientTarget = float.MaxValue;
         _distToDirectionalTarget = float.MaxValue;
         var own = Transform.Position;
@@ -65,7 +69,10 @@ public sealed class TargetingComponent : Component
             r = MathF.Min(_distToAmbientTarget + 1.1f * _targetChangeHysteresis, r);
         }
         // the gamepad aims the knife where the player faces
-        var cursorDir = mouseAim ? InputManager.GetInstance().GetCursorDir() : Transform.Forward with { Y = 0f };
+        // the mouse aims with the cursor, the keyboard with the aim it points (else, as a gamepad, where the player faces)
+        var cursorDir = mouseAim ? InputManager.GetInstance().GetCursorDir()
+            : keyAim && _inputComp!.IsKeyboardAiming() ? _inputComp.GetDashInput3D()
+            : Transform.Forward with { Y = 0f };
         Entity? bestAmbient = null;
         var bestSq = float.MaxValue;
         Entity? bestDirectional = null;

@@ -1,5 +1,5 @@
-// Shows an enemy's detection state on its model: the lamps take the colour of its vision cone while it perceives,
-// and go dark while it can't (a takedown under way, or dead).
+// Shows an enemy's detection state on its model: the lamps take the colour of its state in the player's palette
+// while it perceives, and go dark while it can't (a takedown under way, or dead).
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
@@ -26,7 +26,7 @@ public sealed class DetectionTintComponent : Component
 
     protected override void LateUpdate()
     {
-        var color = _detectionComp is not null && _detectionComp.IsDetectionEnabled() ? _detectionComp.GetConeColor() : p_offColor;
+        var color = _detectionComp is not null ? DetectionPalette.LampOf(_detectionComp, p_offColor) : p_offColor;
         if (color == _shown)
         {
             return;

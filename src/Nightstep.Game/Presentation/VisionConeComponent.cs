@@ -5,6 +5,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
+using Nightstep.Game.Progression;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Presentation;
@@ -44,6 +45,8 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
     [NonSerialized] private float _range = -1f;
     [NonSerialized] private float _angle = -1f;
     [NonSerialized] private Mesh? _ownedMesh;
+    [NonSerialized] private int _paletteShown = -1;
+    [NonSerialized] private bool _unawareShown = true;
 
     // the wall-cut fan: one mesh, its vertex array rewritten in place
     [NonSerialized] private Mesh? _fanMesh;
@@ -110,11 +113,11 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
         var rangeChanged = range != _range;
         _angle = angle;
         _range = range;
+        _unawareShown = unaware;
         if (rangeChanged && OwnMaterial() is { } material)
         {
             material.SetFloat("_BlendDistanceMax", range);
-            material.SetColor("_ToColor", unaware ? p_colorIdle : p_colorCombat);
-            material.SetColor("_FromColor", unaware ? p_colorIdleCenter : p_colorCombatCenter);
+            WriteColors(material, unaware);
         }
         if ((rangeChanged || angleChanged) && _meshFilter is not null)
         {
@@ -133,9 +136,23 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
         }
     }
 
+    /// <summary>The cone's colours in the player's palette: the designer's own, or the colour-blind set at the designer's alpha.</summary>
+    private void WriteColors(Material material, bool unaware)
+    {
+        var preferences = PlayerPreferences.GetInstance();
+        _paletteShown = preferences.Version;
+        material.SetColor("_ToColor", DetectionPalette.ConeColor(unaware ? p_colorIdle : p_colorCombat, unaware, preferences.Palette));
+        material.SetColor("_FromColor", DetectionPalette.ConeColor(unaware ? p_colorIdleCenter : p_colorCombatCenter, unaware, preferences.Palette));
+    }
+
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        // a palette chosen while the cone is out: its colours change now, not at the next change of range
+        if (_paletteShown != PlayerPreferences.GetInstance().Version && _range >= 0f && OwnMaterial() is { } material)
+        {
+            WriteColors(material, _unawareShown);
+        }
         // the fan's rays only shape the picture: where nothing is drawn they are not cast
         if (_isVisible && p_wallRays > 0 && _fanMesh is not null && _detectionComp is not null && RenderSettings.FramesDrawn)
         {

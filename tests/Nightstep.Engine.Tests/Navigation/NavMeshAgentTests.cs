@@ -303,11 +303,22 @@ public class NavMeshAgentTests
             a.SetDestination(new Vector3(6f, 0f, 24f));
         }
 
-        driver.RunFrames(60 * 8, Dt);
+        driver.RunFrames(60 * 7, Dt);
+        // settled for good: over the last second nobody steps (an agent held off the spot by the others may not walk
+        // back a step every other frame)
+        var fastest = new float[agents.Length];
+        for (var f = 0; f < 60; f++)
+        {
+            driver.RunFrame(Dt);
+            for (var i = 0; i < agents.Length; i++)
+            {
+                fastest[i] = MathF.Max(fastest[i], agents[i].Velocity.Length());
+            }
+        }
 
         for (var i = 0; i < agents.Length; i++)
         {
-            Assert.True(agents[i].Velocity.Length() < 0.05f, $"{agents[i].Name} still moves");
+            Assert.True(fastest[i] < 0.05f, $"{agents[i].Name} still moves, at up to {fastest[i]}");
             for (var j = i + 1; j < agents.Length; j++)
             {
                 var d = Flat(agents[i].Transform.Position, agents[j].Transform.Position);

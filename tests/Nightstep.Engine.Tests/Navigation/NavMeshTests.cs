@@ -177,6 +177,39 @@ public class NavMeshTests
         Assert.True(checkedFar > 40 && checkedNear > 40, $"{checkedFar} far and {checkedNear} near targets checked");
     }
 
+    // The nearest-point searches skip the rings round a cell that hold only cells of its own kind: a count one too
+    // high would skip the nearest walkable cell. Checked against every cell of random maps, with a wide empty margin.
+    [Fact]
+    public void RingsOfOwnKind_OnRandomMaps_AreTheChebyshevDistanceToTheOtherKind()
+    {
+        for (var map = 0; map < 3; map++)
+        {
+            TestScene.Fresh();
+            SharedRandom.InitState(31 + map);
+            TestScene.Floor(0f, 0f, 12f, 12f);
+            for (var b = 0; b < 10; b++)
+            {
+                TestScene.Box("Box", new Vector3(SharedRandom.Range(0f, 12f), 1f, SharedRandom.Range(0f, 12f)),
+                    new Vector3(SharedRandom.Range(0.2f, 3f), 2f, SharedRandom.Range(0.2f, 3f)), yaw: SharedRandom.Range(0f, 90f));
+            }
+            var mesh = NavMeshBuilder.Build(new Vector3(6f, 0f, 6f), new Vector3(20f, 4f, 20f), 0.3f);
+            var w = mesh.Width;
+            var cells = mesh.Walkable.Length;
+            for (var i = 0; i < cells; i++)
+            {
+                var nearest = 255;
+                for (var j = 0; j < cells; j++)
+                {
+                    if ((mesh.Walkable[j] != 0) != (mesh.Walkable[i] != 0))
+                    {
+                        nearest = Math.Min(nearest, Math.Max(Math.Abs(j % w - i % w), Math.Abs(j / w - i / w)));
+                    }
+                }
+                Assert.True(nearest == mesh.RingsOfOwnKind(i), $"map {map} cell ({i % w}, {i / w}): {mesh.RingsOfOwnKind(i)} rings, nearest other at {nearest}");
+            }
+        }
+    }
+
     // The grid search must find the cheapest 8-connected path that never cuts a blocked corner, whenever one exists.
     [Fact]
     public void Search_OnRandomMaps_FindsTheCheapestGridPath()

@@ -1,13 +1,16 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Services;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Localization;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
+using Nightstep.Game.Input;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Presentation;
 using Nightstep.Game.Progression;
 using Nightstep.Game.Tests.Menus;
 
@@ -61,6 +64,14 @@ public sealed partial class StringTableTests
                 CustomizeMenuLogic.ShortKey, CustomizeEntryMenuLogicBase.ShortKey, "customize.dashLevel", "customize.dashLevelMax", "settings.on", "settings.off",
                 RewardedVideoCard.TitleKey, RewardedVideoCard.ExplanationKey, RewardedVideoCard.SkipKey, RewardedVideoCard.CountdownKey, RewardedVideoCard.DoneKey]);
             asked.UnionWith(TipsSettings.GetInstance().localizedTipsList);
+            // the pause menu's and the desktop rows' keys chosen at run time, the actions' names, the captions
+            asked.UnionWith(["settings.windowed", "settings.fullscreen", "settings.standard", "settings.colourBlind", "settings.controlsOpen",
+                "controls.waitKey", "controls.waitMouse", "controls.waitPad", "controls.moved", "controls.movedNone", "controls.refusedReserved",
+                "controls.refusedSlot", "controls.resetDone", "controls.hint.keyboard", "controls.hint.gamepad", "controls.hint.pointer",
+                "controls.hint.waiting", "controls.hint.waitingPad", AlertCaptions.SpottedKey, AlertCaptions.SearchingKey, "caption.offScreen",
+                "caption.left", "caption.right", "caption.above", "caption.below", "caption.nearby"]);
+            asked.UnionWith(GameActions.All.Select(static a => GameActions.LabelKey(a.Action)));
+            asked.UnionWith(GameActions.All.SelectMany(static a => new[] { a.FixedPadKey, a.FixedMouseKey }).OfType<string>());
             asked.UnionWith(GameSettings.GetSkinCustomizationSettings()._skins.Select(static s => s.GetSaveNamePrefix() + "." + s._dataName));
             asked.UnionWith(GameSettings.GetDashCustomizationSettings()._entries.Select(static s => s.GetSaveNamePrefix() + "." + s._dataName));
         }
@@ -84,7 +95,10 @@ public sealed partial class StringTableTests
                         keys.Add(hook.p_key);
                         break;
                     case TrainingHintsComponent hints:
-                        keys.UnionWith(hints.p_hints.Select(static h => h.p_key));
+                        // a lesson that names inputs has one text per device
+                        keys.UnionWith(hints.p_hints.SelectMany(static h => h.p_perDevice
+                            ? Enum.GetValues<InputDeviceKind>().Select(d => h.p_key + "." + InputPrompts.DeviceSuffix(d))
+                            : [h.p_key]));
                         break;
                 }
             }

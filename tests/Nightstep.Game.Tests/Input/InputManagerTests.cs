@@ -130,9 +130,9 @@ public sealed class InputManagerTests : IDisposable
 
         foreach (var type in Enum.GetValues<InputType>().Append((InputType)99))
         {
-            Assert.False(InputManager.IsInputActive(InputEntry.EnterPauseMenu, type));
+            Assert.False(InputManager.IsInputActive(InputEntry.ExitMenu, type));
         }
-        Assert.Null(Manager.GetInputButton(InputEntry.EnterPauseMenu));
+        Assert.Null(Manager.GetInputButton(InputEntry.ExitMenu));
     }
 
     [Fact]

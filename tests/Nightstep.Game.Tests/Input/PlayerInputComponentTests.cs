@@ -142,6 +142,93 @@ public sealed class PlayerInputComponentTests : IDisposable
         Assert.False(_comp.HasTakedownInput());
     }
 
+    [Fact]
+    public void GamepadTakedown_AfterRebinding_AnswersTheNewButtonOnly()
+    {
+        InputBindings.GetInstance().Rebind(GameAction.Takedown, BindingSlot.Pad, BoundInput.Of(GamepadButton.West));
+        _input.ConnectGamepad();
+        _world.RunFrame();
+        _input.PadButton(GamepadButton.South, true);
+        _world.RunFrame();
+        Assert.False(_comp.HasTakedownInput());
+
+        _input.PadButton(GamepadButton.West, true);
+        _world.RunFrame();
+        Assert.True(_comp.HasTakedownInput());
+    }
+
+    [Fact]
+    public void KeyboardAim_PointsWithTheWalkingKeys_KeepsTheLastDirection_AndLaunchesOnTheDashKey()
+    {
+        _input.Hold(Key.LeftShift);
+        _world.RunFrames(2);
+        Assert.False(_comp.HasDashDirection()); // the aim key alone gives no direction yet
+
+        _input.Hold(Key.D);
+        _world.RunFrames(3);
+        Assert.True(_comp.IsKeyboardAiming());
+        AssertVector(Vector3.UnitX, _comp.GetDashInput3D());
+        Assert.Equal(Vector3.Zero, _comp.GetMove3D()); // the walking keys aim instead of walking
+
+        _input.Release(Key.D);
+        _world.RunFrames(3);
+        AssertVector(Vector3.UnitX, _comp.GetDashInput3D());
+        Assert.False(_comp.HasDashInput());
+
+        _input.Hold(Key.Q);
+        _world.RunFrame();
+        Assert.True(_comp.HasDashInput());
+        _world.RunFrame();
+        Assert.False(_comp.HasDashInput()); // once per press
+
+        _input.Release(Key.LeftShift);
+        _world.RunFrame();
+        Assert.False(_comp.HasDashDirection()); // letting go of the aim key cancels
+        _input.Hold(Key.D);
+        _world.RunFrames(2);
+        Assert.Equal(Vector3.UnitX, _comp.GetMove3D());
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void OnScreenSticks_FadeOutWhileTheKeyboardOrAGamepadSteers_AndComeBackAtTheNextTouch(string device)
+    {
+        _world.RunFrames(2);
+        Assert.Equal(1f, _comp.GetStickOpacity());
+        if (device == "keyboard")
+        {
+            _input.Hold(Key.W);
+        }
+        else
+        {
+            _input.ConnectGamepad();
+            _input.Stick(GamepadAxis.LeftY, 1f);
+        }
+        _world.RunFrames(12); // 0.2 s: half way
+        Assert.InRange(_comp.GetStickOpacity(), 0.4f, 0.6f);
+        _world.RunFrames(20);
+        Assert.Equal(0f, _comp.GetStickOpacity());
+
+        // aiming with the right mouse button is not a touch: the sticks stay away
+        _input.MouseAt(new Vector2(200f, 200f));
+        _input.MouseButton(1, true);
+        _input.MouseButton(0, true);
+        _world.RunFrames(5);
+        Assert.Equal(0f, _comp.GetStickOpacity());
+        _input.MouseButton(0, false);
+        _input.MouseButton(1, false);
+        _input.Release(Key.W);
+        _input.Stick(GamepadAxis.LeftY, 0f);
+        _world.RunFrames(2);
+
+        _input.TouchBegin(7, new Vector2(300f, 200f));
+        _world.RunFrame();
+        _input.TouchEnd(7);
+        _world.RunFrames(30);
+        Assert.Equal(1f, _comp.GetStickOpacity());
+    }
+
     private static void AssertVector(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, 5);

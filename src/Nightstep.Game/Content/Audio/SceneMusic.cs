@@ -1,5 +1,5 @@
 // A scene's music: a looping source played at the saved music volume when the scene starts, following the music
-// slider, and fading out across the change to the next scene.
+// slider, ducking while the game is paused, and fading out across the change to the next scene.
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Game.Presentation;
@@ -16,6 +16,8 @@ public static class SceneMusic
         var source = entity.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        // a pause holds the game's sounds but only ducks the music
+        source.PlaysWhilePaused = true;
         var player = entity.AddComponent<AudioPlayerComponent>();
         player.p_category = AudioPlayerComponent.EAudioCategory.Music;
         player.p_playOnEnable = playAtOnce;

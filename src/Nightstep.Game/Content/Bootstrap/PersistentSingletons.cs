@@ -48,6 +48,8 @@ public static class PersistentSingletons
         {
             new Entity(nameof(DebugSettings)).AddComponent<DebugSettings>();
         }
+        // the saved UI scale, palette and screen options apply from the first frame
+        PlayerPreferences.GetInstance();
         CreateProgression();
         CreateMissionFlow();
     }

@@ -2,11 +2,13 @@
 // controller, a navigation agent, facing, perception, the rule AI with its seven states, the body components, and
 // the procedural humanoid model whose lamps show the detection state and which falls and stays down on death.
 using System.Numerics;
+using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
+using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Player;
 using Nightstep.Game.Presentation;
 
@@ -79,8 +81,22 @@ public static class EnemyTemplates
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
+        t.AddComponent<DetectionMarkerComponent>();
+        t.AddComponent<AlertCueComponent>().p_alertSound = AlertSound(t);
 
         FloorIndicators.AddVisionCone(t);
         return t;
+    }
+
+    /// <summary>The guard's alert sting, a one-shot at the effects volume on a source of its own child.</summary>
+    private static AudioPlayerComponent AlertSound(Entity guard)
+    {
+        var sounds = new Entity("Sounds", guard.Transform) { Layer = Layers.IgnoreQueries };
+        var source = sounds.AddComponent<AudioSource>();
+        var player = sounds.AddComponent<AudioPlayerComponent>();
+        player.p_audioSource = source;
+        player.p_isOneShot = true;
+        player.p_soundList.Add(SoundBank.AlertSting);
+        return player;
     }
 }

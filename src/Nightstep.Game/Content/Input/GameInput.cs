@@ -1,25 +1,13 @@
-// The game's key mappings: the Gameplay context walks with WASD and with the arrow keys.
+// The game's key mappings: the Gameplay context walks with the player's bindings (by default WASD and the arrow
+// keys) and follows them when they change.
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Input;
 using Nightstep.Game.Input;
 
 namespace Nightstep.Game.Content.Input;
 
 public static class GameInput
 {
-    public static InputContextDefinition[] CreateContexts() =>
-    [
-        new InputContextDefinition(
-            InputContext.Gameplay,
-            new KeyMapping(InputEntry.MoveUp, Key.W),
-            new KeyMapping(InputEntry.MoveDown, Key.S),
-            new KeyMapping(InputEntry.MoveLeft, Key.A),
-            new KeyMapping(InputEntry.MoveRight, Key.D),
-            new KeyMapping(InputEntry.MoveUp, Key.Up),
-            new KeyMapping(InputEntry.MoveDown, Key.Down),
-            new KeyMapping(InputEntry.MoveLeft, Key.Left),
-            new KeyMapping(InputEntry.MoveRight, Key.Right)),
-    ];
+    public static InputContextDefinition[] CreateContexts() => InputBindings.GetInstance().ToContexts();
 
     /// <summary>The persistent settings entity; a duplicate (a scene holding one loaded again) removes itself.</summary>
     public static InputSettings CreateSettings()
@@ -28,6 +16,7 @@ public static class GameInput
         entity.SetActive(false);
         var settings = entity.AddComponent<InputSettings>();
         settings.p_inputContexts = CreateContexts();
+        settings.p_followsBindings = true;
         entity.SetActive(true);
         return settings;
     }

@@ -1,6 +1,6 @@
 // "MainMenu": the screen between missions. Home: the coins, the next mission, Start, Customize (with the dash
-// upgrade badge) and Settings beside the turning figure of the chosen skin. Windows over it: the settings, the
-// customization screen and its skin and dash effect lists. Each window is a focus scope (keys and pad), laid out
+// upgrade badge) and Settings beside the turning figure of the chosen skin. Windows over it: the settings (and the
+// controls screen they open), the customization screen and its skin and dash effect lists. Each window is a focus scope (keys and pad), laid out
 // for wide and tall screens; the previews stand on a 3D stage that follows the topmost window's preview area.
 using System.Numerics;
 using Nightstep.Engine.Audio;
@@ -45,7 +45,7 @@ public static class MainMenuScene
         Sounds();
 
         var home = Home(canvas.Transform, logic, out var homeFrame);
-        var settings = SettingsWindow.Build(canvas.Transform, logic);
+        var settings = SettingsWindow.Build(canvas.Transform, logic, ControlsScreen.Build());
         var customize = CustomizeWindows.BuildCustomize(canvas.Transform, logic, home, out var customizeFrame);
         var skins = CustomizeWindows.BuildSkinList(canvas.Transform, logic, out var skinFrame);
         var dashes = CustomizeWindows.BuildDashList(canvas.Transform, logic, out var dashFrame);

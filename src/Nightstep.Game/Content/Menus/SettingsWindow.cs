@@ -1,5 +1,7 @@
-// The settings window over the main menu: a list of rows (a label on the left, its control on the right) and Close.
-// Rows here: music and effects volumes, the language, the play statistics switch. AddRow gives more settings a row.
+// The settings window over the main menu and the pause menu: a list of rows (a label on the left, its control on the
+// right) that scrolls when the window is short, and Close. Rows here: music and effects volumes, the language, the
+// play statistics switch, then the desktop and accessibility rows (window, vsync, UI scale, detection colours, screen
+// shake and flashes, captions, high-contrast floor, controls). AddRow gives more settings a row.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
@@ -13,7 +15,15 @@ public static class SettingsWindow
     public const float RowHeight = 84f;
     public const float WindowWidth = 660f;
 
-    public static (Entity Window, SettingsMenuLogic Logic) Build(Transform canvas, MainMenuLogic menu)
+    /// <summary>The window's height when the screen has room for it.</summary>
+    public const float WindowHeight = 760f;
+
+    /// <summary>The main menu's settings: Close (and the back input) go through the menu, which saves the volumes.</summary>
+    public static (Entity Window, SettingsMenuLogic Logic) Build(Transform canvas, MainMenuLogic menu, ControlsMenuLogic? controls = null) =>
+        Build(canvas, menu, nameof(MainMenuLogic.CloseSettings), controls);
+
+    /// <summary>The window under <paramref name="canvas"/>, hidden; Close calls <paramref name="closeMethod"/> on <paramref name="closer"/>.</summary>
+    public static (Entity Window, SettingsMenuLogic Logic) Build(Transform canvas, Component closer, string closeMethod, ControlsMenuLogic? controls)
     {
         var window = UiBuild.Element("Settings window", canvas);
         window.SetActive(false);
@@ -22,14 +32,22 @@ public static class SettingsWindow
         dim.Entity.Rect().Stretch();
         var logic = window.AddComponent<SettingsMenuLogic>();
 
+        // the whole screen but for a margin, no wider or taller than its own size: short windows scroll the rows
         var panel = UiBuild.Panel("Panel", window.Transform, UiBuild.WindowColor);
-        panel.Entity.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WindowWidth, 640f));
+        panel.Entity.Rect().Stretch(12f, 12f, 12f, 12f);
+        panel.Entity.Rect().MaxSize = new Vector2(WindowWidth, WindowHeight);
         var title = UiBuild.LocText("Title", panel.Transform, "settings.title", "Settings", 44f, UiBuild.Ink, bold: true);
-        title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 60f));
+        title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(600f, 60f));
 
-        var rows = UiBuild.Element("Rows", panel.Transform);
-        rows.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(WindowWidth - 40f, 0f));
-        rows.Rect().Pivot = new Vector2(0.5f, 0f);
+        var view = UiBuild.Element("Rows view", panel.Transform);
+        view.Rect().Stretch(20f, 84f, 20f, 112f);
+        var scroll = view.AddComponent<UiScrollView>();
+        scroll.WheelStep = RowHeight;
+        var rows = UiBuild.Element("Rows", view.Transform);
+        rows.Rect().AnchorMin = Vector2.Zero;
+        rows.Rect().AnchorMax = new Vector2(1f, 0f);
+        rows.Rect().Pivot = Vector2.Zero;
+        rows.Rect().SizeDelta = Vector2.Zero;
         var layout = rows.AddComponent<UiVerticalLayout>();
         layout.Spacing = 10f;
         layout.FitHeight = true;
@@ -62,9 +80,11 @@ public static class SettingsWindow
         var note = UiBuild.LocText("Statistics note", rows.Transform, "settings.statisticsNote", "Statistics stay on this computer, in the save folder.", 20f, UiBuild.Muted);
         note.Entity.Rect().SizeDelta = new Vector2(0f, 30f);
 
+        DesktopSettingsRows.Build(window, rows.Transform, controls);
+
         var (close, _) = UiBuild.MenuButton("Close", panel.Transform, "common.close", "Close", UiBuild.PrimaryColor, 32f);
-        close.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(300f, 76f));
-        close.OnClick.Bind(menu, nameof(MainMenuLogic.CloseSettings));
+        close.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 76f));
+        close.OnClick.Bind(closer, closeMethod);
         UiBuild.Scope(window, musicSlider, close);
         return (window, logic);
     }

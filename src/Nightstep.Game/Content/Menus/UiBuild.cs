@@ -134,29 +134,47 @@ internal static class UiBuild
         return panel;
     }
 
-    /// <summary>A button with a bold label and a line of its shortcut under the label; keys and pad buttons press it.</summary>
+    /// <summary>
+    /// A button with a bold label and a line naming its shortcut (under the label, or at its right end when
+    /// <paramref name="compact"/>); keys and pad buttons press it. The line names the keys or the pad buttons, whichever
+    /// device the player uses, and is empty for touch; a <paramref name="shortcut"/> left empty gives no line.
+    /// </summary>
     public static (UiButton Button, UiText Label) Button(string name, Transform parent, string label, string shortcut, Color color,
-        Key[] keys, GamepadButton[] pads, float armDelay = 0.35f)
+        Key[] keys, GamepadButton[] pads, float armDelay = 0.35f, bool compact = false)
     {
         var e = Element(name, parent);
         e.AddComponent<UiImage>().Color = color;
         var button = e.AddComponent<UiButton>();
-        var text = Text("Label", e.Transform, label, 24f, Ink, bold: true);
-        text.Entity.Rect().Stretch(8f, 4f, 8f, shortcut.Length > 0 ? 20f : 4f);
-        if (shortcut.Length > 0)
+        var text = Text("Label", e.Transform, label, compact ? 20f : 24f, Ink, bold: true);
+        UiText? hint = null;
+        if (compact)
         {
-            var hint = Text("Shortcut", e.Transform, shortcut, 15f, new Color(1f, 1f, 1f, 0.72f));
-            hint.Entity.Rect().AnchorMin = new Vector2(0f, 1f);
-            hint.Entity.Rect().AnchorMax = new Vector2(1f, 1f);
-            hint.Entity.Rect().Pivot = new Vector2(0.5f, 1f);
-            hint.Entity.Rect().AnchoredPosition = new Vector2(0f, -3f);
-            hint.Entity.Rect().SizeDelta = new Vector2(0f, 20f);
+            text.Entity.Rect().Stretch(8f, 2f, 8f, 2f);
+            if (shortcut.Length > 0)
+            {
+                hint = Text("Shortcut", e.Transform, shortcut, 14f, new Color(1f, 1f, 1f, 0.72f), alignment: TextAnchor.MiddleRight);
+                hint.Entity.Rect().Stretch(8f, 2f, 10f, 2f);
+            }
+        }
+        else
+        {
+            text.Entity.Rect().Stretch(8f, 4f, 8f, shortcut.Length > 0 ? 20f : 4f);
+            if (shortcut.Length > 0)
+            {
+                hint = Text("Shortcut", e.Transform, shortcut, 15f, new Color(1f, 1f, 1f, 0.72f));
+                hint.Entity.Rect().AnchorMin = new Vector2(0f, 1f);
+                hint.Entity.Rect().AnchorMax = new Vector2(1f, 1f);
+                hint.Entity.Rect().Pivot = new Vector2(0.5f, 1f);
+                hint.Entity.Rect().AnchoredPosition = new Vector2(0f, -3f);
+                hint.Entity.Rect().SizeDelta = new Vector2(0f, 20f);
+            }
         }
         var shortcuts = e.AddComponent<ButtonShortcutComponent>();
         shortcuts.p_button = button;
         shortcuts.p_keys = keys;
         shortcuts.p_padButtons = pads;
         shortcuts.p_armDelay = armDelay;
+        shortcuts.p_hint = hint;
         return (button, text);
     }
 

@@ -1,5 +1,6 @@
 // What every mission scene carries on top of its level: the referee (the clear-all rule set), the combo and the level
-// reward, the HUD (mission number, guards left, the combo badge and its points) and the victory and defeat screens.
+// reward, the HUD (mission number, guards left, the combo badge and its points, the captions of alert sounds), the
+// victory and defeat screens and the pause menu.
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
@@ -7,6 +8,7 @@ using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -38,7 +40,8 @@ public static class MissionHud
         var hud = UiBuild.Canvas("HUD");
         var status = UiBuild.Panel("Status", hud.Transform, new Color(0.06f, 0.07f, 0.1f, 0.7f));
         status.RaycastTarget = false;
-        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(290f, 86f));
+        // wide enough for the pause button at its right end (the pause menu places it there)
+        status.Entity.Rect().Place(Vector2.Zero, new Vector2(16f, 14f), new Vector2(PauseMenu.StatusPanelWidth, 86f));
         var mission = UiBuild.Text("Mission", status.Transform, MissionText.MissionNumber(MissionSelector.GetInstance().GetMissionIndex()), 22f, UiBuild.Ink, bold: true, TextAnchor.MiddleLeft);
         mission.Entity.Rect().Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(190f, 30f));
         var missionNumber = mission.Entity.AddComponent<LocHookLevelIndex>();
@@ -49,10 +52,10 @@ public static class MissionHud
         var countLabel = UiBuild.LocText("Label", status.Transform, "hud.guardsLeft", "guards left", 18f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
         countLabel.Entity.Rect().Place(Vector2.Zero, new Vector2(76f, 40f), new Vector2(124f, 40f));
         mode.p_counterTextElement = count;
-        // the code a friend types to play this very level, at the end of the mission's line
+        // the code a friend types to play this very level, under the pause button at the panel's right end
         var code = UiBuild.Text("Mission code", status.Transform, MissionCode.ForMission(MissionSelector.GetInstance().GetMissionIndex()),
-            15f, UiBuild.Muted, alignment: TextAnchor.MiddleRight);
-        code.Entity.Rect().Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(262f, 30f));
+            13f, UiBuild.Muted, alignment: TextAnchor.MiddleRight);
+        code.Entity.Rect().Place(Vector2.Zero, new Vector2(PauseMenu.StatusPanelWidth - 14f - 140f, 70f), new Vector2(140f, 16f));
 
         var badge = UiBuild.Element("Combo badge", hud.Transform);
         badge.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 70f), new Vector2(96f, 96f));
@@ -72,9 +75,31 @@ public static class MissionHud
         points.Entity.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 20f), new Vector2(200f, 34f));
         reward.p_uiComboRewardText = points;
 
+        Captions(hud.Transform);
+
         mode.p_missionSuccessSequence = EndSequences.BuildSuccess(mode, reward);
         mode.p_missionFailureSequence = EndSequences.BuildFailure(mode);
         rules.SetActive(true);
+        PauseMenu.Build(mode);
         return mode;
+    }
+
+    public const float CaptionLineHeight = 26f;
+
+    /// <summary>The captions of alert sounds: up to three lines at the bottom, over the lesson line.</summary>
+    private static void Captions(Transform hud)
+    {
+        var panel = UiBuild.Panel("Captions", hud, new Color(0f, 0f, 0f, 0.72f));
+        panel.RaycastTarget = false;
+        panel.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -124f), new Vector2(520f, AlertCaptions.MaxShown * CaptionLineHeight + 10f));
+        var captions = panel.Entity.Transform.Parent!.Entity.AddComponent<AlertCaptionsComponent>();
+        captions.p_panel = panel.Entity;
+        for (var i = 0; i < AlertCaptions.MaxShown; i++)
+        {
+            var line = UiBuild.Text($"Line {i}", panel.Transform, "", 19f, UiBuild.Ink, bold: true);
+            line.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 5f + i * CaptionLineHeight), new Vector2(500f, CaptionLineHeight));
+            captions.p_lines.Add(line);
+        }
+        panel.Entity.SetActive(false);
     }
 }

@@ -86,9 +86,9 @@ public static class ToolsTrainingScene
         BuildGate(door, lit);
 
         TrainingScenes.Lessons(
-            TrainingScenes.Lesson("training.pickups", "Walk over the pickups: each adds charges to an ability, counted top left. Keys 1 to 4 choose one, F uses it.", walked: 4f),
-            TrainingScenes.Lesson("training.knife", "Hold the right mouse button on the guard to the right and press F: the knife flies at it.", guardsLeft: 2),
-            TrainingScenes.Lesson("training.smoke", "A guard watches the doorway. Creep up beside it along the wall, choose the smoke bomb (4) and press F: blinded, it lets you by. Take it down from behind.", guardsLeft: 1),
+            TrainingScenes.DeviceLesson("training.pickups", "Walk over the pickups: each adds charges to an ability, counted top left. Keys 1 to 4 choose one, F uses it.", walked: 4f),
+            TrainingScenes.DeviceLesson("training.knife", "Hold the right mouse button on the guard to the right and press F: the knife flies at it.", guardsLeft: 2),
+            TrainingScenes.DeviceLesson("training.smoke", "A guard watches the doorway. Creep up beside it along the wall, choose the smoke bomb (4) and press F: blinded, it lets you by. Take it down from behind.", guardsLeft: 1),
             TrainingScenes.Lesson("training.brawler", "The gate opens: a brawler. When the red sector fills out under it, dash out of it. Take it down from behind, or with a knife.", guardsLeft: 0));
         TrainingScenes.FinishScene(camera, player, isTutorialLevel: false);
     }

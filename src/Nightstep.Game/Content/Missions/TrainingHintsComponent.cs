@@ -1,10 +1,15 @@
 // The on-screen lessons of a hand-made training mission: one line at a time, each shown until the player has done
-// what it teaches (walked far enough, or brought the guards down to a count).
+// what it teaches (walked far enough, or brought the guards down to a count), in the player's language. A lesson can
+// name the inputs of the device in use and the player's bindings; it is written again when either, or the language,
+// changes.
 using System.Numerics;
 using Nightstep.Engine.Core;
+using Nightstep.Engine.Input;
 using Nightstep.Engine.Platform;
+using Nightstep.Engine.Services;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
+using Nightstep.Game.Input;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -17,6 +22,10 @@ public sealed class TrainingHintsComponent : Component
 
         /// <summary>String table key of the text (the text above is its built-in English).</summary>
         public string p_key = "";
+
+        /// <summary>The table has one text per device in use (the key with ".keyboard", ".mouse", ".gamepad" or
+        /// ".touch"), filled with the bound inputs; the built-in English names them through "{Walk}" and the like.</summary>
+        public bool p_perDevice;
 
         /// <summary>Shown until the player has walked this far from the start (0: no walking asked).</summary>
         public float p_untilWalked;
@@ -37,6 +46,9 @@ public sealed class TrainingHintsComponent : Component
 
     [NonSerialized] private Vector3? _start;
     [NonSerialized] private int _shown = -1;
+    [NonSerialized] private InputDeviceKind _shownDevice;
+    [NonSerialized] private int _shownBindings = -1;
+    [NonSerialized] private string? _shownLanguage;
 
     /// <summary>The hint on screen, or -1 once every lesson is done.</summary>
     public int CurrentHint => _shown;
@@ -67,20 +79,34 @@ public sealed class TrainingHintsComponent : Component
                 break;
             }
         }
-        if (current == _shown)
+        var device = InputDevices.ActiveDevice;
+        var bindings = InputBindings.GetInstance().Version;
+        var language = PlatformServices.Localization.Language;
+        if (current == _shown && device == _shownDevice && bindings == _shownBindings && language == _shownLanguage)
         {
             return;
         }
         _shown = current;
+        _shownDevice = device;
+        _shownBindings = bindings;
+        _shownLanguage = language;
         if (p_text is not null)
         {
-            p_text.Text = current >= 0 ? p_hints[current].p_text : "";
+            p_text.Text = current >= 0 ? TextOf(p_hints[current], device) : "";
             p_text.Entity.Transform.Parent?.Entity.SetActive(current >= 0);
-            if (current >= 0 && p_text.GetComponent<UiLocalizedText>() is { } loc)
-            {
-                loc.Fallback = p_hints[current].p_text;
-                loc.Set(p_hints[current].p_key);
-            }
         }
+    }
+
+    /// <summary>The lesson's text now: from the string table (at once), else its built-in English.</summary>
+    public static string TextOf(Hint hint, InputDeviceKind device)
+    {
+        var english = InputPrompts.Format(hint.p_text, device);
+        if (hint.p_key.Length == 0)
+        {
+            return english;
+        }
+        return hint.p_perDevice
+            ? PlatformServices.Localization.Resolve(hint.p_key + "." + InputPrompts.DeviceSuffix(device), english, InputPrompts.Arguments())
+            : PlatformServices.Localization.Resolve(hint.p_key, english);
     }
 }

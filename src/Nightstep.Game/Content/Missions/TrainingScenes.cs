@@ -55,8 +55,8 @@ public static class TrainingScenes
             World.Instantiate(EnemyTemplates.Guard(), position, Rotation.FromYaw(yaw)).Name = "Training guard";
         }
         Lessons(
-            Lesson("training.walk", "Walk with W A S D, the arrow keys or the left stick.", walked: 2f),
-            Lesson("training.takedown", "Sneak up behind the guard. Right behind it, press Space or the A button, or tap the right stick, to take it down.", guardsLeft: 1),
+            DeviceLesson("training.walk", "Walk with {Walk}.", walked: 2f),
+            DeviceLesson("training.takedown", "Sneak up behind the guard. Right behind it, {Takedown} to take it down.", guardsLeft: 1),
             Lesson("training.corner", "One more, round the corner. Stay out of the light in front of it.", guardsLeft: 0));
         FinishScene(camera, player, isTutorialLevel: true);
     }
@@ -74,8 +74,8 @@ public static class TrainingScenes
         World.Instantiate(guard, DashWatchman.Position, Rotation.FromYaw(DashWatchman.Yaw)).Name = "Training watchman";
         WalkerRoute(guard);
         Lessons(
-            Lesson("training.aim", "Hold the right mouse button, or push the right stick, to aim a dash. Time slows while you aim.", walked: 3f),
-            Lesson("training.dash", "Aim at the walking guard when it looks away, then click the left button or let the stick go: the dash takes it down.", guardsLeft: 1),
+            DeviceLesson("training.aim", "To aim a dash, {Aim}. Time slows while you aim.", walked: 3f),
+            DeviceLesson("training.dash", "Aim at the walking guard when it looks away, then {Dash}: the dash takes it down.", guardsLeft: 1),
             Lesson("training.watchman", "The last guard keeps watch by the far wall. Dash at it from its side, out of its light.", guardsLeft: 0));
         EventManager.SendGlobalEvent(EventTypeNS.GenerateRandomPatrols);
         EventManager.SendGlobalEvent(EventTypeNS.OnLevelGenerationCompleted);
@@ -148,6 +148,14 @@ public static class TrainingScenes
     internal static TrainingHintsComponent.Hint Lesson(string key, string text, float walked = 0f, int guardsLeft = -1) =>
         new() { p_key = key, p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft };
 
+    /// <summary>
+    /// A lesson that names inputs: the table holds one text per device (the key with ".keyboard", ".mouse", ".gamepad"
+    /// or ".touch"), filled with the player's bindings; the built-in English is <paramref name="text"/>, whose "{Walk}",
+    /// "{Aim}", "{Dash}" and "{Takedown}" name the inputs.
+    /// </summary>
+    internal static TrainingHintsComponent.Hint DeviceLesson(string key, string text, float walked = 0f, int guardsLeft = -1) =>
+        new() { p_key = key, p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft, p_perDevice = true };
+
     /// <summary>The lesson line at the bottom of the screen, above the sticks.</summary>
     internal static void Lessons(params TrainingHintsComponent.Hint[] hints)
     {
@@ -159,7 +167,6 @@ public static class TrainingScenes
         panel.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, TrainingHintsComponent.WideBottomOffset), new Vector2(620f, 92f));
         hintsComponent.p_panel = panel.Entity.Rect();
         var text = UiBuild.Text("Text", panel.Transform, "", 21f, UiBuild.Ink);
-        text.Entity.AddComponent<Engine.Ui.UiLocalizedText>();
         text.Entity.Rect().Stretch(16f, 8f, 16f, 8f);
         text.Alignment = TextAnchor.MiddleCenter;
         hintsComponent.p_text = text;

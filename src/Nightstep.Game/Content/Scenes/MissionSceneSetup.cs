@@ -30,6 +30,9 @@ internal static class MissionSceneSetup
         view.p_posOffset = CameraOffset;
         view.p_extraPosOffsetInPortrait = CameraExtraOffsetInPortrait;
         view.p_angles = CameraAngles;
+        // after the view, so it moves the camera once the view has placed it for the frame
+        cameraEntity.AddComponent<ScreenShakeComponent>();
+        cameraEntity.AddComponent<HighContrastFloorComponent>();
         EnsurePersistentSingletons(camera);
         return camera;
     }

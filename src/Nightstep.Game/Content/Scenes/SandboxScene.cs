@@ -7,6 +7,7 @@ using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Characters;
+using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Content.Meshes;
 
 namespace Nightstep.Game.Content.Scenes;
@@ -54,6 +55,7 @@ public static class SandboxScene
         SceneMusic.Create(GameSounds.MissionMusic);
         RadarHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
+        PauseMenu.Build(gameMode: null);
     }
 
     private static void BuildFloor(Shader? lit)

@@ -1,6 +1,7 @@
 // Base of the player's consumable abilities: the charges, the link to the selector, and the rule that an ability is
 // used only while it is the selected one and has a charge left.
 using Nightstep.Engine.Core;
+using Nightstep.Game.Input;
 
 namespace Nightstep.Game.Player.Abilities;
 
@@ -13,6 +14,7 @@ public abstract class AbilityBaseComponent : Component
     [NonSerialized] public int _chargesRemaining;
     [NonSerialized] public AbilityType _abilityType;
     [NonSerialized] private PlayerHealthComponent? _healthComp;
+    [NonSerialized] private PlayerInputComponent? _inputComp;
 
     /// <summary>The ability's type.</summary>
     public abstract AbilityType SetupAbilityType();
@@ -38,12 +40,13 @@ public abstract class AbilityBaseComponent : Component
     {
         _abilitySelectorComp = GetComponent<AbilitySelectorComponent>();
         _healthComp = GetComponent<PlayerHealthComponent>();
+        _inputComp = GetComponent<PlayerInputComponent>();
         _abilityType = SetupAbilityType();
         _chargesRemaining = StartingCharges;
     }
 
     /// <summary>The use input this frame, for a usable ability of a living player.</summary>
-    protected bool IsUseRequested() => IsAbilityUsable() && !(_healthComp?.IsDead() ?? false) && AbilityInput.IsUsePressed();
+    protected bool IsUseRequested() => IsAbilityUsable() && !(_healthComp?.IsDead() ?? false) && AbilityInput.IsUsePressed(_inputComp);
 
     protected void SpendCharge() => _chargesRemaining = Math.Max(0, _chargesRemaining - 1);
 }

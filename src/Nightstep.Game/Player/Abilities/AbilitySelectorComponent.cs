@@ -1,11 +1,14 @@
-// Which of the player's abilities is selected (keys 1 to 4, or the gamepad's shoulder buttons to step through them),
+// Which of the player's abilities is selected (by the bindings: keys 1 to 4 and the d-pad, or the gamepad's shoulder
+// buttons to step through them),
 // the charge count of each on the HUD, and the pickups the player walks over.
 using System.Globalization;
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
 using Nightstep.Engine.Mathematics;
+using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
+using Nightstep.Game.Input;
 using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player.Abilities;
@@ -18,14 +21,22 @@ namespace Nightstep.Game.Player.Abilities;
 public sealed class AbilitySelectorComponent : Component
 {
     /// <summary>HUD order: key 1 to 4.</summary>
+    /// <summary>The actions that select the abilities of <see cref="HudOrder"/>, one each.</summary>
+    public static readonly GameAction[] SelectActions = [GameAction.Ability1, GameAction.Ability2, GameAction.Ability3, GameAction.Ability4];
+
     public static readonly AbilityType[] HudOrder =
         [AbilityType.ThrowingKnife, AbilityType.Invisibility, AbilityType.Dash, AbilityType.SmokeBomb];
 
     internal const float HudLeft = 20f;
     internal const float HudLineStep = 20f;
 
-    /// <summary>The lines start below the mission panel that holds the top-left corner.</summary>
+    /// <summary>The lines start below the mission panel that holds the top-left corner (in the HUD's units at 1280x720).</summary>
     internal const float HudTop = 100f;
+
+    /// <summary>Where the lines start in pixels: below the mission panel, which grows with the screen and the player's
+    /// UI scale as the HUD's canvas does (1280x720 reference, width and height matched equally).</summary>
+    internal static float HudTopPixels() =>
+        HudTop * MathF.Sqrt(Engine.Platform.Screen.Width / 1280f * (Engine.Platform.Screen.Height / 720f)) * Engine.Platform.Screen.UiScale;
     internal static readonly Color HudSelected = Color.White;
     internal static readonly Color HudOther = new(0.5f, 0.5f, 0.5f);
 
@@ -83,25 +94,24 @@ public sealed class AbilitySelectorComponent : Component
 
     protected override void Update()
     {
-        for (var i = 0; i < AbilityInput.SelectKeys.Length; i++)
+        var bindings = InputBindings.GetInstance();
+        for (var i = 0; i < SelectActions.Length; i++)
         {
-            if (InputDevices.GetKeyDown(AbilityInput.SelectKeys[i]))
+            if (bindings.IsPressed(SelectActions[i]))
             {
                 SelectAbility(HudOrder[i]);
                 break;
             }
         }
-        var pad = InputDevices.FirstGamepad;
-        if (pad >= 0)
+        // the mouse wheel steps too, unless it scrolls a list on the screen
+        var wheel = UiInput.PointerOverUi ? 0f : InputDevices.MouseScroll.Y;
+        if (bindings.IsPressed(GameAction.NextAbility) || wheel < 0f)
         {
-            if (InputDevices.GetGamepadButtonDown(pad, AbilityInput.NextPadButton))
-            {
-                SelectAbility(Step(1));
-            }
-            else if (InputDevices.GetGamepadButtonDown(pad, AbilityInput.PreviousPadButton))
-            {
-                SelectAbility(Step(-1));
-            }
+            SelectAbility(Step(1));
+        }
+        else if (bindings.IsPressed(GameAction.PreviousAbility) || wheel > 0f)
+        {
+            SelectAbility(Step(-1));
         }
         CollectPickups();
         DrawUi();
@@ -120,7 +130,7 @@ public sealed class AbilitySelectorComponent : Component
                 _hudCounts[i] = charges;
                 _hudTexts[i] = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ability, charges);
             }
-            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTop + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
+            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTopPixels() + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
         }
     }
 
