@@ -28,6 +28,11 @@ public sealed class InputFrame
     internal Vector2 Mouse;
     internal Vector2 Scroll;
 
+    /// <summary>Whether the program's window had the input focus that frame.</summary>
+    internal bool Focused = true;
+
+    public bool HasFocus => Focused;
+
     public bool GetKey(Key key) => key > Key.None && key < Key.Count && Keys[(int)key];
 
     public Vector2 MousePosition => Mouse;
@@ -55,6 +60,7 @@ public sealed class InputFrame
         Array.Clear(PadAxes);
         Mouse = Vector2.Zero;
         Scroll = Vector2.Zero;
+        Focused = true;
     }
 
     /// <summary>Lets go of every key, button, finger and stick; the pointer stays where it is and pads stay connected.</summary>
@@ -81,6 +87,7 @@ public sealed class InputFrame
         Array.Copy(other.PadButtons, PadButtons, PadButtons.Length);
         Array.Copy(other.PadAxes, PadAxes, PadAxes.Length);
         Mouse = other.Mouse;
+        Focused = other.Focused;
         Scroll = other.Scroll;
     }
 

@@ -170,6 +170,7 @@ internal sealed class InputState
         Buffer.BlockCopy(_padAxes, 0, into.PadAxes, 0, _padAxes.Length * sizeof(float));
         into.Mouse = MousePosition;
         into.Scroll = MouseScroll;
+        into.Focused = Platform.Application.IsFocused;
     }
 
     /// <summary>
@@ -193,6 +194,7 @@ internal sealed class InputState
         Buffer.BlockCopy(current.PadAxes, 0, _padAxes, 0, current.PadAxes.Length * sizeof(float));
         MousePosition = current.Mouse;
         MouseScroll = current.Scroll;
+        Platform.Application.SetFocused(current.Focused);
     }
 
     /// <summary>

@@ -2,7 +2,8 @@
 // "previous" state of frame 1), then one record per frame that changed anything. A record is the number of unchanged
 // frames skipped before it, then entries (a tag byte and varint values, each change against the frame before). The
 // last entry's tag has its top bit set; its next bit says the next record is for the very next frame, which then
-// starts without the count. The frame time is a whole number of 1/720 s steps.
+// starts without the count. The frame time is a whole number of 1/720 s steps. Whether the window has the focus is
+// kept too: losing it pauses a mission, so a replay must lose it on the same frame.
 namespace Nightstep.Engine.Replay;
 
 public static class InputTape
@@ -31,6 +32,7 @@ public static class InputTape
     internal const byte OpPadAxis = 9;
     internal const byte OpScreen = 10;
     internal const byte OpPadStick = 11;
+    internal const byte OpFocus = 12;
 
     internal const byte LastOfFrame = 0x80;
     internal const byte NextFrameFollows = 0x40;

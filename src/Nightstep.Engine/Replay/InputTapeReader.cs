@@ -169,6 +169,13 @@ public sealed class InputTapeReader
                     }
                     _state.MouseButtons[button] = !_state.MouseButtons[button];
                     break;
+                case InputTape.OpFocus:
+                    if (!TryByte(out var focused) || focused > 1)
+                    {
+                        return Fail(frame, "the window's focus is out of range");
+                    }
+                    _state.Focused = focused == 1;
+                    break;
                 case InputTape.OpScroll:
                     if (!TryPosition(out var sx) || !TryPosition(out var sy))
                     {

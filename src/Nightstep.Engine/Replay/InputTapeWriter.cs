@@ -122,6 +122,12 @@ public sealed class InputTapeWriter
                 _last.MouseButtons[b] = f.MouseButtons[b];
             }
         }
+        if (f.Focused != _last.Focused)
+        {
+            WriteOp(InputTape.OpFocus);
+            WriteByte(f.Focused ? (byte)1 : (byte)0);
+            _last.Focused = f.Focused;
+        }
         if (f.Scroll != _last.Scroll)
         {
             WriteOp(InputTape.OpScroll);

@@ -93,6 +93,7 @@ public sealed class ReplayPlayer : IFrameFeed
         var store = KeyValueStore.FromSnapshot(replay.SaveData, out var problem)
                     ?? throw new ArgumentException($"The replay's save data is damaged: {problem}", nameof(replay));
         Screen.SetSize(player._reader.ScreenWidth, player._reader.ScreenHeight, player._reader.Dpi);
+        Application.SetFocused(player._previous.HasFocus); // the mission starts as focused as the recorded one did
         MissionSession.Start(replay.MissionIndex, store, replay.Shared);
         SharedRandom.State = replay.Random;
         GameTime.State = replay.Clock;

@@ -38,6 +38,11 @@ public sealed class InputTapeTests
             }
             f.Touches.Add(new Touch(7, new Vector2(-50.25f, 9000f), Vector2.Zero, (TouchPhase)((frame + 5) % 5)));
         },
+        ["the window unfocused at the start, then focused, losing the focus and getting it back"] = static (frame, f) =>
+        {
+            f.Focused = frame is >= 0 and (< 100 or > 180);
+            f.Keys[(int)Key.Escape] = frame == 150;
+        },
         ["two gamepads, sticks sweeping"] = static (frame, f) =>
         {
             f.PadConnected[0] = true;
@@ -129,6 +134,7 @@ public sealed class InputTapeTests
     [InlineData(new byte[] { 0, 10, 5, 5, 0, 0, 0xC0, 0x42, 0, 0, 1, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0 }, "frame 1: a frame time is out of range")]
     [InlineData(new byte[] { 0, 10, 5, 5, 0, 0, 0xC0, 0x42, 0, 0, 2, 5, 0 }, "frame 1: the frame time is missing")]
     [InlineData(new byte[] { 0, 10, 5, 5, 0, 0, 0xC0, 0x42, 0, 0, 1, 12, 2 }, "frame 1: a key is out of range")]
+    [InlineData(new byte[] { 0, 10, 5, 5, 0, 0, 0xC0, 0x42, 0, 0, 1, 12, 12, 2, 0 }, "frame 1: the window's focus is out of range")]
     public void Tape_ThatBreaksARule_IsRefusedWithTheFrameAndTheRule(byte[] tape, string problem)
     {
         var reader = new InputTapeReader(tape);
@@ -209,5 +215,6 @@ public sealed class InputTapeTests
         Assert.True(expected.PadConnected.SequenceEqual(actual.PadConnected), $"{where}: pads");
         Assert.True(expected.PadButtons.SequenceEqual(actual.PadButtons), $"{where}: pad buttons");
         Assert.True(expected.PadAxes.SequenceEqual(actual.PadAxes), $"{where}: pad axes");
+        Assert.True(expected.Focused == actual.Focused, $"{where}: focus {expected.Focused} read as {actual.Focused}");
     }
 }

@@ -1,5 +1,6 @@
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
 using Nightstep.Engine.Timing;
@@ -23,13 +24,30 @@ public sealed class ReplayDeterminismTests : IDisposable
     private readonly List<List<string>> _recordedStates = [];
     private readonly List<MissionReplay> _replays = [];
     private Key _pressed;
+    private bool _focused = true;
 
     public ReplayDeterminismTests()
     {
         // the bot plays; the test presses the menu's and the end screens' keys on top, through the same devices
         _world.Platform.BeforeFrame = () =>
         {
-            _bot.WriteInput();
+            if (World.Paused)
+            {
+                // the bot's pad would work the pause menu: it lets go while the mission is paused
+                InputDevices.BeginFrame();
+                InputDevices.SetGamepadAxis(0, GamepadAxis.LeftX, 0f);
+                InputDevices.SetGamepadAxis(0, GamepadAxis.LeftY, 0f);
+                InputDevices.SetGamepadAxis(0, GamepadAxis.RightX, 0f);
+                InputDevices.SetGamepadAxis(0, GamepadAxis.RightY, 0f);
+                InputDevices.SetGamepadAxis(0, GamepadAxis.LeftTrigger, 0f);
+                InputDevices.SetGamepadButton(0, GamepadButton.South, false);
+                InputDevices.SetGamepadButton(0, GamepadButton.West, false);
+            }
+            else
+            {
+                _bot.WriteInput();
+            }
+            Application.SetFocused(_focused);
             InputDevices.SetKey(Key.Enter, _pressed == Key.Enter);
             InputDevices.SetKey(Key.R, _pressed == Key.R);
             InputDevices.SetKey(Key.Escape, _pressed == Key.Escape);
@@ -72,6 +90,32 @@ public sealed class ReplayDeterminismTests : IDisposable
             Assert.NotEqual(MissionOutcome.Undecided, _replays[i].Outcome);
             AssertReplaysAsRecorded(_replays[i], _recordedHashes[i], _recordedStates[i]);
         }
+    }
+
+    [Fact]
+    public void AMissionPausedByLosingTheWindowsFocus_ReplaysFrameForFrame()
+    {
+        KeyValueStore.Current.SetInt("nextLevel", 6);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Bootstrap);
+        _world.RunFrames(30);
+        Press(Key.Enter);
+        for (var i = 0; i < 600 && (MissionLoader.GetInstance() is { IsLoading: true } || GameModeComponent.GetActive() is null); i++)
+        {
+            _world.RunFrame();
+        }
+        _world.RunFrames(90); // the mission under way
+        _focused = false;
+        _world.RunFrames(20);
+        Assert.True(World.Paused, "losing the window's focus did not pause the mission");
+        _focused = true;
+        _world.RunFrames(20);
+        Press(Key.Escape); // Resume
+        Assert.False(World.Paused);
+        PlayUntilDecided();
+
+        Assert.Single(_replays);
+        AssertReplaysAsRecorded(_replays[0], _recordedHashes[0], _recordedStates[0]);
     }
 
     private static void AssertReplaysAsRecorded(MissionReplay replay, List<ulong> recorded, List<string> recordedStates)
