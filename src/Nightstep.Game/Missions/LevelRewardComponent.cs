@@ -46,7 +46,8 @@ public sealed class LevelRewardComponent : Component
         _pointsFromCombos = Saturate((long)_pointsFromCombos + System.Math.Max(0L, PointsForCombo(comboSize, p_maxPointsPerCombo)));
         if (p_uiComboRewardText is not null)
         {
-            p_uiComboRewardText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", _pointsFromCombos);
+            // nothing earned yet shows nothing, rather than "+0"
+            p_uiComboRewardText.Text = _pointsFromCombos > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", _pointsFromCombos) : "";
         }
     }
 
