@@ -9,6 +9,7 @@ using Nightstep.Game.Content.Characters;
 using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Player.Abilities;
+using Nightstep.Game.Progression;
 
 namespace Nightstep.Game.Tests.Content;
 
@@ -85,5 +86,37 @@ public sealed class HudTests : IDisposable
         Assert.Equal(small.Height * 3f, large.Height, 0.5f);
         Assert.Equal(status.Height * 3f, largeStatus.Height, 0.5f);
         Assert.True(large.Y >= largeStatus.Y + largeStatus.Height, $"the abilities {large} start inside the mission panel {largeStatus}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(3840, 2160, 2f)]
+    [InlineData(320, 320, 2f)]
+    [InlineData(320, 1080, 1.25f)]
+    [InlineData(320, 1080, 1.5f)]
+    [InlineData(400, 1600, 1.5f)]
+    public void TopCorners_OnWideAndNarrowCanvases_KeepThePointsAndTheBadgeClearOfThePanels(int width, int height, float scale)
+    {
+        Screen.SetSize(width, height);
+        PlayerPreferences.GetInstance().OverrideUiScale(scale);
+        _world.RunFrames(3);
+
+        var rects = new[] { "Status", "Abilities", "Combo points", "Combo badge" }
+            .Select(static n => (Name: n, Rect: Named(n).GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.X >= -1f && r.Y >= -1f && r.X + r.Width <= width + 1f && r.Y + r.Height <= height + 1f, $"{name} {r} is off the {width}x{height} screen");
+        }
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                var overlap = MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f &&
+                              MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
+                Assert.False(overlap, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {width}x{height}, UI scale {scale}");
+            }
+        }
     }
 }

@@ -1,11 +1,13 @@
 // The abilities' panel of a scene with a player: under the mission panel in the top-left corner, on a canvas that
 // scales as the mission HUD's does.
 using System.Numerics;
+using Nightstep.Engine.Core;
 using Nightstep.Engine.Gui;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Player.Abilities;
+using Nightstep.Game.Presentation;
 
 namespace Nightstep.Game.Content.Scenes;
 
@@ -39,6 +41,14 @@ public static class AbilityHud
             hud.p_lines[i] = line;
         }
         canvas.SetActive(true);
+        // the mission HUD's top-right corner keeps clear of this panel too
+        foreach (var e in World.Entities)
+        {
+            if (Entity.IsAlive(e) && e.GetComponent<HudCornerLayoutComponent>() is { } corner)
+            {
+                corner.p_keepClear.Add(panel.Entity.Rect());
+            }
+        }
         return hud;
     }
 }
