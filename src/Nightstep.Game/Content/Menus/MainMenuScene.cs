@@ -109,6 +109,10 @@ public static class MainMenuScene
             RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(560f, 84f)));
         settings.OnClick.Bind(logic, nameof(MainMenuLogic.OpenSettings));
 
+        MissionCodeFieldComponent.Build(home.Transform,
+            RectPlacement.At(new Vector2(1f, 0f), new Vector2(-24f, 100f), new Vector2(420f, 110f)),
+            RectPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 252f), new Vector2(560f, 110f)));
+
         var area = UiBuild.Element("Figure", home.Transform);
         UiBuild.Orient(area,
             RectPlacement.Between(Vector2.Zero, Vector2.One, 500f, 110f, 40f, 40f),

@@ -52,6 +52,10 @@ public static class MissionHud
         var countLabel = UiBuild.LocText("Label", status.Transform, "hud.guardsLeft", "guards left", 18f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
         countLabel.Entity.Rect().Place(Vector2.Zero, new Vector2(76f, 40f), new Vector2(124f, 40f));
         mode.p_counterTextElement = count;
+        // the code a friend types to play this very level, under the pause button at the panel's right end
+        var code = UiBuild.Text("Mission code", status.Transform, MissionCode.ForMission(MissionSelector.GetInstance().GetMissionIndex()),
+            13f, UiBuild.Muted, alignment: TextAnchor.MiddleRight);
+        code.Entity.Rect().Place(Vector2.Zero, new Vector2(PauseMenu.StatusPanelWidth - 14f - 140f, 70f), new Vector2(140f, 16f));
 
         var badge = UiBuild.Element("Combo badge", hud.Transform);
         var fill = badge.AddComponent<UiImage>();
