@@ -1,4 +1,5 @@
 // The program: parses the command line, wires the game to a backend and runs frames.
+using System.Reflection;
 using Nightstep.Desktop.Showcase;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -17,17 +18,59 @@ namespace Nightstep.Desktop;
 
 public static class Program
 {
+    /// <summary>A fault nothing below handled: one line says what, instead of a stack trace.</summary>
+    public const int ExitFailure = 1;
+
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
 
     public static int Main(string[] args)
     {
-        var outcome = CommandLine.Parse(args);
-        if (outcome.Error is not null)
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
-            Console.Error.WriteLine(outcome.Error);
+            // another thread's fault ends the process whatever is done here: say it in one line and leave with our code
+            Console.Error.WriteLine(Describe(e.ExceptionObject as Exception));
+            Environment.Exit(ExitFailure);
+        };
+        return Guard(() =>
+        {
+            var outcome = CommandLine.Parse(args);
+            if (outcome.Error is not null)
+            {
+                Console.Error.WriteLine(outcome.Error);
+            }
+            return outcome.Options is { } options ? Run(options) : outcome.ExitCode;
+        }, Console.Error);
+    }
+
+    /// <summary>Runs <paramref name="body"/>; anything it throws becomes one line on <paramref name="errors"/> and <see cref="ExitFailure"/>.</summary>
+    public static int Guard(Func<int> body, TextWriter errors)
+    {
+        try
+        {
+            return body();
         }
-        return outcome.Options is { } options ? Run(options) : outcome.ExitCode;
+        catch (Exception ex)
+        {
+            errors.WriteLine(Describe(ex));
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>"Nightstep stopped: " with the fault's kind and the first line of its message (the innermost cause's, when wrapped).</summary>
+    internal static string Describe(Exception? ex)
+    {
+        if (ex is null)
+        {
+            return "Nightstep stopped: an unknown fault.";
+        }
+        var cause = ex;
+        while (cause is TargetInvocationException or TypeInitializationException or AggregateException && cause.InnerException is { } inner)
+        {
+            cause = inner;
+        }
+        var message = cause.Message.Split('\n', 2)[0].Trim();
+        return $"Nightstep stopped: {cause.GetType().Name}: {message}";
     }
 
     public static int Run(LaunchOptions options)

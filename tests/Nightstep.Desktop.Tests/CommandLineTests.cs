@@ -1,3 +1,4 @@
+using System.Reflection;
 using CsCheck;
 
 namespace Nightstep.Desktop.Tests;
@@ -242,5 +243,59 @@ public sealed class CommandLineTests
 
         Assert.True(run.ExitCode == Program.ExitNoWindow, run.ToString());
         Assert.Contains("--headless", run.Errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>A display number no server holds: no socket and no lock for it.</summary>
+    private static string UnusedDisplay()
+    {
+        for (var n = 473; ; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return $":{n}";
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("unused number")]
+    [InlineData("no such host")]
+    [InlineData("not a display name")]
+    public void Window_OnADisplayThatIsNotThere_SaysSoInOneLineAndFails(string kind)
+    {
+        var display = kind switch
+        {
+            "unused number" => UnusedDisplay(),
+            "no such host" => "no-such-host.invalid:0",
+            _ => "garbage",
+        };
+
+        var run = ProgramRun.Start(display, "--scene", "TrainingTakedown", "--frames", "2");
+
+        Assert.True(run.ExitCode == Program.ExitNoWindow, run.ToString());
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains($"'{display}' cannot be opened", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Errors + run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Guard_AFaultNothingHandled_IsOneLineAndTheFailureCode()
+    {
+        using var errors = new StringWriter();
+
+        var code = Program.Guard(static () => throw new TargetInvocationException(new IOException("the disk went away\n   at Somewhere()")), errors);
+
+        Assert.Equal(Program.ExitFailure, code);
+        Assert.Equal("Nightstep stopped: IOException: the disk went away" + Environment.NewLine, errors.ToString());
+    }
+
+    [Fact]
+    public void Guard_ARunThatEnds_KeepsItsCode()
+    {
+        using var errors = new StringWriter();
+
+        Assert.Equal(Program.ExitUsage, Program.Guard(static () => Program.ExitUsage, errors));
+        Assert.Equal("", errors.ToString());
     }
 }

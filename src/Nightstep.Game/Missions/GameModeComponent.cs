@@ -165,7 +165,7 @@ public sealed class GameModeComponent : Component
             return;
         }
         EventManager.SendGlobalEvent(EventTypeNS.OnMissionFinished);
-        var daily = p_rewardComp.IsFirstWinOfTheDay();
+        var daily = p_rewardComp.DecideDailyBonus();
         var paid = p_rewardComp.GetRewardValue();
         p_rewardComp.AddReward();
         if (daily)

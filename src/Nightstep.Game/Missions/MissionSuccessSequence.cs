@@ -212,6 +212,7 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
         // the last combo counts: it is cashed in before anything reads the points
         EventManager.SendGlobalEvent(EventTypeNS.OnMissionFinished);
         ComponentAccessSafe.PlaySafe(_successSound);
+        _rewardComponent?.DecideDailyBonus();
         _currentRewardTotal = _rewardComponent?.GetBaseLevelReward() ?? 0;
         ShowReward();
     }
@@ -520,8 +521,12 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
             }
             _rewardComponent.AddReward();
             _paid = paid;
+            // only a bonus that was paid is used up: one not shown stays for the next win, even past midnight
+            if (_rewardComponent.IsFirstWinOfTheDay())
+            {
+                GameSaveManager.GetInstance()?.ConsumeDailyBonus();
+            }
         }
-        GameSaveManager.GetInstance()?.ConsumeDailyBonus();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Victory: {0} coins paid, {1} in all.", System.Math.Max(0, _paid), GameSaveManager.GetInstance()?.GetCurrency() ?? 0));
     }
 

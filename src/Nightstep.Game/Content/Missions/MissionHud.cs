@@ -58,7 +58,6 @@ public static class MissionHud
         code.Entity.Rect().Place(Vector2.Zero, new Vector2(PauseMenu.StatusPanelWidth - 14f - 140f, 70f), new Vector2(140f, 16f));
 
         var badge = UiBuild.Element("Combo badge", hud.Transform);
-        badge.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 70f), new Vector2(96f, 96f));
         var fill = badge.AddComponent<UiImage>();
         fill.Texture = HudTextures.Disc();
         fill.Color = new Color(0.95f, 0.55f, 0.2f);
@@ -72,8 +71,15 @@ public static class MissionHud
         combo.p_uiComboText = comboCount;
 
         var points = UiBuild.Text("Combo points", hud.Transform, "", 24f, UiBuild.Gold, bold: true, TextAnchor.MiddleRight);
-        points.Entity.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 20f), new Vector2(200f, 34f));
+        points.WordWrap = false;
         reward.p_uiComboRewardText = points;
+
+        // the points and the badge keep clear of the mission panel (and of the abilities' panel, which adds itself)
+        var corner = hud.AddComponent<HudCornerLayoutComponent>();
+        corner.p_points = points.Entity.Rect();
+        corner.p_badge = badge.Rect();
+        corner.p_keepClear.Add(status.Entity.Rect());
+        corner.Apply();
 
         Captions(hud.Transform);
 

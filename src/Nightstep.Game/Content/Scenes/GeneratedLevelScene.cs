@@ -78,6 +78,7 @@ public static class GeneratedLevelScene
         }
         MissionMusic.Build(MissionHud.Build(isTutorialLevel: false));
         RadarHud.Build();
+        AbilityHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }
