@@ -1,7 +1,8 @@
 // Cost of the enemies: one whole headless frame of 60 guards patrolling and perceiving on a large level, and one of
 // 60 guards all chasing a moving player (paths replanned every frame); then 60 brawlers, the enemies of the utility AI,
 // thinking: wandering, pausing and idling with the player out of reach, and hunting and swinging at a player among them.
-// Of each frame also the navigation update alone (the agents' passes and the crowd), timed by two services run just
+// The brawlers are watched by a camera, as in the game, so their swings are drawn (and with the state tree's debug view
+// on, its texts). Of each frame also the navigation update alone (the agents' passes and the crowd), timed by two services run just
 // before and after it.
 using System.Diagnostics;
 using System.Numerics;
@@ -9,6 +10,7 @@ using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Randomness;
+using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
 using Nightstep.Game.Ai.Tree;
@@ -148,7 +150,7 @@ public static class AiBench
     /// </summary>
     private static void UtilityEnemies(bool hunting, bool treeView = false)
     {
-        var driver = NewWorld();
+        var driver = NewWorld(withCamera: true);
         if (treeView)
         {
             // the state tree's debug view: each brawler's running states as text over it
@@ -197,14 +199,28 @@ public static class AiBench
         });
     }
 
-    private static FrameDriver NewWorld()
+    /// <summary>A fresh world; <paramref name="withCamera"/> adds what the game has over the enemies: a camera over
+    /// the middle, so the frame draws (the shape kit's shapes become meshes, the GUI pass draws its texts), and the
+    /// bootstrap whose frame step forgets last frame's texts. The guards go without, as they were first measured:
+    /// their vision cones are rebuilt only in view.</summary>
+    private static FrameDriver NewWorld(bool withCamera = false)
     {
         World.Reset();
         Nightstep.Engine.Diagnostics.Log.Echo = false;
         ResetSingletons();
         World.GetSystem<BeforeNavigation>();
         World.GetSystem<AfterNavigation>();
-        return new FrameDriver(new HeadlessPlatform(1280, 720));
+        var driver = new FrameDriver(new HeadlessPlatform(1280, 720));
+        if (withCamera)
+        {
+            var camera = new Entity("Camera").AddComponent<Camera>();
+            camera.Transform.SetPositionAndRotation(new Vector3(0f, 18f, -9f), Rotation.Euler(60f, 0f, 0f));
+            var bootstrap = new Entity(nameof(SingletonManager));
+            bootstrap.SetActive(false);
+            bootstrap.AddComponent<SingletonManager>()._refCamera = camera;
+            bootstrap.SetActive(true);
+        }
+        return driver;
     }
 
     private static long _navigationStart;

@@ -30,12 +30,16 @@ public sealed class SwingPoseComponent : Component
     [NonSerialized] private MeleeAttackState? _facing;
     [NonSerialized] private float _facingSince;
 
+    // the telegraph's own material, copied once at creation rather than on the first swing
+    [NonSerialized] private Material? _telegraphMaterial;
+
     protected override void OnCreate()
     {
         _aiComp = GetComponent<AiComponent>();
         _animator = GetComponentInChildren<Animator>(true);
         _lookAtComp = GetComponent<LookAtComponent>();
         _navAgent = GetComponent<NavMeshAgent>();
+        _telegraphMaterial = p_telegraph?.Material;
     }
 
     protected override void OnDisable() => ShowTelegraph(null);
@@ -84,6 +88,11 @@ public sealed class SwingPoseComponent : Component
         var t = p_telegraph.Transform;
         t.Rotation = Rotation.FromYaw(Rotation.YawOf(swing._targetDir with { Y = 0f }));
         t.LocalScale = new Vector3(reach, 1f, reach);
-        p_telegraph.Material!.Color = p_telegraphColor.WithAlpha(alpha);
+        // set after creation (not through a copy of the template): copied now
+        _telegraphMaterial ??= p_telegraph.Material;
+        if (_telegraphMaterial is not null)
+        {
+            _telegraphMaterial.Color = p_telegraphColor.WithAlpha(alpha);
+        }
     }
 }

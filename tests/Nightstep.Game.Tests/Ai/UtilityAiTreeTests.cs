@@ -314,6 +314,56 @@ public sealed class UtilityAiTreeTests : IDisposable
         Assert.Equal("Root/Inner/Walk", ai.GetRoot()!.GetDescriptionString());
     }
 
+    /// <summary>Scores what its cell holds; the owner's copies share the cell.</summary>
+    private sealed class Dial : BaseAiScorer
+    {
+        public float[] Cell = [0f];
+
+        protected override float GetScoreInternal(BaseAiState state) => Cell[0];
+    }
+
+    /// <summary>Describes itself with a new text every frame, as a state showing a live figure would.</summary>
+    private sealed class Ticking : BaseAiState
+    {
+        private int _frames;
+
+        public override void UpdateState()
+        {
+            base.UpdateState();
+            _frames++;
+        }
+
+        public override string GetDescriptionString() => _name + _frames;
+    }
+
+    [Fact]
+    public void Selector_Description_FollowsTheRunningStateThroughInjectionChangesAndLiveTexts()
+    {
+        var attack = new Dial { Cell = [2f] };
+        var ticking = new Dial();
+        var tree = Selector("TreeState", Sub(Placeholder(), Entry(attack)), Sub(new Step { Name = "RestState" }, Flat(1f)),
+            Sub(new Ticking { Name = "TickState" }, Entry(ticking)));
+        var ai = Run(Injector(Selector("RootState", Sub(tree, Flat(1f))), (InjectedState.StateType.MainAttack, new Step { Name = "AttackState" })));
+        _world.RunFrame(Dt);
+        var root = ai.GetRoot()!;
+        Assert.Equal("Root/Tree/Attack", root.GetDescriptionString()); // the injected state, not the placeholder
+
+        attack.Cell[0] = 0f;
+        ((Step)ai.GetCurrentLeaf()!).EndNow = true;
+        _world.RunFrame(Dt);
+        var rest = root.GetDescriptionString();
+        Assert.Equal("Root/Tree/Rest", rest);
+        _world.RunFrame(Dt);
+        Assert.Same(rest, root.GetDescriptionString()); // a steady state's text is not built again
+
+        ticking.Cell[0] = 5f;
+        ((Step)ai.GetCurrentLeaf()!).EndNow = true;
+        _world.RunFrame(Dt);
+        Assert.Equal("Root/Tree/Tick0", root.GetDescriptionString());
+        _world.RunFrame(Dt);
+        Assert.Equal("Root/Tree/Tick1", root.GetDescriptionString());
+    }
+
     [Fact]
     public void TwoOwnersOfOneTree_RunTheirOwnCopies()
     {

@@ -158,6 +158,30 @@ public sealed class AbilityPlayTests
         Assert.True(brawler.GetComponent<UtilityEnemyComponent>()!.IsHalted());
     }
 
+    [Fact]
+    public void Arena_ASwingsTelegraph_ShowsInItsOwnColourOnThatBrawlerOnly()
+    {
+        using var arena = new AiArena();
+        arena.Bake();
+        arena.AddPlayer(new Vector3(0f, 0f, 2f), 180f);
+        var near = World.Instantiate(BrawlerTemplate.Get(), Vector3.Zero, Quaternion.Identity);
+        var far = World.Instantiate(BrawlerTemplate.Get(), new Vector3(30f, 0f, 30f), Quaternion.Identity);
+        var telegraph = near.GetComponent<Nightstep.Game.Presentation.SwingPoseComponent>()!.p_telegraph!;
+        var other = far.GetComponent<Nightstep.Game.Presentation.SwingPoseComponent>()!.p_telegraph!;
+        var otherColor = other.SharedMaterial!.Color;
+
+        WaitForWindUp(arena, near);
+        arena.Run(0.3f);
+
+        Assert.True(telegraph.Entity.ActiveInHierarchy);
+        Assert.NotSame(telegraph.SharedMaterial, other.SharedMaterial);
+        var shown = telegraph.SharedMaterial!.Color;
+        Assert.Equal(near.GetComponent<Nightstep.Game.Presentation.SwingPoseComponent>()!.p_telegraphColor.WithAlpha(shown.A), shown);
+        Assert.InRange(shown.A, 0.15f, 0.32f); // part way through the wind-up
+        Assert.False(other.Entity.ActiveInHierarchy);
+        Assert.Equal(otherColor, other.SharedMaterial!.Color);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -74,6 +74,10 @@ public abstract class BaseAiState : DataAsset
 
     public virtual string GetDescriptionString() => _name;
 
+    /// <summary>Every text <see cref="GetDescriptionString"/> can give (the same string objects), so that a parent
+    /// can build its own texts from them ahead of time.</summary>
+    public virtual IReadOnlyList<string> GetDescriptionStrings() => [_name];
+
     /// <summary>Ends the state when it is marked for termination or its exit score is below 0; true when it ended.</summary>
     public virtual bool CheckForExit()
     {

@@ -65,6 +65,12 @@ public sealed class MeleeAttackState : BaseAiState
         _ => 3f,
     };
 
+    public override void Init(Entity? ownerEntity)
+    {
+        base.Init(ownerEntity);
+        _descriptions = null; // built with the name Init gives
+    }
+
     public override void OnEnter(bool reentry)
     {
         base.OnEnter(reentry);
@@ -127,6 +133,8 @@ public sealed class MeleeAttackState : BaseAiState
         _descriptions ??= BuildDescriptions(_name);
         return _descriptions[(int)_attackState];
     }
+
+    public override IReadOnlyList<string> GetDescriptionStrings() => _descriptions ??= BuildDescriptions(_name);
 
     /// <summary>Fade intensity of the drawn sector in the current step (0 draws nothing).</summary>
     public float GetIntensity() => MaxIntensity * _attackState switch

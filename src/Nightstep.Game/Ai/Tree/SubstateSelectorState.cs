@@ -1,6 +1,5 @@
 // Runs the substate with the highest total score until it ends itself or its exit score drops below 0, then picks
 // again (the one that ended may be picked at once, as a re-entry).
-using System.Text;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 
@@ -13,8 +12,11 @@ public sealed class SubstateSelectorState : BaseAiState
     [NonSerialized] public BaseAiState? _currentSubstate;
     [NonSerialized] public Substate? _currentSubstateDef;
     [NonSerialized] public int _substateExecutionCount;
-    [NonSerialized] private string? _description;
-    [NonSerialized] private string? _describedChild;
+    // the debug view's texts, built once for every description a substate can give (each copy its own), each
+    // beside the substate description it was built for
+    [NonSerialized] private List<(string Child, string Text)>? _descriptions;
+    [NonSerialized] private string? _unlistedChild;
+    [NonSerialized] private string? _unlistedText;
 
     public override IReadOnlyList<BaseAiState> GetSubstatesForEditor()
     {
@@ -46,11 +48,14 @@ public sealed class SubstateSelectorState : BaseAiState
             }
         }
         p_substates = prepared.ToArray();
+        _descriptions = null;
     }
 
     public override void Init(Entity? ownerEntity)
     {
         base.Init(ownerEntity);
+        _descriptions = null; // built with the names Init gives
+        _unlistedChild = null;
         _substateExecutionCount = 0;
         _currentSubstate = null;
         _currentSubstateDef = null;
@@ -73,6 +78,7 @@ public sealed class SubstateSelectorState : BaseAiState
             }
             old.SetParentState(null);
             substate._state = injected;
+            _descriptions = null;
             injected.SetParentState(this);
         }
         return null;
@@ -101,7 +107,8 @@ public sealed class SubstateSelectorState : BaseAiState
         ExitSubstate();
     }
 
-    /// <summary>Its name, then "/" and the current substate's description; rebuilt only when that one changes.</summary>
+    /// <summary>Its name, then "/" and the current substate's description; every such text is built on the first
+    /// call (see <see cref="GetDescriptionStrings"/>), so the debug view allocates nothing from then on.</summary>
     public override string GetDescriptionString()
     {
         if (_currentSubstate is null)
@@ -109,13 +116,48 @@ public sealed class SubstateSelectorState : BaseAiState
             return _name;
         }
         var child = _currentSubstate.GetDescriptionString();
-        if (_description is null || !ReferenceEquals(child, _describedChild))
+        var descriptions = _descriptions ?? BuildDescriptions();
+        foreach (var (described, text) in descriptions)
         {
-            _describedChild = child;
-            _description = new StringBuilder(_name).Append('/').Append(child).ToString();
+            if (ReferenceEquals(described, child))
+            {
+                return text;
+            }
         }
-        return _description;
+        // a description no substate listed: built again only when it changes
+        if (!ReferenceEquals(child, _unlistedChild))
+        {
+            _unlistedChild = child;
+            _unlistedText = Describe(child);
+        }
+        return _unlistedText!;
     }
+
+    public override IReadOnlyList<string> GetDescriptionStrings()
+    {
+        var descriptions = _descriptions ?? BuildDescriptions();
+        var texts = new List<string>(descriptions.Count + 1) { _name };
+        foreach (var (_, text) in descriptions)
+        {
+            texts.Add(text);
+        }
+        return texts;
+    }
+
+    private List<(string Child, string Text)> BuildDescriptions()
+    {
+        var descriptions = new List<(string Child, string Text)>();
+        foreach (var substate in p_substates)
+        {
+            foreach (var child in substate._state!.GetDescriptionStrings())
+            {
+                descriptions.Add((child, Describe(child)));
+            }
+        }
+        return _descriptions = descriptions;
+    }
+
+    private string Describe(string child) => string.Concat(_name, "/", child);
 
     /// <summary>The selector's own check first; while it stays, its current substate's check.</summary>
     public override bool CheckForExit()
