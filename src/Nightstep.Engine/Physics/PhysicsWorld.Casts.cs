@@ -36,9 +36,10 @@ public sealed partial class PhysicsWorld
         best = maxT;
         bestCollider = null;
         bestNormal = Vector3.Zero;
-        foreach (var c in _dynamics)
+        var dynamics = _dynamics;
+        for (var i = 0; i < dynamics.Count; i++)
         {
-            TestCast(c, o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+            TestCast(dynamics[i], o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
         }
         if (!_grid.IsEmpty && r == 0f)
         {

@@ -153,8 +153,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         where TFilter : struct, ICandidateFilter
     {
         var stamp = ++_stamp;
-        foreach (var c in _dynamics)
+        for (var i = 0; i < _dynamics.Count; i++)
         {
+            var c = _dynamics[i];
             if (filter.Takes(c) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
             {
                 into.Add(c);
