@@ -59,7 +59,9 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax".</summary>
+    /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax";
+    /// with "_Coats" above 1 the colour is blended as if laid that many times over (one draw for what was a mesh drawn
+    /// in both windings).</summary>
     public const string FloorIndicator = """
         #version 330
         in vec3 fragWorld;
@@ -69,6 +71,7 @@ internal static class ShaderSources
         uniform vec4 _ToColor;
         uniform float _BlendDistanceMin;
         uniform float _BlendDistanceMax;
+        uniform float _Coats;
         out vec4 finalColor;
         void main()
         {
@@ -78,6 +81,8 @@ internal static class ShaderSources
             finalColor = mix(_FromColor, _ToColor, t) * _Color;
             // fully clear parts (the inside of a ring) cost no blending
             if (finalColor.a < 0.004) discard;
+            // n coats of alpha a over the same pixel leave (1 - a)^n of what was below
+            if (_Coats > 1.0) finalColor.a = 1.0 - pow(1.0 - finalColor.a, _Coats);
         }
         """;
 }
