@@ -60,8 +60,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax";
-    /// with "_Coats" above 1 the colour is blended as if laid that many times over (one draw for what was a mesh drawn
-    /// in both windings).</summary>
+    /// with "_Coats" 2 the colour is blended as if laid on twice (one draw for the look of a mesh drawn in both
+    /// windings).</summary>
     public const string FloorIndicator = """
         #version 330
         in vec3 fragWorld;
@@ -81,8 +81,8 @@ internal static class ShaderSources
             finalColor = mix(_FromColor, _ToColor, t) * _Color;
             // fully clear parts (the inside of a ring) cost no blending
             if (finalColor.a < 0.004) discard;
-            // n coats of alpha a over the same pixel leave (1 - a)^n of what was below
-            if (_Coats > 1.0) finalColor.a = 1.0 - pow(1.0 - finalColor.a, _Coats);
+            // two coats of alpha a leave (1 - a)^2 of what was below: one coat of alpha a (2 - a)
+            if (_Coats > 1.5) finalColor.a *= 2.0 - finalColor.a;
         }
         """;
 }
