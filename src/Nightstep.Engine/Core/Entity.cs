@@ -55,7 +55,15 @@ public sealed class Entity
     public int Layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            var layer = Math.Clamp(value, 0, 31);
+            if (layer != _layer)
+            {
+                _layer = layer;
+                Context.LayerStamp++;
+            }
+        }
     }
 
     public bool IsTemplate { get; }
