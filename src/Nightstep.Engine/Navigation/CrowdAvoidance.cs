@@ -432,7 +432,7 @@ internal sealed class CrowdAvoidance
             // one going its way past another that makes room goes straight on
             if (!passRight && role != Share.Follows)
             {
-                passRight = KeepsRightOf(k, m, rel, horizon);
+                passRight = KeepsRightOf(k, m, rel, prefSpeed, horizon);
             }
         }
         if (backOff)
@@ -546,8 +546,8 @@ internal sealed class CrowdAvoidance
 
     /// <summary>Whether member <paramref name="k"/> keeps to its right for member <paramref name="m"/> at
     /// <paramref name="rel"/>: one walking the other way in its lane ahead, or one crossing its way on a collision
-    /// course.</summary>
-    private bool KeepsRightOf(int k, int m, Vector2 rel, float horizon)
+    /// course. <paramref name="prefSpeed"/> is the length of the velocity <paramref name="k"/> wants.</summary>
+    private bool KeepsRightOf(int k, int m, Vector2 rel, float prefSpeed, float horizon)
     {
         if (_settled[m] || _settled[k])
         {
@@ -561,7 +561,7 @@ internal sealed class CrowdAvoidance
         {
             return true;
         }
-        return Vector2.Dot(_vel[m], dir) < 0.5f * _pref[k].Length() && OnCollisionCourse(rel, _pref[k] - _vel[m], reach, horizon);
+        return Vector2.Dot(_vel[m], dir) < 0.5f * prefSpeed && OnCollisionCourse(rel, _pref[k] - _vel[m], reach, horizon);
     }
 
     /// <summary>Lines for the walls along the four axes that member <paramref name="k"/> could reach within
