@@ -28,5 +28,6 @@ public static class BenchSuites
         ["progression"] = _ => Progression.ProgressionBench.Run(),
         ["spatial"] = _ => SpatialBench.Run(),
         ["sim"] = Simulation.SimBench.Run,
+        ["replay"] = _ => Replay.ReplayBench.Run(),
     };
 }

@@ -24,7 +24,14 @@ public static class CommandLine
     private static readonly Option<bool> _headless = new("--headless") { Description = "Run without a window." };
     private static readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in." };
     private static readonly Option<string?> _data = new("--data") { Description = "Folder for save data (default: the user's data folder)." };
-    private static readonly Option<string?> _mission = new("--mission") { Description = "Mission index (from 0) to play: started through the mission flow, or built by the scene that --scene names." };
+    private static readonly Option<string?> _mission = new("--mission") { Description = "Mission to play, by index (from 0) or by its shared code (like 7K3QD-M9XTB): started through the mission flow, or built by the scene that --scene names." };
+    private static readonly Option<string?> _record = new("--record") { Description = "Write the replay of each mission played to this file (the last one stays); with --autoplay N, the bot's mission." };
+    private static readonly Option<string?> _replay = new("--replay") { Description = "Play a replay file, in the window or with --headless; a replay that no longer matches its recording says so." };
+    private static readonly Option<bool> _stateHash = new("--state-hash") { Description = "Print the world's fingerprint after every frame of a mission (recorded or replayed)." };
+    private static readonly Option<string?> _autoplay = new("--autoplay") { Description = "Let the bot play missions FROM..TO (indices from 0) headless and print a table of the results." };
+    private static readonly Option<string?> _jobs = new("--jobs") { Description = "Threads the bot's missions are spread over (default: one per core)." };
+    private static readonly Option<bool> _soak = new("--soak") { Description = "With --autoplay: fail (exit code 1) on any warning, exception, unfinished mission or growth of memory." };
+    private static readonly Option<string?> _csv = new("--csv") { Description = "Where --autoplay writes its table as CSV, and the balance plot beside it as SVG (default: autoplay.csv)." };
     private static readonly Option<bool> _benchRender = new("--bench-render") { Description = "Render the scene in a window and print frame-time figures." };
     private static readonly Option<bool> _debug = new("--debug") { Description = "Development tools: F1 opens the debug overlay (toggles, object picker, cheats, save wipe)." };
     private static readonly Option<bool> _debugOpen = new("--debug-open") { Description = "As --debug, with the debug overlay open from the start." };
@@ -46,7 +53,8 @@ public static class CommandLine
     {
         var root = new RootCommand("Nightstep")
         {
-            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission, _benchRender, _debug, _debugOpen, _press,
+            _frames, _screenshot, _size, _fullscreen, _windowed, _position, _vsync, _uiScale, _headless, _scene, _data, _mission,
+            _record, _replay, _stateHash, _autoplay, _jobs, _csv, _soak, _benchRender, _debug, _debugOpen, _press,
         };
         ParseResult parsed;
         try
@@ -80,6 +88,8 @@ public static class CommandLine
             WindowModeGiven = fullscreen || windowed,
             Headless = parsed.GetValue(_headless),
             BenchRender = parsed.GetValue(_benchRender),
+            StateHash = parsed.GetValue(_stateHash),
+            Soak = parsed.GetValue(_soak),
             Debug = parsed.GetValue(_debug) || parsed.GetValue(_debugOpen),
             DebugOpen = parsed.GetValue(_debugOpen),
         };
@@ -118,11 +128,63 @@ public static class CommandLine
         }
         if (parsed.GetValue(_mission) is { } missionText)
         {
-            if (!TryParseCount(missionText, 0, out var mission))
+            var trimmed = missionText.Trim();
+            if (trimmed.Length is > 0 and <= 7 && trimmed.All(char.IsAsciiDigit))
             {
-                return Usage($"--mission expects a mission index, a whole number of at least 0, not '{missionText}'.");
+                if (!TryParseCount(trimmed, 0, out var mission) || mission > Game.Progression.GameSaveManager.MaxNextLevel)
+                {
+                    return Usage($"--mission {trimmed} is beyond the last mission: an index is at most {Game.Progression.GameSaveManager.MaxNextLevel}.");
+                }
+                options = options with { Mission = mission };
             }
-            options = options with { Mission = mission };
+            else if (!Game.Missions.MissionCode.TryDecode(trimmed, out var coded, out _, out var problem))
+            {
+                return Usage($"--mission expects a mission index (a whole number from 0) or a mission code; '{missionText}' is neither: {problem}.");
+            }
+            else
+            {
+                options = options with { Mission = coded, MissionCode = trimmed };
+            }
+        }
+        if (parsed.GetValue(_record) is { } record)
+        {
+            if (WhyNotAFileToWrite(record) is { } why)
+            {
+                return Usage($"--record {why}");
+            }
+            options = options with { RecordPath = record };
+        }
+        if (parsed.GetValue(_replay) is { } replay)
+        {
+            if (string.IsNullOrWhiteSpace(replay))
+            {
+                return Usage("--replay expects the path of a replay file.");
+            }
+            options = options with { ReplayPath = replay };
+        }
+        if (parsed.GetValue(_autoplay) is { } autoplay)
+        {
+            if (!TryParseRange(autoplay, out var from, out var to, out var why))
+            {
+                return Usage($"--autoplay expects FROM..TO, two mission indices (for example 0..50), not '{autoplay}': {why}.");
+            }
+            options = options with { AutoplayFrom = from, AutoplayTo = to };
+        }
+        if (parsed.GetValue(_jobs) is { } jobsText)
+        {
+            if (!TryParseCount(jobsText, 1, out var jobs) || jobs > MaxJobs)
+            {
+                return Usage($"--jobs expects a number of threads from 1 to {MaxJobs}, not '{jobsText}'.");
+            }
+            options = options with { Jobs = jobs };
+        }
+        if (parsed.GetValue(_csv) is { } csv)
+        {
+            if (WhyNotAFileToWrite(csv) is { } why)
+            {
+                return Usage($"--csv {why}");
+            }
+            options = options with { CsvPath = csv };
         }
         if (parsed.GetValue(_size) is { } sizeText)
         {
@@ -169,7 +231,64 @@ public static class CommandLine
             }
             options = options with { DataDirectory = data };
         }
-        return new Outcome(options, 0, null);
+        return WhatDoesNotGoTogether(options) is { } clash ? Usage(clash) : new Outcome(options, 0, null);
+    }
+
+    /// <summary>The most threads --jobs takes.</summary>
+    public const int MaxJobs = 256;
+
+    /// <summary>Options that ask for two different runs at once.</summary>
+    private static string? WhatDoesNotGoTogether(LaunchOptions o)
+    {
+        if (o.ReplayPath is not null)
+        {
+            var other = o.Mission is not null ? "--mission" : o.SceneGiven ? "--scene" : o.RecordPath is not null ? "--record" : o.AutoplayFrom is not null ? "--autoplay" : null;
+            if (other is not null)
+            {
+                return $"--replay plays the mission its file holds; it does not take {other}.";
+            }
+        }
+        if (o.AutoplayFrom is not null)
+        {
+            var other = o.Mission is not null ? "--mission" : o.SceneGiven ? "--scene" : o.ScreenshotPath is not null ? "--screenshot" : o.Frames is not null ? "--frames" : null;
+            if (other is not null)
+            {
+                return $"--autoplay plays its own range of missions; it does not take {other}.";
+            }
+            if (o.RecordPath is not null && o.AutoplayFrom != o.AutoplayTo)
+            {
+                return "--record with --autoplay keeps the replay of one mission: give one mission (--autoplay N).";
+            }
+        }
+        else if (o.Jobs is not null || o.CsvPath is not null || o.Soak)
+        {
+            return $"{(o.Jobs is not null ? "--jobs" : o.CsvPath is not null ? "--csv" : "--soak")} belongs to --autoplay.";
+        }
+        return null;
+    }
+
+    /// <summary>"FROM..TO" (or one index), both within the missions there are, FROM not after TO.</summary>
+    internal static bool TryParseRange(string text, out int from, out int to, out string why)
+    {
+        from = to = 0;
+        var parts = text.Trim().Split("..");
+        if (parts.Length is not (1 or 2) || !TryParseCount(parts[0], 0, out from) || !TryParseCount(parts[^1], 0, out to))
+        {
+            why = "each end is a whole number from 0";
+            return false;
+        }
+        if (to > Game.Progression.GameSaveManager.MaxNextLevel)
+        {
+            why = $"the last mission index is {Game.Progression.GameSaveManager.MaxNextLevel}";
+            return false;
+        }
+        if (from > to)
+        {
+            why = "FROM comes after TO";
+            return false;
+        }
+        why = "";
+        return true;
     }
 
     private static Outcome Usage(string message) => new(null, Program.ExitUsage, message);
@@ -220,6 +339,25 @@ public static class CommandLine
             return $"'{path}' is a folder, not a file.";
         }
         return null;
+    }
+
+    /// <summary>Null when <paramref name="path"/> names a file that can be written (its folder may not exist yet), else the reason.</summary>
+    internal static string? WhyNotAFileToWrite(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "expects the path of a file to write.";
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return $"'{path}' is not a usable path ({ex.Message}).";
+        }
+        return Directory.Exists(full) ? $"'{path}' is a folder, not a file." : null;
     }
 
     /// <summary>Null when <paramref name="path"/> can be the save-data folder (it may not exist yet), else the reason.</summary>

@@ -46,6 +46,32 @@ public sealed record LaunchOptions
     /// the index the scene named by --scene builds.</summary>
     public int? Mission { get; init; }
 
+    /// <summary>The code --mission was given as, when it was one; its tile set version is checked once the tile set is loaded.</summary>
+    public string? MissionCode { get; init; }
+
+    /// <summary>Where each mission's replay is written (--record FILE).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay to play (--replay FILE).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Print the world's fingerprint after every frame of a mission.</summary>
+    public bool StateHash { get; init; }
+
+    /// <summary>The bot's range of missions (--autoplay FROM..TO).</summary>
+    public int? AutoplayFrom { get; init; }
+
+    public int? AutoplayTo { get; init; }
+
+    /// <summary>Threads for --autoplay; null for one per core.</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>--autoplay as a soak test: any warning, exception, unfinished mission or memory growth fails the run.</summary>
+    public bool Soak { get; init; }
+
+    /// <summary>Where --autoplay writes its CSV; null for the default.</summary>
+    public string? CsvPath { get; init; }
+
     public bool BenchRender { get; init; }
 
     /// <summary>The debug overlay is placed (F1 opens it).</summary>

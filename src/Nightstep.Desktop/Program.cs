@@ -1,4 +1,5 @@
 // The program: parses the command line, wires the game to a backend and runs frames.
+using System.Reflection;
 using Nightstep.Desktop.Showcase;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -11,22 +12,65 @@ using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
+using Nightstep.Game.Replays;
 
 namespace Nightstep.Desktop;
 
 public static class Program
 {
+    /// <summary>A fault nothing below handled: one line says what, instead of a stack trace.</summary>
+    public const int ExitFailure = 1;
+
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
 
     public static int Main(string[] args)
     {
-        var outcome = CommandLine.Parse(args);
-        if (outcome.Error is not null)
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
-            Console.Error.WriteLine(outcome.Error);
+            // another thread's fault ends the process whatever is done here: say it in one line and leave with our code
+            Console.Error.WriteLine(Describe(e.ExceptionObject as Exception));
+            Environment.Exit(ExitFailure);
+        };
+        return Guard(() =>
+        {
+            var outcome = CommandLine.Parse(args);
+            if (outcome.Error is not null)
+            {
+                Console.Error.WriteLine(outcome.Error);
+            }
+            return outcome.Options is { } options ? Run(options) : outcome.ExitCode;
+        }, Console.Error);
+    }
+
+    /// <summary>Runs <paramref name="body"/>; anything it throws becomes one line on <paramref name="errors"/> and <see cref="ExitFailure"/>.</summary>
+    public static int Guard(Func<int> body, TextWriter errors)
+    {
+        try
+        {
+            return body();
         }
-        return outcome.Options is { } options ? Run(options) : outcome.ExitCode;
+        catch (Exception ex)
+        {
+            errors.WriteLine(Describe(ex));
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>"Nightstep stopped: " with the fault's kind and the first line of its message (the innermost cause's, when wrapped).</summary>
+    internal static string Describe(Exception? ex)
+    {
+        if (ex is null)
+        {
+            return "Nightstep stopped: an unknown fault.";
+        }
+        var cause = ex;
+        while (cause is TargetInvocationException or TypeInitializationException or AggregateException && cause.InnerException is { } inner)
+        {
+            cause = inner;
+        }
+        var message = cause.Message.Split('\n', 2)[0].Trim();
+        return $"Nightstep stopped: {cause.GetType().Name}: {message}";
     }
 
     public static int Run(LaunchOptions options)
@@ -40,15 +84,44 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.");
             return ExitUsage;
         }
-        KeyValueStore.OpenCurrent(options.DataDirectory);
-        var preferences = PlayerPreferences.GetInstance();
-        if (options.UiScale is { } uiScale)
+        if (options.AutoplayFrom is not null)
         {
-            preferences.OverrideUiScale(uiScale);
+            return AutoplayCommand.Run(options);
+        }
+        if (options.MissionCode is { } code &&
+            !MissionCode.TryRead(code, GeneratedLevelScene.TileSetVersion, out _, out var codeProblem))
+        {
+            Console.Error.WriteLine($"--mission {code}: {codeProblem}.");
+            return ExitUsage;
+        }
+        MissionReplay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayFile.Load(replayPath, out var problem);
+            problem = replay is null ? problem : ReplayPlayer.WhyIncompatible(replay);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"Replay '{replayPath}' cannot be played: {problem}.");
+                return ExitUsage;
+            }
+        }
+        else
+        {
+            // a replay brings its own save data (its UI scale too) and never touches the player's
+            KeyValueStore.OpenCurrent(options.DataDirectory);
+            var preferences = PlayerPreferences.GetInstance();
+            if (options.UiScale is { } uiScale)
+            {
+                preferences.OverrideUiScale(uiScale);
+            }
         }
         if (options.BenchRender)
         {
             return RenderBench.Run(options);
+        }
+        if (replay is not null)
+        {
+            return options.Headless ? ReplayCommand.RunHeadless(options, replay) : ReplayCommand.RunWindow(options, replay);
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -61,9 +134,10 @@ public static class Program
         }
         // nothing is drawn, so nothing is posed or built for a picture either; the game plays the same
         var platform = new HeadlessPlatform(Math.Max(1, options.Width), Math.Max(1, options.Height)) { Presents = false };
+        var driver = new FrameDriver(platform);
+        var recorder = InstallRecorder(driver, options);
         LoadStartScene(options);
         PlaceDebugTools(options);
-        var driver = new FrameDriver(platform);
         var limit = options.Frames ?? LaunchOptions.HeadlessFrames;
         var count = 0;
         while (count < limit && !platform.QuitRequested)
@@ -71,6 +145,7 @@ public static class Program
             driver.RunFrame(1f / 60f);
             count++;
         }
+        recorder.Close();
         Log.Info($"Ran {count} frames headless in scene '{SceneManager.ActiveSceneName}'.");
         return 0;
     }
@@ -118,24 +193,17 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        RaylibPlatform platform;
         var window = ResolveWindow(options, WindowPreferences.Load(KeyValueStore.Current));
-        try
+        if (OpenWindow(window, out var failed) is not { } platform)
         {
-            platform = new RaylibPlatform(window);
-        }
-        catch (WindowSizeException ex)
-        {
-            Console.Error.WriteLine($"--size: {ex.Message}");
-            return ExitUsage;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"Cannot open a window: {ex.Message} Run with --headless where there is no display.");
-            return ExitNoWindow;
+            return failed;
         }
         using (platform)
         {
+            var driver = new FrameDriver(platform);
+            var recorder = InstallRecorder(driver, options);
+            MissionReplay? toWatch = null;
+            ReplayViewing.Install(replay => toWatch = replay);
             var (x, y, _, _) = platform.WindowedGeometry;
             Log.Info($"Window {Screen.Width}x{Screen.Height} pixels at {x},{y}, {(platform.IsFullscreen ? "borderless fullscreen" : "windowed")}, vsync {(window.VSync ? "on" : "off")}, UI scale {PlayerPreferences.Percent(Screen.UiScale)}.");
             // F12 saves a screenshot into the data folder
@@ -146,7 +214,21 @@ public static class Program
             LoadStartScene(options);
             PlaceDebugTools(options);
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
-            var ran = RaylibRunner.Run(new FrameDriver(platform), new RunOptions { Frames = frames, ScreenshotPath = options.ScreenshotPath });
+            var ran = RaylibRunner.Run(driver, new RunOptions
+            {
+                Frames = frames,
+                ScreenshotPath = options.ScreenshotPath,
+                FrameFinished = (_, _) =>
+                {
+                    if (toWatch is { } replay)
+                    {
+                        toWatch = null;
+                        ReplayCommand.WatchInWindow(platform, replay, options.StateHash);
+                        recorder.SwallowNextPresses();
+                    }
+                },
+            });
+            recorder.Close();
             SaveWindow(platform, options);
             if (options.ScreenshotPath is not null && platform.LastScreenshot is null)
             {
@@ -155,6 +237,45 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Opens the window; null when it could not, with the exit code in <paramref name="exitCode"/> (the reason is printed).</summary>
+    internal static RaylibPlatform? OpenWindow(WindowOptions window, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            return new RaylibPlatform(window);
+        }
+        catch (WindowSizeException ex)
+        {
+            Console.Error.WriteLine($"--size: {ex.Message}");
+            exitCode = ExitUsage;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Cannot open a window: {ex.Message} Run with --headless where there is no display.");
+            exitCode = ExitNoWindow;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Every mission played is recorded: the last one is kept in the data folder (and in --record's file); with
+    /// --state-hash each recorded frame's fingerprint is printed.
+    /// </summary>
+    private static MissionRecorder InstallRecorder(FrameDriver driver, LaunchOptions options)
+    {
+        var recorder = MissionRecorder.Install(driver);
+        recorder.LastReplayPath = MissionRecorder.LastReplayPathFor(KeyValueStore.Current);
+        recorder.RecordPath = options.RecordPath;
+        if (options.StateHash)
+        {
+            recorder.FrameHashed = ReplayCommand.PrintHash;
+        }
+        recorder.Finished += static replay => Log.Info(
+            $"Recorded mission {replay.MissionIndex + 1}: {replay.FrameCount} frames, {ReplayCommand.OutcomeText(replay.Outcome)}.");
+        return recorder;
     }
 
     /// <summary>

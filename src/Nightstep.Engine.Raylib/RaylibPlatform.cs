@@ -56,6 +56,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         _audio = new RaylibAudio();
         _audio.Init();
         ImmediateGui.Sink = _gui;
+        Clipboard.Reader = static () => Rl.GetClipboardText_();
         UpdateScreen();
     }
 
@@ -192,6 +193,20 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         ModeChanges++;
     }
 
+    /// <summary>Drawn after the world's GUI pass each frame (the program's own lines, such as a replay's banner).</summary>
+    public Action? Overlay { get; set; }
+
+    /// <summary>
+    /// Makes the current engine context draw and sound through this window (its GUI sink and audio device): for a second
+    /// context the program runs in the same window, such as a replay's.
+    /// </summary>
+    public void AdoptCurrentContext()
+    {
+        ImmediateGui.Sink = _gui;
+        Engine.Audio.AudioSystem.Backend = _audio;
+        UpdateScreen();
+    }
+
     public void BeginFrame()
     {
         if (Rl.IsKeyPressed(KeyboardKey.F11) ||
@@ -237,6 +252,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             ImmediateGui.ResetClip();
             World.RunGuiPass();
             ImmediateGui.ResetClip();
+            Overlay?.Invoke();
+            ImmediateGui.ResetClip();
             _gui.EndPass();
             _renderer.EndFrame();
             if (_screenshotPath is { } path)
@@ -259,6 +276,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             return;
         }
         _disposed = true;
+        Clipboard.Reader = null;
         if (ImmediateGui.Sink == _gui)
         {
             ImmediateGui.Sink = null;

@@ -16,7 +16,7 @@ public static class RaylibRunner
         }
         var frames = 0;
         var limit = options.Frames is { } n ? Math.Max(1, n) : int.MaxValue;
-        while (!platform.QuitRequested && frames < limit)
+        while (!platform.QuitRequested && frames < limit && options.KeepRunning?.Invoke() != false)
         {
             if (options.ScreenshotPath is { } path && frames == limit - 1)
             {

@@ -9,6 +9,9 @@ public sealed record RunOptions
     /// <summary>Save the last frame (of <see cref="Frames"/>, or when the window closes) as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Asked before every frame; false ends the loop (null: keep running).</summary>
+    public Func<bool>? KeepRunning { get; init; }
+
     /// <summary>Called after every frame with its index and its wall-clock duration in seconds.</summary>
     public Action<int, double>? FrameFinished { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using CsCheck;
 
 namespace Nightstep.Desktop.Tests;
@@ -33,6 +34,21 @@ public sealed class CommandLineTests
         { ["--press", "Customize,,Skins"], "--press expects up to 16 button names" },
         { ["--press", string.Join(',', Enumerable.Repeat("Back", 17))], "--press expects up to 16 button names" },
         { ["-h~LTA-80", "--data", "52438"], "-h~LTA-80" }, // found by the property below: not help in disguise
+        { ["--mission", "1000000"], "--mission 1000000 is beyond the last mission" },
+        { ["--mission", "ABCDE-FGHJK"], "it is not a mission code" },
+        { ["--mission", "12345-678"], "a mission code has 10 characters" },
+        { ["--autoplay", "5..2"], "FROM comes after TO" },
+        { ["--autoplay", "0..x"], "--autoplay expects FROM..TO" },
+        { ["--autoplay", "-1..3"], "--autoplay expects FROM..TO" },
+        { ["--autoplay", "0..1000000"], "the last mission index is 999999" },
+        { ["--autoplay", "0..3", "--jobs", "0"], "--jobs expects a number of threads from 1 to 256" },
+        { ["--autoplay", "0..3", "--record", "a.replay"], "--record with --autoplay keeps the replay of one mission" },
+        { ["--autoplay", "1", "--frames", "5"], "--autoplay plays its own range of missions; it does not take --frames" },
+        { ["--jobs", "4"], "--jobs belongs to --autoplay" },
+        { ["--csv", "table.csv"], "--csv belongs to --autoplay" },
+        { ["--replay", "a.replay", "--mission", "3"], "--replay plays the mission its file holds; it does not take --mission" },
+        { ["--replay", " "], "--replay expects the path of a replay file" },
+        { ["--record", "."], "is a folder, not a file" },
     };
 
     [Theory]
@@ -80,8 +96,10 @@ public sealed class CommandLineTests
 
     /// <summary>Option names, values that are often wrong, and random text, in any order.</summary>
     private static readonly Gen<string[]> _commandLines = Gen.OneOf(
-            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--windowed", "--position", "--vsync", "--ui-scale", "--headless", "--scene", "--data", "--mission", "--bench-render"),
-            Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-"),
+            Gen.OneOf<string>("--frames", "--screenshot", "--size", "--fullscreen", "--windowed", "--position", "--vsync", "--ui-scale", "--headless", "--scene",
+                "--data", "--mission", "--bench-render", "--record", "--replay", "--state-hash", "--autoplay", "--jobs", "--csv"),
+            Gen.OneOf<string>("", " ", "0", "-1", "1", "99999999999", "1e3", "0x0", "320x320", "99999x99999", "x", "a.png", "shot", ".", "/", "\0", "--", "-",
+                "0..5", "5..0", "3..", "..", "1..9999999", "0AAAA-AAAAA", "ZZZZZ-ZZZZZ", "uuuu"),
             Gen.Int[-5, 100_000].Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Gen.String[Gen.Char.Where(static c => c != '@' && c != '?'), 0, 12].Where(static s => s is not ("-h" or "/h" or "--help" or "--version")))
         .Array[0, 8];
@@ -225,5 +243,59 @@ public sealed class CommandLineTests
 
         Assert.True(run.ExitCode == Program.ExitNoWindow, run.ToString());
         Assert.Contains("--headless", run.Errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>A display number no server holds: no socket and no lock for it.</summary>
+    private static string UnusedDisplay()
+    {
+        for (var n = 473; ; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return $":{n}";
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("unused number")]
+    [InlineData("no such host")]
+    [InlineData("not a display name")]
+    public void Window_OnADisplayThatIsNotThere_SaysSoInOneLineAndFails(string kind)
+    {
+        var display = kind switch
+        {
+            "unused number" => UnusedDisplay(),
+            "no such host" => "no-such-host.invalid:0",
+            _ => "garbage",
+        };
+
+        var run = ProgramRun.Start(display, "--scene", "TrainingTakedown", "--frames", "2");
+
+        Assert.True(run.ExitCode == Program.ExitNoWindow, run.ToString());
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains($"'{display}' cannot be opened", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Errors + run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Guard_AFaultNothingHandled_IsOneLineAndTheFailureCode()
+    {
+        using var errors = new StringWriter();
+
+        var code = Program.Guard(static () => throw new TargetInvocationException(new IOException("the disk went away\n   at Somewhere()")), errors);
+
+        Assert.Equal(Program.ExitFailure, code);
+        Assert.Equal("Nightstep stopped: IOException: the disk went away" + Environment.NewLine, errors.ToString());
+    }
+
+    [Fact]
+    public void Guard_ARunThatEnds_KeepsItsCode()
+    {
+        using var errors = new StringWriter();
+
+        Assert.Equal(Program.ExitUsage, Program.Guard(static () => Program.ExitUsage, errors));
+        Assert.Equal("", errors.ToString());
     }
 }

@@ -100,4 +100,52 @@ public class GameTimeTests
         Assert.Equal(3600f, before, 1);
         Assert.Equal(1f / 60f, GameTime.Time - before, 3);
     }
+
+    [Fact]
+    public void State_PutIntoAnotherContext_RunsOnExactlyAsTheFirstClockDoes()
+    {
+        GameTime.FixedDeltaTime = 0.013f;
+        for (var i = 0; i < 500; i++)
+        {
+            GameTime.TimeScale = 0.1f + i % 7 * 0.15f;
+            _driver.RunFrame(1f / 61f + i % 3 * 0.0011f);
+        }
+        var saved = GameTime.State;
+        var first = Run(_driver);
+
+        HookLog.NewWorld();
+        GameTime.State = saved;
+        var second = Run(new FrameDriver(new HeadlessPlatform()));
+
+        Assert.Equal(first, second);
+        Assert.Equal(500 + 200, first.Frame);
+
+        static (int Frame, float Time, float Unscaled, float Fixed, int Steps, float Scale) Run(FrameDriver driver)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                GameTime.TimeScale = 0.5f + i % 5 * 0.1f;
+                driver.RunFrame(0.0173f);
+            }
+            return (GameTime.FrameCount, GameTime.Time, GameTime.UnscaledTime, GameTime.FixedTime, GameTime.FixedStepsThisFrame, GameTime.TimeScale);
+        }
+    }
+
+    [Theory]
+    [InlineData(double.NaN, 1f, 0.02f, "a running time")]
+    [InlineData(-1.0, 1f, 0.02f, "a running time")]
+    [InlineData(1.0, -0.5f, 0.02f, "the time scale")]
+    [InlineData(1.0, float.PositiveInfinity, 0.02f, "the time scale")]
+    [InlineData(1.0, 1f, 0f, "the fixed step")]
+    public void State_WithAValueNoClockHolds_IsRefusedAndTheClockKept(double time, float scale, float fixedStep, string named)
+    {
+        _driver.RunFrames(3);
+        var before = GameTime.State;
+        var bad = before with { Time = time, TimeScale = scale, FixedDeltaTime = fixedStep };
+
+        var error = Assert.Throws<ArgumentException>(() => GameTime.State = bad);
+
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, GameTime.State);
+    }
 }

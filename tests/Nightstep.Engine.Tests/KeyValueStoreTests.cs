@@ -25,6 +25,43 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Snapshot_RoundTrip_KeepsEveryValueAndItsType_InMemoryOnly()
+    {
+        var store = KeyValueStore.Open(_folder.Path);
+        store.SetInt("currency", int.MaxValue);
+        store.SetFloat("musicVolume", float.NegativeInfinity);
+        store.SetString("skin", "ninja\twith a tab\nand a line");
+        store.SetString("\u0001odd key", "");
+
+        var copy = KeyValueStore.FromSnapshot(store.ExportSnapshot(), out var problem);
+
+        Assert.NotNull(copy);
+        Assert.Equal("", problem);
+        Assert.Null(copy!.FilePath);
+        Assert.Equal(int.MaxValue, copy.GetInt("currency"));
+        Assert.Equal(float.NegativeInfinity, copy.GetFloat("musicVolume"));
+        Assert.Equal("ninja\twith a tab\nand a line", copy.GetString("skin"));
+        Assert.True(copy.HasKey("\u0001odd key"));
+        Assert.False(copy.HasKey("nextLevel"));
+        Assert.False(copy.Flush());
+    }
+
+    [Theory]
+    [InlineData(0, "the file is empty")]
+    [InlineData(20, "the header")]
+    [InlineData(-1, "checksum")]
+    public void Snapshot_Damaged_IsRefusedWithTheReason(int cut, string reason)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("currency", 5);
+        var snapshot = store.ExportSnapshot();
+        var damaged = cut >= 0 ? snapshot[..cut] : [.. snapshot[..^1], (byte)'9'];
+
+        Assert.Null(KeyValueStore.FromSnapshot(damaged, out var problem));
+        Assert.Contains(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Open_WhenTheStoreFileIsAFolder_WarnsOnceLoadsTheBackupAndKeepsToMemory()
     {
         var good = KeyValueStore.Open(_folder.Path);

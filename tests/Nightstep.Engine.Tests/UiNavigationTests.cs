@@ -309,7 +309,7 @@ public sealed class UiNavigationTests : IDisposable
     }
 
     /// <summary>A window with a list of eight items, 50 tall each, in a view 200 tall.</summary>
-    private static (UiFocusScope Scope, UiScrollView Scroll, RectTransform View, List<UiButton> Items) List(bool active = true)
+    private static (UiFocusScope Scope, UiScrollView Scroll, RectTransform View, List<UiButton> Items) List(bool active = true, int count = 8)
     {
         var root = new Entity("List canvas");
         root.SetActive(active);
@@ -325,7 +325,7 @@ public sealed class UiNavigationTests : IDisposable
         layout.FitHeight = true;
         layout.Spacing = 0f;
         var items = new List<UiButton>();
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < count; i++)
         {
             var item = UiRig.Add(content.Transform, $"Item {i}", Vector2.Zero, Vector2.Zero, new Vector2(300f, 50f));
             item.AddComponent<UiImage>();
@@ -385,6 +385,46 @@ public sealed class UiNavigationTests : IDisposable
         Assert.Equal(4, frame.Count);
         var a = buttons["A"].RectTransform!.ScreenRect;
         Assert.All(frame, f => Assert.True(f.Rect.X >= a.X - 10f && f.Rect.XMax <= a.XMax + 10f && f.Rect.Y >= a.Y - 10f && f.Rect.YMax <= a.YMax + 10f));
+    }
+
+    [Theory]
+    [InlineData(8, 0f, true)] // 400 of content in a view 200 tall: a bar half the view long, at the top
+    [InlineData(8, 120f, true)]
+    [InlineData(8, 200f, true)] // scrolled to the end: the bar at the bottom
+    [InlineData(40, 0f, true)] // a long list: the bar keeps its least length
+    [InlineData(4, 0f, false)] // everything fits: no bar
+    public void ScrollBar_ShowsHowMuchOfTheContentIsInView_AndWhere_DrawnOverTheContent(int items, float offset, bool shown)
+    {
+        var sink = new Frames();
+        ImmediateGui.Sink = sink;
+        var (_, scroll, view, _) = List(count: items);
+        scroll.BarColor = new Color(0f, 1f, 1f, 0.5f);
+        _rig.Step();
+        scroll.ScrollOffset = offset;
+        _rig.Step();
+        sink.Boxes.Clear();
+        _rig.Step();
+
+        var bars = sink.Boxes.FindAll(static b => b.Color == new Color(0f, 1f, 1f, 0.5f));
+        if (!shown)
+        {
+            Assert.Null(scroll.BarRect());
+            Assert.Empty(bars);
+            return;
+        }
+        var bar = Assert.Single(bars).Rect;
+        Assert.Equal(scroll.BarRect(), bar);
+        var v = view.ScreenRect;
+        var scale = view.PixelScale.Y;
+        var length = Math.Max(v.Height * 200f / (items * 50f), UiScrollView.MinBarLength * scale);
+        Assert.Equal(length, bar.Height, 0.5f);
+        Assert.Equal(v.Y + (v.Height - length) * offset / scroll.MaxScrollOffset, bar.Y, 0.5f);
+        Assert.InRange(bar.X, v.X + v.Width / 2f, v.XMax);
+        Assert.InRange(bar.XMax, v.X, v.XMax);
+        // over the items: drawn after every one of them
+        var at = sink.Boxes.FindIndex(static b => b.Color == new Color(0f, 1f, 1f, 0.5f));
+        Assert.Contains(sink.Boxes.Take(at), b => b.Rect.Y < v.YMax && b.Rect.YMax > v.Y);
+        Assert.DoesNotContain(sink.Boxes.Skip(at + 1), b => b.Rect.Y < v.YMax && b.Rect.YMax > v.Y);
     }
 
     private sealed class Frames : IGuiSink

@@ -86,6 +86,12 @@ public static class InputDevices
 
     public static void SetGamepadAxis(int pad, GamepadAxis a, float value) => Current.SetGamepadAxis(pad, a, value);
 
+    /// <summary>Copies this frame's device state into <paramref name="into"/>.</summary>
+    public static void Capture(InputFrame into) => Current.Capture(into);
+
+    /// <summary>Makes <paramref name="current"/> this frame's state and <paramref name="previous"/> the last frame's.</summary>
+    public static void Load(InputFrame previous, InputFrame current) => Current.Load(previous, current);
+
     /// <summary>Releases everything (tests, focus loss).</summary>
     public static void Reset() => Current.Reset();
 

@@ -155,6 +155,48 @@ internal sealed class InputState
         }
     }
 
+    /// <summary>Copies this frame's device state into <paramref name="into"/>.</summary>
+    public void Capture(InputFrame into)
+    {
+        Array.Copy(_keys, into.Keys, _keys.Length);
+        Array.Copy(_mouse, into.MouseButtons, _mouse.Length);
+        into.Touches.Clear();
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            into.Touches.Add(_touches[i]);
+        }
+        Array.Copy(_padConnected, into.PadConnected, _padConnected.Length);
+        Buffer.BlockCopy(_padButtons, 0, into.PadButtons, 0, _padButtons.Length * sizeof(bool));
+        Buffer.BlockCopy(_padAxes, 0, into.PadAxes, 0, _padAxes.Length * sizeof(float));
+        into.Mouse = MousePosition;
+        into.Scroll = MouseScroll;
+        into.Focused = Platform.Application.IsFocused;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="current"/> this frame's state and <paramref name="previous"/> the last frame's, as though the
+    /// backend had delivered both (what a replay does instead of reading the devices).
+    /// </summary>
+    public void Load(InputFrame previous, InputFrame current)
+    {
+        Array.Copy(previous.Keys, _keysPrev, _keysPrev.Length);
+        Array.Copy(previous.MouseButtons, _mousePrev, _mousePrev.Length);
+        Buffer.BlockCopy(previous.PadButtons, 0, _padButtonsPrev, 0, previous.PadButtons.Length * sizeof(bool));
+        Array.Copy(current.Keys, _keys, _keys.Length);
+        Array.Copy(current.MouseButtons, _mouse, _mouse.Length);
+        _touches.Clear();
+        for (var i = 0; i < current.Touches.Count; i++)
+        {
+            _touches.Add(current.Touches[i]);
+        }
+        Array.Copy(current.PadConnected, _padConnected, _padConnected.Length);
+        Buffer.BlockCopy(current.PadButtons, 0, _padButtons, 0, current.PadButtons.Length * sizeof(bool));
+        Buffer.BlockCopy(current.PadAxes, 0, _padAxes, 0, current.PadAxes.Length * sizeof(float));
+        MousePosition = current.Mouse;
+        MouseScroll = current.Scroll;
+        Platform.Application.SetFocused(current.Focused);
+    }
+
     /// <summary>
     /// After the backend wrote a frame's input: the device used this frame becomes the active one. A key press, a
     /// gamepad button or a pushed stick, a real touch, a mouse press or a clear mouse move count; when several are used

@@ -19,6 +19,9 @@ public sealed class FrameDriver
 
     public IPlatform Platform { get; }
 
+    /// <summary>A recorder or a replay between the backend and the frame; none by default.</summary>
+    public IFrameFeed? Feed { get; set; }
+
     /// <summary>
     /// One frame (a paused one runs only what runs while paused, see <see cref="World.Paused"/>): advance the clock; read input; finish background scene loads; delayed destructions;
     /// systems before update; updates (each component's first-frame hook before its first update); routines;
@@ -35,10 +38,12 @@ public sealed class FrameDriver
         }
         var world = context.World;
         var scenes = context.Scenes;
+        var feed = Feed;
         var paused = world.Paused;
         context.Render.FramesDrawn = Platform.Presents;
-        context.Time.Advance(realDeltaSeconds, paused);
+        context.Time.Advance(feed is null ? realDeltaSeconds : feed.BeginFrame(realDeltaSeconds), paused);
         Platform.BeginFrame();
+        feed?.AfterInput();
         context.Input.NoteActiveDevice();
         world.InFrame = true;
         try
@@ -68,6 +73,7 @@ public sealed class FrameDriver
         {
             world.InFrame = false;
             world.Compact();
+            feed?.EndFrame();
             if (!ReferenceEquals(previous, context) && !previous.IsDisposed)
             {
                 EngineContext.Enter(previous);

@@ -124,6 +124,28 @@ public sealed class KeyValueStore
         _dirty = true;
     }
 
+    /// <summary>Every value, in the store file's own checked text form (a replay keeps the save data it started from).</summary>
+    public byte[] ExportSnapshot() => StoreFormat.Encode(_values);
+
+    /// <summary>
+    /// An in-memory store holding the values of a snapshot made by <see cref="ExportSnapshot"/>; null when the snapshot
+    /// is damaged, with the reason in <paramref name="problem"/>.
+    /// </summary>
+    public static KeyValueStore? FromSnapshot(ReadOnlySpan<byte> snapshot, out string problem)
+    {
+        var values = StoreFormat.Decode(snapshot, out problem);
+        if (values is null)
+        {
+            return null;
+        }
+        var store = new KeyValueStore();
+        foreach (var (key, value) in values)
+        {
+            store._values[key] = value;
+        }
+        return store;
+    }
+
     /// <summary>
     /// Writes the values to the file when they changed. Returns true when the file holds them; false when the store
     /// lives in memory only (in-memory store, or a folder that cannot be written: then one warning is logged).

@@ -76,6 +76,34 @@ internal sealed class Clock
 
     public long TickCount => TickCountSource();
 
+    /// <summary>The running sums as doubles (the float properties round them).</summary>
+    public double UnscaledTimeExact => _unscaledTime;
+
+    public ClockState State
+    {
+        get => new(_time, _unscaledTime, _fixedTime, _fixedAccumulator, DeltaTime, UnscaledDeltaTime, FixedStepsThisFrame,
+            FrameCount, _timeScale, _fixedDeltaTime, MaxDeltaTime, TargetFrameRate);
+        set
+        {
+            if (value.Problem() is { } problem)
+            {
+                throw new ArgumentException($"Clock state refused: {problem}.", nameof(value));
+            }
+            _time = value.Time;
+            _unscaledTime = value.UnscaledTime;
+            _fixedTime = value.FixedTime;
+            _fixedAccumulator = value.FixedAccumulator;
+            DeltaTime = value.DeltaTime;
+            UnscaledDeltaTime = value.UnscaledDeltaTime;
+            FixedStepsThisFrame = value.FixedStepsThisFrame;
+            FrameCount = value.FrameCount;
+            _timeScale = value.TimeScale;
+            _fixedDeltaTime = value.FixedDeltaTime;
+            MaxDeltaTime = value.MaxDeltaTime;
+            TargetFrameRate = value.TargetFrameRate;
+        }
+    }
+
     /// <summary>Advances the clock by one frame of <paramref name="realDelta"/> seconds; a paused frame advances real time only.</summary>
     public void Advance(float realDelta, bool paused = false)
     {

@@ -75,4 +75,17 @@ public static class GameTime
     }
 
     public static long TickCount => Current.TickCount;
+
+    /// <summary>Real seconds since start, unrounded.</summary>
+    public static double UnscaledTimeExact => Current.UnscaledTimeExact;
+
+    /// <summary>
+    /// The whole clock, to save and restore (a replay starts from the recorded run's clock). Setting a state with a
+    /// negative or non-finite value throws <see cref="ArgumentException"/>; check <see cref="ClockState.Problem"/> first.
+    /// </summary>
+    public static ClockState State
+    {
+        get => Current.State;
+        set => Current.State = value;
+    }
 }

@@ -147,12 +147,14 @@ public sealed partial class UiSystem
         }
 
         var input = NavigationInput;
-        var direction = ReadDirection(input);
-        var next = AnyKeyDown(input.Next);
+        // a text field that takes the typing has the keys; the gamepad's buttons still press and go back
+        var keys = !UiTextEntry.IsTyping;
+        var direction = keys ? ReadDirection(input) : NavDirection.None;
+        var next = keys && AnyKeyDown(input.Next);
         var alt = InputDevices.GetKey(Key.LeftAlt) || InputDevices.GetKey(Key.RightAlt);
         var pad = InputDevices.FirstGamepad;
-        var submit = (AnyKeyDown(input.Submit) && !alt) || AnyPadDown(pad, input.PadSubmit);
-        var cancel = AnyKeyDown(input.Cancel) || AnyPadDown(pad, input.PadCancel);
+        var submit = (keys && AnyKeyDown(input.Submit) && !alt) || AnyPadDown(pad, input.PadSubmit);
+        var cancel = (keys && AnyKeyDown(input.Cancel)) || AnyPadDown(pad, input.PadCancel);
         if (direction == NavDirection.None && !next && !submit && !cancel)
         {
             return;

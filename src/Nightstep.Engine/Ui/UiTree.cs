@@ -182,6 +182,7 @@ internal static class UiTree
         if (scroll is not null)
         {
             ImmediateGui.EndClip();
+            scroll.DrawBar();
         }
     }
 

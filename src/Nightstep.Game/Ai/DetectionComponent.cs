@@ -393,7 +393,7 @@ public sealed class DetectionComponent : Component, IPlayerKillAngleSource
     // ---- geometry --------------------------------------------------------------------------
 
     /// <summary>Sight from this enemy's position to a point, blocked by anything but triggers, floor and characters.</summary>
-    private static bool IsLineOfSightBlocked(Vector3 from, Vector3 to)
+    internal static bool IsLineOfSightBlocked(Vector3 from, Vector3 to)
     {
         var d = to - from;
         var length = d.Length();

@@ -1,11 +1,9 @@
 // A patrol route and the enemy that walks it: fixed places in order, optionally followed by places drawn at random
 // from the registry, and the spawn of the enemy (through the entity pool) at the first place.
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Randomness;
-using Nightstep.Engine.Timing;
 using Nightstep.Game.Core;
 using Nightstep.Game.Level;
 using Nightstep.Game.Missions;
@@ -24,6 +22,7 @@ public sealed class PatrolDefinitionComponent : Component
     [NonSerialized] public List<PatrolPoint> _patrolPoints = new();
     [NonSerialized] public bool _isInitialized;
     [NonSerialized] internal bool _isCharacterSpawned;
+    [NonSerialized] private readonly int _instanceId = LayoutSeedNs.NewInstanceId();
     [NonSerialized] private Entity? _spawnedCharacter;
 
     public Entity? GetSpawnedCharacter() => _spawnedCharacter;
@@ -124,7 +123,7 @@ public sealed class PatrolDefinitionComponent : Component
     internal int SeededSeed() => LayoutSeedNs.LevelSeed(MissionSelector.GetInstance().GetMissionIndex(), Transform.Position);
 
     /// <summary>A seed that differs between plays.</summary>
-    private int UnseededSeed() => unchecked(RuntimeHelpers.GetHashCode(this) + (int)GameTime.TickCount);
+    private int UnseededSeed() => LayoutSeedNs.UnseededSeed(_instanceId);
 
     private static bool IsPresent(PatrolPointDefinitionComponent? place) =>
         place is not null && !place.IsDestroyed && Entity.IsAlive(place.Entity);

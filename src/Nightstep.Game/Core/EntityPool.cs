@@ -10,14 +10,10 @@ public sealed class EntityPool
     private static readonly ContextSlot<EntityPool> _instance = new();
 
     private readonly Dictionary<Entity, Queue<Entity>> _objectPools = new(ReferenceEqualityComparer.Instance);
-    private readonly Transform _containerPooled;
-    private readonly Transform _containerActive;
+    private Transform _containerPooled = null!;
+    private Transform _containerActive = null!;
 
-    private EntityPool()
-    {
-        _containerPooled = new Entity("ObjectsPooled").Transform;
-        _containerActive = new Entity("ObjectsActive").Transform;
-    }
+    private EntityPool() => MakeContainers();
 
     public static void CreateInstance() => GetInstance();
 
@@ -108,8 +104,37 @@ public sealed class EntityPool
         return q;
     }
 
-    // A container that went with its scene is gone: entities are then left at the root.
-    private Transform? ActiveContainer => Entity.IsAlive(_containerActive.Entity) ? _containerActive : null;
+    // The containers belong to the scene they were made in. When they went with it, the next scene gets a new pair,
+    // made in the same order as the first, so every scene's spawns are placed alike however many came before.
+    private Transform ActiveContainer
+    {
+        get
+        {
+            EnsureContainers();
+            return _containerActive;
+        }
+    }
 
-    private Transform? PooledContainer => Entity.IsAlive(_containerPooled.Entity) ? _containerPooled : null;
+    private Transform PooledContainer
+    {
+        get
+        {
+            EnsureContainers();
+            return _containerPooled;
+        }
+    }
+
+    private void EnsureContainers()
+    {
+        if (!Entity.IsAlive(_containerActive.Entity) || !Entity.IsAlive(_containerPooled.Entity))
+        {
+            MakeContainers();
+        }
+    }
+
+    private void MakeContainers()
+    {
+        _containerPooled = new Entity("ObjectsPooled").Transform;
+        _containerActive = new Entity("ObjectsActive").Transform;
+    }
 }

@@ -87,10 +87,16 @@ public sealed class SingletonManager : Component
         }
     }
 
-    /// <summary>Application start-up, once, from the first manager's creation.</summary>
+    /// <summary>
+    /// Application start-up, once, from the first manager's creation. The singletons the frame steps drive are made
+    /// here, so they exist (and hear of scene loads) from the start rather than from the first frame.
+    /// </summary>
     public void InitializeApp()
     {
         GameTime.TargetFrameRate = AppTargetFrameRate;
+        GDK.GetInstance();
+        InputManager.GetInstance();
+        TimeScaleManager.CreateInstance();
         InitializeMobileServices();
         InitializeGameServices();
         InitializeAds();

@@ -17,7 +17,6 @@ public sealed class TimeScaleManager
     private const float DashTargetingCancelSmoothTime = 0.035f;
     private const float DashBeginSmoothTime = 0.02f;
     private const float TakedownSmoothTime = 0.05f;
-    private const float SceneLoadedSmoothTime = 0.01f;
 
     private static readonly ContextSlot<TimeScaleManager> _instance = new();
 
@@ -77,10 +76,15 @@ public sealed class TimeScaleManager
         SetTargetTimescale(GetLowestTimescale(), TakedownSmoothTime);
     }
 
+    /// <summary>
+    /// A new scene starts at normal speed at once, the smoother at rest: nothing of the last scene's slow motion (a
+    /// change still settling in its last digits) carries into it, so a mission plays the same however it was reached.
+    /// </summary>
     private void OnSceneLoaded(string sceneName)
     {
         _dashLoweredTimescale = NormalTimescale;
         _takedownLoweredTimescale = NormalTimescale;
-        SetTargetTimescale(NormalTimescale, SceneLoadedSmoothTime);
+        _timescaleSmoother.Init(NormalTimescale);
+        GameTime.TimeScale = NormalTimescale;
     }
 }

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Randomness;
+using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Missions;
 
@@ -15,6 +16,8 @@ public static class LayoutSeedNs
     private sealed class InstanceIds
     {
         public int Last;
+
+        public InstanceIds() => SceneManager.SceneUnloaded += _ => Last = 0;
     }
 
     /// <summary>h(x) ^ (h(y) &lt;&lt; 2) ^ (h(z) &gt;&gt; 2), h being the float's 32-bit pattern read as a signed integer, 0 for either zero.</summary>
@@ -27,7 +30,10 @@ public static class LayoutSeedNs
     /// <summary>A seed that differs between plays: an object's identifier plus the millisecond tick count, wrapping.</summary>
     public static int UnseededSeed(int instanceId) => unchecked(instanceId + (int)GameTime.TickCount);
 
-    /// <summary>A new identifier, different from every earlier one in this run (this engine context).</summary>
+    /// <summary>
+    /// A new identifier, different from every earlier one since the last scene was unloaded: numbered from 1 in each
+    /// scene, so a scene's content draws the same whatever the scenes before it held.
+    /// </summary>
     public static int NewInstanceId() => ++_ids.GetOrCreate(static () => new InstanceIds()).Last;
 
     /// <summary>

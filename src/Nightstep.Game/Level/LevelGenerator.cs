@@ -90,7 +90,11 @@ public sealed class LevelGenerator : Component
             SpawnOuterWalls();
             SpawnOuterCornerTiles();
             SpawnOuterEdgeTiles();
-            GenerateNavMesh();
+            // no tile placed at all (the tile set has none that fit): no floor to build a mesh over
+            if (_tilesContainer.ChildCount > 0)
+            {
+                GenerateNavMesh();
+            }
         }
         finally
         {

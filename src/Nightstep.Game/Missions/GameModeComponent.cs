@@ -46,7 +46,11 @@ public sealed class GameModeComponent : Component
     public AudioPlayerComponent? p_victoryMusic;
     public AudioPlayerComponent? p_failureMusic;
 
+    private static readonly ContextSlot<GameModeComponent> _active = new();
+
     private bool _completionHandled;
+
+    [NonSerialized] private MissionOutcome _outcome;
 
     [NonSerialized] private MissionReward? _paidReward;
 
@@ -55,11 +59,18 @@ public sealed class GameModeComponent : Component
     /// <summary>True once the outcome was acted on.</summary>
     public bool IsCompletionHandled() => _completionHandled;
 
+    /// <summary>Won or lost once decided; undecided before.</summary>
+    public MissionOutcome GetOutcome() => _outcome;
+
+    /// <summary>The referee of the mission being played (the last one enabled), or null.</summary>
+    public static GameModeComponent? GetActive() => _active.Value is { IsDestroyed: false, IsActiveAndEnabled: true } mode ? mode : null;
+
     /// <summary>What the fallback success path paid (none before a win, or with a success sequence).</summary>
     public MissionReward? GetPaidReward() => _paidReward;
 
     protected override void OnEnable()
     {
+        _active.Value = this;
         if (p_gameMode is null)
         {
             Log.Warning(MissingGameModeWarning + SceneManager.ActiveSceneName);
@@ -91,18 +102,30 @@ public sealed class GameModeComponent : Component
         }
     }
 
+    protected override void OnDisable()
+    {
+        if (_active.Value == this)
+        {
+            _active.Value = null;
+        }
+    }
+
     private void HandleSuccess()
     {
         MissionSelector.GetInstance().CompleteCurrentMission();
         _completionHandled = true;
+        _outcome = MissionOutcome.Won;
         if (p_missionSuccessSequence is not null)
         {
             p_missionSuccessSequence.BeginSequence();
             SwitchToVictoryMusic();
             return;
         }
-        PayLevelReward();
-        AskForRatingAfterThisWin();
+        if (!MissionSelector.GetInstance().IsPlayingSharedMission)
+        {
+            PayLevelReward();
+            AskForRatingAfterThisWin();
+        }
         if (p_missionSuccessUI is not null)
         {
             p_missionSuccessUI.SetActive(true);
@@ -115,6 +138,7 @@ public sealed class GameModeComponent : Component
     private void HandleFailure()
     {
         _completionHandled = true;
+        _outcome = MissionOutcome.Lost;
         if (p_missionFailureSequence is not null)
         {
             p_missionFailureSequence.BeginSequence();
@@ -141,7 +165,7 @@ public sealed class GameModeComponent : Component
             return;
         }
         EventManager.SendGlobalEvent(EventTypeNS.OnMissionFinished);
-        var daily = p_rewardComp.IsFirstWinOfTheDay();
+        var daily = p_rewardComp.DecideDailyBonus();
         var paid = p_rewardComp.GetRewardValue();
         p_rewardComp.AddReward();
         if (daily)
@@ -166,7 +190,13 @@ public sealed class GameModeComponent : Component
     /// <summary>After a loss the index has not moved: the same mission again.</summary>
     public void RetryMission() => MissionSelector.GetInstance().StartNextMission();
 
-    public void StartNextMission() => MissionSelector.GetInstance().StartNextMission();
+    /// <summary>After a win: the campaign's next mission (a shared mission won goes back to the campaign).</summary>
+    public void StartNextMission()
+    {
+        var selector = MissionSelector.GetInstance();
+        selector.LeaveSharedMission();
+        selector.StartNextMission();
+    }
 
     public void SwitchToVictoryMusic() => SwitchMusic(p_victoryMusic);
 

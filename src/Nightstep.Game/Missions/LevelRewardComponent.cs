@@ -28,7 +28,14 @@ public sealed class LevelRewardComponent : Component
     private int _pointsFromCombos;
     private bool _useAdBonus;
 
-    protected override void OnEnable() => EventManager.RegisterGlobalListener(EventTypeNS.OnComboFinished, OnComboFinished);
+    // the daily bonus as read when the victory began; null before that
+    [NonSerialized] private bool? _dailyBonusThisWin;
+
+    protected override void OnEnable()
+    {
+        _dailyBonusThisWin = null;
+        EventManager.RegisterGlobalListener(EventTypeNS.OnComboFinished, OnComboFinished);
+    }
 
     protected override void OnDisable() => EventManager.UnregisterGlobalListener(EventTypeNS.OnComboFinished, this);
 
@@ -46,7 +53,8 @@ public sealed class LevelRewardComponent : Component
         _pointsFromCombos = Saturate((long)_pointsFromCombos + System.Math.Max(0L, PointsForCombo(comboSize, p_maxPointsPerCombo)));
         if (p_uiComboRewardText is not null)
         {
-            p_uiComboRewardText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", _pointsFromCombos);
+            // nothing earned yet shows nothing, rather than "+0"
+            p_uiComboRewardText.Text = _pointsFromCombos > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", _pointsFromCombos) : "";
         }
     }
 
@@ -83,8 +91,21 @@ public sealed class LevelRewardComponent : Component
         return Saturate(factor * GetFullLevelReward());
     }
 
-    /// <summary>Whether the daily first-win bonus is available (false without save data).</summary>
-    public bool IsFirstWinOfTheDay() => GameSaveManager.GetInstance()?.GetIsDailyBonusAvailable() ?? false;
+    /// <summary>Whether the daily first-win bonus is part of this reward (false without save data): as read by
+    /// <see cref="DecideDailyBonus"/> once the victory began, else as the save holds it now.</summary>
+    public bool IsFirstWinOfTheDay() => _dailyBonusThisWin ?? IsDailyBonusAvailableNow();
+
+    /// <summary>
+    /// Reads the daily bonus for this win, once, as the victory begins: what the victory then shows, pays and uses up
+    /// all follow this reading, even when the day changes while it plays.
+    /// </summary>
+    public bool DecideDailyBonus()
+    {
+        _dailyBonusThisWin = IsDailyBonusAvailableNow();
+        return _dailyBonusThisWin.Value;
+    }
+
+    private static bool IsDailyBonusAvailableNow() => GameSaveManager.GetInstance()?.GetIsDailyBonusAvailable() ?? false;
 
     public bool GetUseAdBonus() => _useAdBonus;
 

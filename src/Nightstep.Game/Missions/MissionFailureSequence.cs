@@ -88,6 +88,8 @@ public sealed class MissionFailureSequence : Component
         }
         var index = MissionSelector.GetInstance().GetMissionIndex();
         p_staysNextText?.SetArguments((long)index + 1);
+        // a shared mission is no step of the campaign: nothing "stays next"
+        p_staysNextText?.Entity.SetActive(!MissionSelector.GetInstance().IsPlayingSharedMission);
         Log.Info(MissionText.MissionNumber(index) + " lost; it stays next.");
         if (CommonObjects.GetPlayerObject() is { } player)
         {

@@ -19,6 +19,9 @@ public sealed class MissionSelector
     /// <summary>Index of the mission that the next start loads (numbered from 0).</summary>
     public int _nextMissionIndex;
 
+    /// <summary>A mission played from a shared code instead of the campaign's next one, or none.</summary>
+    private int? _sharedMission;
+
     private MissionSelector()
     {
     }
@@ -36,7 +39,24 @@ public sealed class MissionSelector
         return _instance.Value!;
     }
 
-    public int GetMissionIndex() => _nextMissionIndex;
+    /// <summary>The mission being played, or that the next start loads: a shared one while it is played, else the campaign's next.</summary>
+    public int GetMissionIndex() => _sharedMission ?? _nextMissionIndex;
+
+    /// <summary>
+    /// True while a mission from a shared code is played. Such a mission leaves the campaign where it was and pays no
+    /// coins (any mission's reward could otherwise be had again and again, the highest ones from the first day).
+    /// </summary>
+    public bool IsPlayingSharedMission => _sharedMission is not null;
+
+    /// <summary>Starts mission <paramref name="index"/> as a shared one; "next" after it goes back to the campaign.</summary>
+    public void StartSharedMission(int index)
+    {
+        _sharedMission = System.Math.Clamp(index, 0, GameSaveManager.MaxNextLevel);
+        StartNextMission();
+    }
+
+    /// <summary>Back to the campaign: the next start plays the campaign's next mission.</summary>
+    public void LeaveSharedMission() => _sharedMission = null;
 
     /// <summary>
     /// The scene of mission <paramref name="index"/>: the mapping's entry at that index, else the generated level. A mapped
@@ -66,7 +86,8 @@ public sealed class MissionSelector
         {
             return;
         }
-        var scene = SceneForMission(_nextMissionIndex);
+        var scene = SceneForMission(GetMissionIndex());
+        Replays.MissionRecorder.Current?.MissionStarting();
         if (loader is not null)
         {
             loader.LoadMission(scene);
@@ -86,12 +107,19 @@ public sealed class MissionSelector
             return;
         }
         EventManager.SendGlobalEvent(EventTypeNS.OnAboutToUnloadScene);
+        Replays.MissionRecorder.Current?.MissionLeft();
+        _sharedMission = null;
         SceneManager.LoadScene(MissionSceneMapping.GetInstance()?.GetMainMenuScene() ?? MissionSceneMapping.DefaultMainMenuScene);
     }
 
-    /// <summary>A won mission: the index moves on, is saved, and "level_complete" is recorded with the new index.</summary>
+    /// <summary>A won mission: the index moves on, is saved, and "level_complete" is recorded with the new index. A
+    /// shared mission moves nothing.</summary>
     public void CompleteCurrentMission()
     {
+        if (IsPlayingSharedMission)
+        {
+            return;
+        }
         _nextMissionIndex = (int)System.Math.Clamp(_nextMissionIndex + 1L, 0L, GameSaveManager.MaxNextLevel);
         GameSaveManager.GetInstance()?.SetNextLevel(_nextMissionIndex);
         AnalyticsEvents.RecordLevelComplete(_nextMissionIndex);

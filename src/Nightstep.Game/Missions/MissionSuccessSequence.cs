@@ -87,6 +87,9 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
 
     public UiLocalizedText? p_comboText;
 
+    /// <summary>Shown instead of the reward after a shared mission, which pays nothing.</summary>
+    public Entity? p_sharedNote;
+
     [NonSerialized] public EStep _step;
     [NonSerialized] public float _timeInSubstate;
     [NonSerialized] public List<AnimatedCoin> _animatedCoins = [];
@@ -133,7 +136,16 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
             PlatformServices.Advertising.AddListener(this);
         }
         AdsManager.Init();
-        p_titleText?.SetArguments((long)MissionSelector.GetInstance().GetMissionIndex());
+        var selector = MissionSelector.GetInstance();
+        if (selector.IsPlayingSharedMission)
+        {
+            // the campaign did not move: the index is the shared mission's own, numbered from 0
+            p_titleText?.Set("success.sharedTitle", selector.GetMissionIndex() + 1L);
+        }
+        else
+        {
+            p_titleText?.SetArguments((long)selector.GetMissionIndex());
+        }
         BeginJingle();
     }
 
@@ -200,6 +212,7 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
         // the last combo counts: it is cashed in before anything reads the points
         EventManager.SendGlobalEvent(EventTypeNS.OnMissionFinished);
         ComponentAccessSafe.PlaySafe(_successSound);
+        _rewardComponent?.DecideDailyBonus();
         _currentRewardTotal = _rewardComponent?.GetBaseLevelReward() ?? 0;
         ShowReward();
     }
@@ -230,10 +243,19 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
 
     public void UpdatePauseFadeIn()
     {
-        if (_timeInSubstate >= PauseFadeInSeconds)
+        if (_timeInSubstate < PauseFadeInSeconds)
         {
-            BeginAddComboCoins();
+            return;
         }
+        if (MissionSelector.GetInstance().IsPlayingSharedMission)
+        {
+            // a shared mission pays nothing: no count, no bonus, no video, straight to the way on
+            _levelCurrencyPanel?.SetActive(false);
+            p_sharedNote?.SetActive(true);
+            BeginShowExitInputs();
+            return;
+        }
+        BeginAddComboCoins();
     }
 
     public void BeginAddComboCoins()
@@ -499,8 +521,12 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
             }
             _rewardComponent.AddReward();
             _paid = paid;
+            // only a bonus that was paid is used up: one not shown stays for the next win, even past midnight
+            if (_rewardComponent.IsFirstWinOfTheDay())
+            {
+                GameSaveManager.GetInstance()?.ConsumeDailyBonus();
+            }
         }
-        GameSaveManager.GetInstance()?.ConsumeDailyBonus();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Victory: {0} coins paid, {1} in all.", System.Math.Max(0, _paid), GameSaveManager.GetInstance()?.GetCurrency() ?? 0));
     }
 
@@ -540,7 +566,7 @@ public sealed class MissionSuccessSequence : Component, IAdvertisingListener
         _continueButtonsPanel?.SetActive(true);
         _upgradeAvailablePanel?.SetActive(MainMenuLogic.IsDashUpgradeAffordable());
         var index = MissionSelector.GetInstance().GetMissionIndex();
-        if (index == 3 || (index > 0 && index % 5 == 0))
+        if (!MissionSelector.GetInstance().IsPlayingSharedMission && (index == 3 || (index > 0 && index % 5 == 0)))
         {
             AdsManager.TryAskForRating();
         }

@@ -9,6 +9,9 @@ public interface IDashTakedownReceiver
     /// <summary>The takedown is in its kill phase (a chained dash may be aimed and queued meanwhile).</summary>
     bool IsDuringTakedown();
 
+    /// <summary>The takedown is closing in on its victim and moves the player itself: no dash launches meanwhile.</summary>
+    bool IsApproaching();
+
     /// <summary>Starts a takedown of <paramref name="target"/> that always succeeds.</summary>
     void TriggerTakedown(Entity target);
 }

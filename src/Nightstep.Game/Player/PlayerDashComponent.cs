@@ -79,11 +79,14 @@ public sealed class PlayerDashComponent : Component
 
     public bool IsDashTargetingAvailable() => _state switch
     {
-        DashState.Ready => _hasCharge,
+        DashState.Ready => _hasCharge && !IsTakedownApproaching(),
         DashState.Approach => false,
         DashState.Takedown => _willTakedownRestoreCharge && _takedownComp is not null && _takedownComp.IsDuringTakedown(),
         _ => false,
     };
+
+    /// <summary>A takedown's approach moves the player itself: a dash waits for it to end (a queued one stays queued).</summary>
+    private bool IsTakedownApproaching() => _takedownComp is not null && _takedownComp.IsApproaching();
 
     /// <summary>No health component, or the player is alive.</summary>
     public bool CanDash() => _healthComp is null || !_healthComp.IsDead();
@@ -199,6 +202,10 @@ public sealed class PlayerDashComponent : Component
         if (!_hasCharge && (restoreKey || DebugSettings.IsActive(DebugKit.InfiniteDash)))
         {
             _hasCharge = true;
+        }
+        if (IsTakedownApproaching())
+        {
+            return;
         }
 
         var launch = false;

@@ -36,6 +36,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     [NonSerialized] private PlayerInputComponent? _inputComp;
     [NonSerialized] private LookAtComponent? _lookAtComp;
     [NonSerialized] private PlayerHealthComponent? _healthComp;
+    [NonSerialized] private PlayerDashComponent? _dashComp;
     [NonSerialized] private TakedownState _state = TakedownState.Ready;
     [NonSerialized] private Entity? _target;
     [NonSerialized] private float _stateTimer;
@@ -47,6 +48,8 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     public Entity? GetTarget() => _target;
 
     public bool IsDuringTakedown() => _state == TakedownState.Takedown;
+
+    public bool IsApproaching() => _state == TakedownState.Approach;
 
     /// <summary>
     /// A dash reached <paramref name="target"/>: its takedown always succeeds. A takedown still holding another
@@ -85,6 +88,7 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
         _inputComp = GetComponent<PlayerInputComponent>();
         _lookAtComp = GetComponent<LookAtComponent>();
         _healthComp = GetComponent<PlayerHealthComponent>();
+        _dashComp = GetComponent<PlayerDashComponent>();
         if (HasSiblings())
         {
             _targetingComp!.SetAmbientTargetingRange(p_takedownRange);
@@ -155,7 +159,8 @@ public sealed class PlayerTakedownComponent : Component, IDashTakedownReceiver
     private void UpdateReady()
     {
         var target = _targetingComp!.GetAmbientTarget();
-        if (target is null || (_healthComp is not null && _healthComp.IsDead()))
+        // a dash that carries the player owns its movement; it hands over a takedown of its own when it arrives
+        if (target is null || (_healthComp is not null && _healthComp.IsDead()) || (_dashComp is not null && _dashComp.IsDashing()))
         {
             return;
         }

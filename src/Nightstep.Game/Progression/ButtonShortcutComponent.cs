@@ -67,9 +67,10 @@ public sealed class ButtonShortcutComponent : Component
 
     private bool IsPressed()
     {
-        // Alt+Enter belongs to the window (fullscreen)
+        // Alt+Enter belongs to the window (fullscreen); while a text field takes the typing, keys are its own
         var alt = InputDevices.GetKey(Key.LeftAlt) || InputDevices.GetKey(Key.RightAlt);
-        foreach (var key in p_keys)
+        var typing = Engine.Ui.UiTextEntry.IsTyping;
+        foreach (var key in typing ? [] : p_keys)
         {
             if (InputDevices.GetKeyDown(key) && !(alt && key == Key.Enter))
             {

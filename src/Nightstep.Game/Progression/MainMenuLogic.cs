@@ -168,5 +168,12 @@ public sealed class MainMenuLogic : Component
 
     public void CloseDashList() => SetCustomizeDashWindowOpened(false);
 
+    /// <summary>Asks the program to end after this frame (the store is written as it closes).</summary>
+    public void Quit()
+    {
+        Log.Info("Quit from the main menu.");
+        Application.Quit();
+    }
+
     private static bool IsOpen(Entity? window) => window is { IsDestroyed: false, ActiveSelf: true };
 }

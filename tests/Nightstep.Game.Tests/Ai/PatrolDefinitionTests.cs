@@ -2,6 +2,7 @@ using System.Numerics;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Randomness;
+using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Timing;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Core;
@@ -225,6 +226,48 @@ public class PatrolDefinitionTests
         }
 
         Assert.NotEqual(Draw(1000), Draw(1001));
+    }
+
+    [Fact]
+    public void Init_WhenUnseeded_AtTheSameTickCount_DrawsTheSameRouteWhateverScenesCameBefore()
+    {
+        // what a replay needs: its tick count follows the recording, and the route must not depend on earlier scenes
+        List<Vector3> Play(bool anotherSceneFirst)
+        {
+            using var world = new GameTestWorld();
+            GameTime.TickCountSource = static () => 5000;
+            PatrolDefinitionComponent? def = null;
+            PatrolDefinitionComponent Unseeded() => MakeDefinition(Vector3.Zero, d =>
+            {
+                d.p_useRandomPatrol = true;
+                d.p_useUnseededRandomPatrol = true;
+                d.p_randomPatrolMinSize = 8;
+                d.p_randomPatrolMaxSize = 9;
+            });
+            SceneManager.Register("Earlier", () =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    _ = Unseeded();
+                }
+            });
+            SceneManager.Register("Mission", () =>
+            {
+                for (var i = 0; i < 16; i++)
+                {
+                    MakeRandomPlace("R" + i, new Vector3(i, 0f, 3f));
+                }
+                def = Unseeded();
+            });
+            if (anotherSceneFirst)
+            {
+                SceneManager.LoadScene("Earlier");
+            }
+            SceneManager.LoadScene("Mission");
+            return def!.GetPatrolPoints().Select(p => p.GetPos()).ToList();
+        }
+
+        Assert.Equal(Play(anotherSceneFirst: false), Play(anotherSceneFirst: true));
     }
 
     [Fact]

@@ -158,6 +158,34 @@ public sealed class AbilityPlayTests
         Assert.True(brawler.GetComponent<UtilityEnemyComponent>()!.IsHalted());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arena_ThePlayerWithinNoticeRange_IsComeForInTheOpenButNotThroughAWall(bool wall)
+    {
+        using var arena = new AiArena();
+        if (wall)
+        {
+            arena.Wall(new Vector3(0f, 0f, 2.5f), new Vector2(30f, 0.4f)); // from side to side: no way round it
+        }
+        arena.Bake();
+        var player = arena.AddPlayer(new Vector3(0f, 0f, 5f), 180f);
+        var brawler = World.Instantiate(BrawlerTemplate.Get(), Vector3.Zero, Quaternion.Identity);
+        var ai = brawler.GetComponent<AiComponent>()!;
+
+        var cameFor = arena.RunUntil(() => ai.GetCurrentLeaf() is MoveToPlayerState or MeleeAttackState, 6f);
+
+        if (wall)
+        {
+            Assert.True(cameFor < 0f, $"the brawler came for a player behind a wall after {cameFor} s");
+            Assert.True(brawler.Transform.Position.Z < 2.5f);
+        }
+        else
+        {
+            Assert.InRange(cameFor, 0f, 1f);
+        }
+    }
+
     [Fact]
     public void Arena_APlayerThatDashesAwayDuringTheWindUp_IsMissedAndLives()
     {

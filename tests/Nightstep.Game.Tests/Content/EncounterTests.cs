@@ -4,6 +4,7 @@ using Nightstep.Engine.Input;
 using Nightstep.Engine.Scenes;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
+using Nightstep.Game.Content.Missions;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Presentation;
@@ -78,6 +79,25 @@ public class EncounterTests
         Assert.True(dash.HasCharge());
         Assert.False(guard.GetComponent<DetectionComponent>()!.IsDetectionEnabled());
         Assert.True(Entity.IsAlive(guard));
+    }
+
+    [Theory]
+    [InlineData(TrainingScenes.Takedown)]
+    [InlineData(TrainingScenes.Dash)]
+    [InlineData(ToolsTrainingScene.Name)]
+    [InlineData(GameScenes.GeneratedLevel)]
+    [InlineData(GameScenes.Sandbox)]
+    public void PlayScene_AfterTheBootstrap_HasEveryDebugViewOff(string scene)
+    {
+        using var world = new GameTestWorld();
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Bootstrap);
+        SceneManager.LoadScene(scene);
+        world.RunFrames(90);
+
+        var on = Enumerable.Range(0, (int)DebugKit.Count).Select(static i => (DebugKit)i).Where(DebugSettings.IsActive).ToList();
+        Assert.True(on.Count == 0, $"{scene} turns on {string.Join(", ", on)}");
+        Assert.NotNull(DebugSettings.GetInstance()); // the toggles exist; the player's tools may turn them on
     }
 
     [Fact]

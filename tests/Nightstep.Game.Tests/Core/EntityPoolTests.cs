@@ -126,11 +126,12 @@ public class EntityPoolTests
     }
 
     [Fact]
-    public void Spawn_WhenContainersWentWithTheirScene_LeavesEntitiesAtTheRoot()
+    public void Spawn_WhenContainersWentWithTheirScene_PlacesEntitiesUnderANewPair_AsInTheFirstScene()
     {
         using var world = new GameTestWorld();
         var template = MakeTemplate();
-        _ = EntityPool.Spawn(template);
+        var first = EntityPool.Spawn(template)!;
+        var firstContainer = first.Transform.Parent!.Entity;
         foreach (var e in World.Entities.ToArray())
         {
             if (e.Transform.Parent is null)
@@ -141,7 +142,10 @@ public class EntityPoolTests
 
         var spawned = EntityPool.Spawn(template)!;
 
-        Assert.Null(spawned.Transform.Parent);
+        Assert.NotNull(spawned.Transform.Parent);
+        Assert.NotSame(firstContainer, spawned.Transform.Parent!.Entity);
+        Assert.True(Entity.IsAlive(spawned.Transform.Parent.Entity));
+        Assert.Equal(["ObjectsPooled", "ObjectsActive"], World.Entities.Where(static e => Entity.IsAlive(e) && e.Name.StartsWith("Objects", StringComparison.Ordinal)).Select(static e => e.Name));
         Assert.True(spawned.ActiveInHierarchy);
     }
 }

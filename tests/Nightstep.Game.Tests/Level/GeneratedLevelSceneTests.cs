@@ -83,6 +83,11 @@ public sealed class GeneratedLevelSceneTests : IDisposable
         Assert.DoesNotContain(World.Entities, e => e.GetComponent<GameModeComponent>() is not null); // nothing to win
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, SandboxRestartComponent.LevelFailedText, missing), Restart.GetShownText());
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == $"The level of mission 5 could not be built: {missing}.");
+        // and nothing else: no navigation mesh over a level with no tiles at all (no "no floor collider"), and the
+        // guards of a level that has tiles still find theirs
+        Assert.All(Log.Entries.Where(static e => e.Level >= LogLevel.Warning), static e => Assert.True(
+            e.Message.StartsWith("Failed to generate level, ", StringComparison.Ordinal) || e.Message.StartsWith("The level of mission 5 could not be built", StringComparison.Ordinal),
+            e.Message));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Input;
+using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Services;
 using Nightstep.Engine.Storage;
@@ -251,6 +252,31 @@ public sealed class MainMenuTests
         }
 
         rig.RunUntil(static () => SceneManager.ActiveSceneName == TrainingScenes.Takedown, 60, "the first mission");
+    }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("gamepad")]
+    public void Quit_FromTheMenu_AsksTheProgramToEnd(string how)
+    {
+        using var rig = new MenuRig();
+        rig.Wait(0.3f);
+        Assert.False(Application.QuitRequested);
+        if (how == "mouse")
+        {
+            rig.Click("Quit");
+        }
+        else
+        {
+            rig.PressPad(GamepadButton.DpadDown); // shows the focus on Start
+            rig.PressPad(GamepadButton.DpadDown);
+            rig.PressPad(GamepadButton.DpadDown);
+            rig.PressPad(GamepadButton.DpadRight);
+            Assert.Equal("Quit", MenuRig.Ui.Focused!.Name);
+            rig.PressPad(GamepadButton.South);
+        }
+
+        Assert.True(Application.QuitRequested);
     }
 
     [Fact]

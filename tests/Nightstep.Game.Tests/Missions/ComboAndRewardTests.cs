@@ -96,6 +96,26 @@ public sealed class ComboAndRewardTests : IDisposable
         Assert.Equal("+3", _reward.p_uiComboRewardText!.Text);
     }
 
+    [Theory]
+    [InlineData(new int[0], "")]
+    [InlineData(new[] { 1 }, "")]
+    [InlineData(new[] { 1, 2 }, "+1")]
+    public void ComboPoints_ShowOnlyOnceThereAreSome(int[] killsPerCombo, string shown)
+    {
+        Build();
+        foreach (var kills in killsPerCombo)
+        {
+            for (var i = 0; i < kills; i++)
+            {
+                Kill();
+            }
+            Wait(2f);
+        }
+        EventManager.SendGlobalEvent(EventTypeNS.OnMissionFinished); // cashes in an empty combo
+
+        Assert.Equal(shown, _reward.p_uiComboRewardText!.Text);
+    }
+
     [Fact]
     public void MissionFinished_CashesInTheRunningCombo_EvenAnEmptyOne()
     {

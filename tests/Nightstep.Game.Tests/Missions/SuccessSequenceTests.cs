@@ -91,6 +91,31 @@ public sealed class SuccessSequenceTests
         Assert.False(Success._firstWinWindow!.ActiveSelf);
     }
 
+    [Fact]
+    public void Midnight_BetweenTheBonusBranchAndThePayment_PaysWhatWasShown_AndLeavesTheNewDaysBonus()
+    {
+        using var arena = new SequenceArena();
+        UseVideo(ready: false);
+        Save.ConsumeDailyBonus(); // today's bonus is gone
+        arena.Folder.Now = new DateTime(2026, 6, 1, 23, 59, 58);
+        var shown = new List<int>();
+
+        Run(arena, 4, t =>
+        {
+            if (t >= 1.4f) // past the bonus branch (1.25 s), before the cash-in (1.6 s)
+            {
+                arena.Folder.Now = new DateTime(2026, 6, 2, 0, 0, 1);
+            }
+            shown.Add(int.Parse(Success._rewardTotalText!.Text, System.Globalization.CultureInfo.InvariantCulture));
+        });
+
+        Assert.Equal(21, shown.Max());
+        Assert.Equal(21, Success.GetPaidAmount());
+        Assert.Equal(21, Save.GetCurrency());
+        Assert.True(Save.GetIsDailyBonusAvailable()); // the new day's bonus was neither paid nor used up
+        Assert.DoesNotContain(Log.Entries, static e => e.Level == LogLevel.Warning && e.Message.Contains("differ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(3, 3, 0.3f)] // three coins 2/3 s apart, clamped to 0.3 s
     [InlineData(10, 10, 0.2f)]

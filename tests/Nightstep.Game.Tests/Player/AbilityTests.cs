@@ -60,14 +60,13 @@ public sealed class AbilityTests : IDisposable
     // ---- charges and selection ---------------------------------------------------------------------
 
     [Fact]
-    public void Abilities_StartWithThreeChargesTheKnifeSelectedAndShowThemOnTheHud()
+    public void Abilities_StartWithThreeChargesAndTheKnifeSelected()
     {
         Assert.Equal(AbilityType.ThrowingKnife, Selector.GetCurrentAbility());
         foreach (var type in AbilitySelectorComponent.HudOrder)
         {
             Assert.Equal(3, Selector.GetAbilityComponent(type)!.GetChargesRemaining());
         }
-        Assert.Equal(["ThrowingKnife: 3", "Invisibility: 3", "Dash: 3", "SmokeBomb: 3"], Enumerable.Range(0, 4).Select(Selector.GetHudText));
     }
 
     [Theory]

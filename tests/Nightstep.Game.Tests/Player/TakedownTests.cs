@@ -301,6 +301,62 @@ public class TakedownTests
         Assert.False(rig.Player.GetComponent<PlayerMovementComponent>()!.IsExternallyDisabled());
     }
 
+    /// <summary>Aims the dash with the right stick (towards -Z) and lets go, as a player launches it.</summary>
+    private static void AimAndReleaseDash(Rig rig)
+    {
+        var input = rig.Arena.Input!;
+        input.ConnectGamepad();
+        input.Stick(GamepadAxis.RightY, -1f);
+        rig.Arena.World.RunFrames(3, AiArena.Dt);
+        input.Stick(GamepadAxis.RightY, 0f);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+    }
+
+    [Fact]
+    public void Dash_ReleasedWhileATakedownApproaches_IsNotLaunchedAndTheApproachKillsItsVictim()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        var second = rig.Arena.Guard(new Vector3(0f, 0f, -3f), 180f);
+        // holds the approach up to its time limit, so the dash is let go while it still runs
+        rig.Arena.Wall(new Vector3(0f, 0f, 1f), new Vector2(3f, 0.2f));
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        rig.Takedown.TriggerTakedown(rig.Guard); // the wall keeps a tap from choosing it; the approach is the same
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        var dash = rig.Player.GetComponent<PlayerDashComponent>()!;
+        Assert.False(dash.IsDashTargetingAvailable()); // no aim ring while the approach carries the player
+
+        AimAndReleaseDash(rig);
+
+        Assert.Equal(TakedownState.Approach, rig.Takedown.GetState());
+        Assert.False(dash.IsDashing());
+        Assert.True(rig.Player.Transform.Position.Z >= -0.01f); // carried only towards the victim
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Cooldown, 20f) > 0f); // slowed time
+        Assert.Equal(0, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Equal(1, second.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready, 4f) > 0f);
+        Assert.True(dash.IsDashTargetingAvailable()); // the charge was kept for the next dash
+    }
+
+    [Fact]
+    public void ProximityTakedown_TappedWhileTheDashCarriesThePlayer_DoesNotStart()
+    {
+        using var rig = new Rig(new Vector3(0f, 0f, 2f), 0f, Vector3.Zero);
+        var second = rig.Arena.Guard(new Vector3(0f, 0f, -3f), 180f);
+        rig.Arena.World.RunFrame(AiArena.Dt);
+        AimAndReleaseDash(rig);
+        var dash = rig.Player.GetComponent<PlayerDashComponent>()!;
+        Assert.True(dash.IsDashing());
+        Assert.Same(second, dash.GetTargetEntity());
+
+        rig.Tap();
+
+        Assert.NotSame(rig.Guard, rig.Takedown.GetTarget());
+        Assert.True(rig.Arena.RunUntil(() => rig.Takedown.GetState() == TakedownState.Ready && dash.GetState() == DashState.Ready, 8f) >= 0f);
+        Assert.Equal(1, rig.Guard.GetComponent<HealthComponent>()!.GetCurrentHealth());
+        Assert.Equal(0, second.GetComponent<HealthComponent>()!.GetCurrentHealth()); // the dash's own takedown
+    }
+
     [Fact]
     public void TriggerTakedown_WhenAnotherVictimIsStillBeingApproached_LetsThatOneGoUnharmed()
     {

@@ -9,10 +9,10 @@ namespace Nightstep.Game.Content.Characters;
 
 public static class BrawlerTree
 {
-    /// <summary>How near the player must be for the brawler to swing (3D distance of the two feet).</summary>
+    /// <summary>How near the player must be, with no wall between them, for the brawler to swing (3D distance of the two feet).</summary>
     public const float SwingReach = 2.6f;
 
-    /// <summary>How near the player must be for the brawler to notice it and come.</summary>
+    /// <summary>How near the player must be, with no wall between them, for the brawler to notice it and come.</summary>
     public const float NoticeRange = 9f;
 
     /// <summary>Beyond this the brawler gives up the approach.</summary>
@@ -51,7 +51,7 @@ public static class BrawlerTree
                     p_stateSerialized = new InjectedState { Name = "AttackState", p_stateType = InjectedState.StateType.MainAttack },
                     p_scorerEntries =
                     [
-                        Entry(new PlayerProximityScorer { Name = "InReach", p_scoreIfCloser = 10f, p_scoreIfFarther = 0f, p_distance = SwingReach }),
+                        Entry(new PlayerProximityScorer { Name = "InReach", p_scoreIfCloser = 10f, p_scoreIfFarther = 0f, p_distance = SwingReach, p_requiresLineOfSight = true }),
                         Entry(new CooldownScorer { Name = "SwingCooldown", p_duration = 1.2f, p_cooldownType = CooldownScorer.CooldownType.SinceLastExit }),
                     ],
                 },
@@ -65,7 +65,8 @@ public static class BrawlerTree
                         p_speedMultiplier = 1.4f,
                         p_timeLimit = 6f,
                     },
-                    p_scorerEntries = [Entry(new PlayerProximityScorer { Name = "Noticed", p_scoreIfCloser = 5f, p_distance = NoticeRange })],
+                    p_scorerEntries = [Entry(new PlayerProximityScorer { Name = "Noticed", p_scoreIfCloser = 5f, p_distance = NoticeRange, p_requiresLineOfSight = true })],
+                    // once on the way, a player who steps behind a corner is followed: only distance loses it
                     p_exitConditionEntries = [Entry(new PlayerProximityScorer { Name = "Lost", p_scoreIfCloser = 0f, p_scoreIfFarther = -1f, p_distance = LoseRange })],
                 },
                 new Substate
@@ -118,7 +119,7 @@ public static class BrawlerTree
 
     /// <summary>Below 0 once the player comes within notice range: ends the idle kinds of state at once.</summary>
     private static PlayerProximityScorer Noticing() =>
-        new() { Name = "Noticing", p_scoreIfCloser = -1f, p_scoreIfFarther = 0f, p_distance = NoticeRange };
+        new() { Name = "Noticing", p_scoreIfCloser = -1f, p_scoreIfFarther = 0f, p_distance = NoticeRange, p_requiresLineOfSight = true };
 
     private static ScorerEntry Entry(BaseAiScorer scorer) => new() { p_scorerSerialized = scorer };
 }

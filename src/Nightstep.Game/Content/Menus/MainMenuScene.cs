@@ -1,5 +1,5 @@
 // "MainMenu": the screen between missions. Home: the coins, the next mission, Start, Customize (with the dash
-// upgrade badge) and Settings beside the turning figure of the chosen skin. Windows over it: the settings (and the
+// upgrade badge), Settings and Quit beside the turning figure of the chosen skin. Windows over it: the settings (and the
 // controls screen they open), the customization screen and its skin and dash effect lists. Each window is a focus scope (keys and pad), laid out
 // for wide and tall screens; the previews stand on a 3D stage that follows the topmost window's preview area.
 using System.Numerics;
@@ -103,11 +103,21 @@ public static class MainMenuScene
         customize.OnClick.Bind(logic, nameof(MainMenuLogic.OpenCustomize));
         logic.p_dashUpgradeAvailablePanel = Badge(customize.Transform);
 
+        // the last row: Settings, and Quit beside it (a desktop window may have no close button in fullscreen)
         var (settings, _) = UiBuild.MenuButton("Settings", home.Transform, "menu.settings", "Settings", UiBuild.SecondaryColor, 32f);
         UiBuild.Orient(settings.Entity,
-            RectPlacement.At(Vector2.Zero, new Vector2(48f, 538f), new Vector2(420f, 80f)),
-            RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(560f, 84f)));
+            RectPlacement.At(Vector2.Zero, new Vector2(48f, 538f), new Vector2(292f, 80f)),
+            RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(-72f, -78f), new Vector2(416f, 84f)));
         settings.OnClick.Bind(logic, nameof(MainMenuLogic.OpenSettings));
+        var (quit, _) = UiBuild.MenuButton("Quit", home.Transform, "pause.quit", "Quit", UiBuild.SecondaryColor, 28f);
+        UiBuild.Orient(quit.Entity,
+            RectPlacement.At(Vector2.Zero, new Vector2(352f, 538f), new Vector2(116f, 80f)),
+            RectPlacement.At(new Vector2(0.5f, 1f), new Vector2(216f, -78f), new Vector2(128f, 84f)));
+        quit.OnClick.Bind(logic, nameof(MainMenuLogic.Quit));
+
+        MissionCodeFieldComponent.Build(home.Transform,
+            RectPlacement.At(new Vector2(1f, 0f), new Vector2(-24f, 100f), new Vector2(420f, 110f)),
+            RectPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 252f), new Vector2(560f, 110f)));
 
         var area = UiBuild.Element("Figure", home.Transform);
         UiBuild.Orient(area,

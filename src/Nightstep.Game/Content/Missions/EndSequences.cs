@@ -11,6 +11,7 @@ using Nightstep.Game.Content.Audio;
 using Nightstep.Game.Content.Menus;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
+using Nightstep.Game.Replays;
 
 namespace Nightstep.Game.Content.Missions;
 
@@ -26,6 +27,9 @@ public static class EndSequences
 
     public static readonly Color DefeatColor = new(1f, 0.45f, 0.38f);
 
+    public static readonly Key[] WatchReplayKeys = [Key.P];
+    public static readonly GamepadButton[] WatchReplayPad = [GamepadButton.Back];
+
     public static MissionSuccessSequence BuildSuccess(GameModeComponent mode, LevelRewardComponent reward)
     {
         var root = UiBuild.MenuCanvas("Mission success screen", active: false, SortingOrder);
@@ -36,7 +40,7 @@ public static class EndSequences
         // the victory music plays the jingle as the sequence begins, so the sequence has no start sound of its own
         sequence._animatedCoinPrefab = CoinTemplate();
 
-        var (window, panel) = Window(root.Transform, 620f);
+        var (window, panel) = Window(root.Transform, 700f);
         sequence._mainWindow = window;
         var title = UiBuild.LocText("Title", panel, "success.title", "Mission {0} complete", 44f, UiBuild.Gold, bold: true);
         title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(WindowWidth - 40f, 60f));
@@ -80,16 +84,22 @@ public static class EndSequences
         upgrade.Entity.SetActive(false);
         sequence._upgradeAvailablePanel = upgrade.Entity;
 
+        var shared = UiBuild.LocText("Shared note", panel, "success.sharedNote", "A shared mission pays no coins and leaves your campaign where it was.", 26f, UiBuild.Muted);
+        shared.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(WindowWidth - 60f, 110f));
+        shared.Entity.SetActive(false);
+        sequence.p_sharedNote = shared.Entity;
+
         var buttons = UiBuild.Element("Continue buttons", panel);
-        buttons.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(WindowWidth - 60f, 84f));
+        buttons.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(WindowWidth - 60f, 168f));
         buttons.SetActive(false);
         sequence._continueButtonsPanel = buttons;
+        WatchReplayButton(buttons.Transform);
         var (next, _) = UiBuild.MenuButton("Next mission", buttons.Transform, "success.next", "Next mission", UiBuild.PrimaryColor, 32f);
-        next.Entity.Rect().Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(330f, 84f));
+        next.Entity.Rect().Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(330f, 84f));
         next.OnClick.Bind(sequence, nameof(MissionSuccessSequence.OnNextMissionPressed));
         Shortcut(next);
         var (menu, _) = UiBuild.MenuButton("Menu", buttons.Transform, "common.menu", "Menu", UiBuild.SecondaryColor, 32f);
-        menu.Entity.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(230f, 84f));
+        menu.Entity.Rect().Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(230f, 84f));
         menu.OnClick.Bind(sequence, nameof(MissionSuccessSequence.OnMenuPressed));
         UiBuild.Scope(buttons, next, menu);
 
@@ -105,7 +115,7 @@ public static class EndSequences
         sequence.p_gameMode = mode;
         // the failure music plays the jingle and the player's fall has its own sound, so the sequence adds none
 
-        var (window, panel) = Window(root.Transform, 540f);
+        var (window, panel) = Window(root.Transform, 620f);
         sequence._mainWindow = window;
         var title = UiBuild.LocText("Title", panel, "failure.title", "You were caught", 44f, DefeatColor, bold: true);
         title.Entity.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(WindowWidth - 40f, 60f));
@@ -120,13 +130,14 @@ public static class EndSequences
         sequence._tipText.Entity.Rect().Stretch(20f, 56f, 20f, 12f);
 
         var buttons = UiBuild.Element("Buttons", panel);
-        buttons.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(WindowWidth - 60f, 84f));
+        buttons.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(WindowWidth - 60f, 168f));
+        WatchReplayButton(buttons.Transform);
         var (retry, _) = UiBuild.MenuButton("Try again", buttons.Transform, "failure.retry", "Try again", UiBuild.PrimaryColor, 32f);
-        retry.Entity.Rect().Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(330f, 84f));
+        retry.Entity.Rect().Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(330f, 84f));
         retry.OnClick.Bind(sequence, nameof(MissionFailureSequence.OnRetryPressed));
         Shortcut(retry);
         var (menu, _) = UiBuild.MenuButton("Menu", buttons.Transform, "common.menu", "Menu", UiBuild.SecondaryColor, 32f);
-        menu.Entity.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(230f, 84f));
+        menu.Entity.Rect().Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(230f, 84f));
         menu.OnClick.Bind(sequence, nameof(MissionFailureSequence.OnMenuPressed));
         UiBuild.Scope(window, retry, menu);
         root.SetActive(true);
@@ -212,6 +223,20 @@ public static class EndSequences
         image.Color = UiBuild.CoinColor;
         image.RaycastTarget = false;
         return coin;
+    }
+
+    /// <summary>"Watch replay" across the top of a screen's buttons; P and the pad's View button press it too.</summary>
+    private static void WatchReplayButton(Transform buttons)
+    {
+        var (watch, _) = UiBuild.MenuButton("Watch replay", buttons, "end.watchReplay", WatchReplayButtonComponent.Label, UiBuild.SecondaryColor, 26f);
+        watch.Entity.Rect().Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(330f, 64f));
+        var watcher = watch.Entity.AddComponent<WatchReplayButtonComponent>();
+        watcher.p_button = watch;
+        watch.OnClick.Bind(watcher, nameof(WatchReplayButtonComponent.OnWatchPressed));
+        var shortcut = watch.Entity.AddComponent<ButtonShortcutComponent>();
+        shortcut.p_button = watch;
+        shortcut.p_keys = WatchReplayKeys;
+        shortcut.p_padButtons = WatchReplayPad;
     }
 
     /// <summary>R (and gamepad Start) presses the button too, once its screen has been up a moment.</summary>

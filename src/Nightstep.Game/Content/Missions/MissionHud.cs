@@ -52,9 +52,12 @@ public static class MissionHud
         var countLabel = UiBuild.LocText("Label", status.Transform, "hud.guardsLeft", "guards left", 18f, UiBuild.Muted, alignment: TextAnchor.MiddleLeft);
         countLabel.Entity.Rect().Place(Vector2.Zero, new Vector2(76f, 40f), new Vector2(124f, 40f));
         mode.p_counterTextElement = count;
+        // the code a friend types to play this very level, under the pause button at the panel's right end
+        var code = UiBuild.Text("Mission code", status.Transform, MissionCode.ForMission(MissionSelector.GetInstance().GetMissionIndex()),
+            13f, UiBuild.Muted, alignment: TextAnchor.MiddleRight);
+        code.Entity.Rect().Place(Vector2.Zero, new Vector2(PauseMenu.StatusPanelWidth - 14f - 140f, 70f), new Vector2(140f, 16f));
 
         var badge = UiBuild.Element("Combo badge", hud.Transform);
-        badge.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 70f), new Vector2(96f, 96f));
         var fill = badge.AddComponent<UiImage>();
         fill.Texture = HudTextures.Disc();
         fill.Color = new Color(0.95f, 0.55f, 0.2f);
@@ -68,8 +71,15 @@ public static class MissionHud
         combo.p_uiComboText = comboCount;
 
         var points = UiBuild.Text("Combo points", hud.Transform, "", 24f, UiBuild.Gold, bold: true, TextAnchor.MiddleRight);
-        points.Entity.Rect().Place(new Vector2(1f, 0f), new Vector2(-28f, 20f), new Vector2(200f, 34f));
+        points.WordWrap = false;
         reward.p_uiComboRewardText = points;
+
+        // the points and the badge keep clear of the mission panel (and of the abilities' panel, which adds itself)
+        var corner = hud.AddComponent<HudCornerLayoutComponent>();
+        corner.p_points = points.Entity.Rect();
+        corner.p_badge = badge.Rect();
+        corner.p_keepClear.Add(status.Entity.Rect());
+        corner.Apply();
 
         Captions(hud.Transform);
 

@@ -181,6 +181,7 @@ public static class TrainingScenes
         }
         MissionMusic.Build(MissionHud.Build(isTutorialLevel));
         RadarHud.Build();
+        AbilityHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
     }
 }

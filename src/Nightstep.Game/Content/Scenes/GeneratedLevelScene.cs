@@ -41,6 +41,11 @@ public static class GeneratedLevelScene
     /// <summary>Builds the next levels from <paramref name="set"/> (null: the game's own set, read again on next use).</summary>
     internal static void UseTileSet(TileSet? set) => _tileSet.Value = set;
 
+    /// <summary>The version of the tile set this context plays: the loaded set's, else the program's files' (nothing is built).</summary>
+    public static uint TileSetVersion => _tileSet.Value?.Version ?? _defaultVersion.Value;
+
+    private static readonly Lazy<uint> _defaultVersion = new(static () => TileSetLoader.VersionOf(TileSetLoader.DefaultDirectory));
+
     public static void Build()
     {
         var camera = MissionSceneSetup.CreateMissionCamera(new Color(0.05f, 0.06f, 0.08f));
@@ -73,6 +78,7 @@ public static class GeneratedLevelScene
         }
         MissionMusic.Build(MissionHud.Build(isTutorialLevel: false));
         RadarHud.Build();
+        AbilityHud.Build();
 
         MissionSceneSetup.FollowPlayer(camera, player);
     }

@@ -54,6 +54,7 @@ public static class SandboxScene
 
         SceneMusic.Create(GameSounds.MissionMusic);
         RadarHud.Build();
+        AbilityHud.Build();
         MissionSceneSetup.FollowPlayer(camera, player);
         PauseMenu.Build(gameMode: null);
     }

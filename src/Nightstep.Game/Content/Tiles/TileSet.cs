@@ -13,6 +13,15 @@ public sealed class TileSet
     public List<Entity> OuterCornerTiles { get; } = new();
     public List<Entity> OuterEdgeTiles { get; } = new();
 
+    /// <summary>
+    /// The set's version (<see cref="TileSetLoader.VersionOf"/>): replays and mission codes name the version their levels
+    /// were built from.
+    /// </summary>
+    public uint Version { get; init; }
+
+    /// <summary>The version as shown to players: eight hex digits.</summary>
+    public string VersionText => Version.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Fills the generator's candidate lists (replacing what they held) with this set's templates.</summary>
     public void Configure(LevelGenerator generator)
     {

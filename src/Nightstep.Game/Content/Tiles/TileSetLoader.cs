@@ -1,5 +1,6 @@
 // Reads the tile set (tileset.json and the tile files it names, in Content/Tiles beside the program) into tile
 // templates. A file that cannot be read or breaks the format is reported and left out; loading never throws.
+using System.Security.Cryptography;
 using System.Text.Json;
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Diagnostics;
@@ -26,7 +27,7 @@ public static class TileSetLoader
     /// </summary>
     public static TileSet Load(string directory, IReadOnlyDictionary<string, Entity> characters)
     {
-        var set = new TileSet();
+        var set = new TileSet { Version = VersionOf(directory) };
         var manifestPath = Path.Combine(directory, ManifestFileName);
         if (!TryRead(manifestPath, out TileFormat.Manifest? manifest))
         {
@@ -99,6 +100,44 @@ public static class TileSetLoader
             }
         }
         return set;
+    }
+
+    /// <summary>
+    /// The version of the tile set in <paramref name="directory"/>: a hash of the name and bytes of every JSON file in it,
+    /// in name order, so any edit to a tile or to the manifest gives another version. Reads the files, builds nothing;
+    /// an unreadable folder or file counts as empty.
+    /// </summary>
+    public static uint VersionOf(string directory)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(directory, "*.json");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            files = [];
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(file) + "\n"));
+            try
+            {
+                var info = new FileInfo(file);
+                if (info.Length <= MaxFileBytes)
+                {
+                    hash.AppendData(File.ReadAllBytes(file));
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // left out of the version as it is left out of the set
+            }
+            hash.AppendData("\n"u8);
+        }
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(hash.GetCurrentHash());
     }
 
     private static bool TryRead<T>(string path, out T? value) where T : class

@@ -1,15 +1,10 @@
 // Which of the player's abilities is selected (by the bindings: keys 1 to 4 and the d-pad, or the gamepad's shoulder
-// buttons to step through them),
-// the charge count of each on the HUD, and the pickups the player walks over.
-using System.Globalization;
-using System.Numerics;
+// buttons to step through them), and the pickups the player walks over. AbilityHudComponent shows the charges.
 using Nightstep.Engine.Core;
 using Nightstep.Engine.Input;
-using Nightstep.Engine.Mathematics;
 using Nightstep.Engine.Ui;
 using Nightstep.Game.Core;
 using Nightstep.Game.Input;
-using Nightstep.Game.Shapes;
 
 namespace Nightstep.Game.Player.Abilities;
 
@@ -20,25 +15,12 @@ namespace Nightstep.Game.Player.Abilities;
 /// </summary>
 public sealed class AbilitySelectorComponent : Component
 {
-    /// <summary>HUD order: key 1 to 4.</summary>
     /// <summary>The actions that select the abilities of <see cref="HudOrder"/>, one each.</summary>
     public static readonly GameAction[] SelectActions = [GameAction.Ability1, GameAction.Ability2, GameAction.Ability3, GameAction.Ability4];
 
+    /// <summary>HUD order: key 1 to 4.</summary>
     public static readonly AbilityType[] HudOrder =
         [AbilityType.ThrowingKnife, AbilityType.Invisibility, AbilityType.Dash, AbilityType.SmokeBomb];
-
-    internal const float HudLeft = 20f;
-    internal const float HudLineStep = 20f;
-
-    /// <summary>The lines start below the mission panel that holds the top-left corner (in the HUD's units at 1280x720).</summary>
-    internal const float HudTop = 100f;
-
-    /// <summary>Where the lines start in pixels: below the mission panel, which grows with the screen and the player's
-    /// UI scale as the HUD's canvas does (1280x720 reference, width and height matched equally).</summary>
-    internal static float HudTopPixels() =>
-        HudTop * MathF.Sqrt(Engine.Platform.Screen.Width / 1280f * (Engine.Platform.Screen.Height / 720f)) * Engine.Platform.Screen.UiScale;
-    internal static readonly Color HudSelected = Color.White;
-    internal static readonly Color HudOther = new(0.5f, 0.5f, 0.5f);
 
     [NonSerialized] public AbilityType _currentAbility = AbilityType.None;
     [NonSerialized] public AbilityBaseComponent? _abilityKnifeThrow;
@@ -46,9 +28,6 @@ public sealed class AbilitySelectorComponent : Component
     [NonSerialized] public AbilityBaseComponent? _abilityDash;
     [NonSerialized] public AbilityBaseComponent? _abilitySmokeBomb;
 
-    // "{0}: {1}" per HUD line, rebuilt only when the count changes
-    [NonSerialized] private readonly string?[] _hudTexts = new string?[HudOrder.Length];
-    [NonSerialized] private readonly int[] _hudCounts = new int[HudOrder.Length];
     [NonSerialized] private readonly List<PickableComponent> _pickupsInReach = new();
 
     public AbilityType GetCurrentAbility() => _currentAbility;
@@ -114,31 +93,6 @@ public sealed class AbilitySelectorComponent : Component
             SelectAbility(Step(-1));
         }
         CollectPickups();
-        DrawUi();
-    }
-
-    /// <summary>The four HUD lines: "{name}: {charges}" at (20, 100 + 20 × line), under the mission panel; the selected one
-    /// white, the others grey, each with a shadow so it reads on any floor.</summary>
-    public void DrawUi()
-    {
-        for (var i = 0; i < HudOrder.Length; i++)
-        {
-            var ability = HudOrder[i];
-            var charges = GetAbilityComponent(ability)?.GetChargesRemaining() ?? 0;
-            if (_hudTexts[i] is null || _hudCounts[i] != charges)
-            {
-                _hudCounts[i] = charges;
-                _hudTexts[i] = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ability, charges);
-            }
-            GDK.DrawText(_hudTexts[i]!, new Vector2(HudLeft, HudTopPixels() + HudLineStep * (i + 1)), ability == _currentAbility ? HudSelected : HudOther, true);
-        }
-    }
-
-    /// <summary>The text of one HUD line as drawn this frame (index 0 to 3).</summary>
-    public string GetHudText(int index)
-    {
-        var ability = HudOrder[index];
-        return string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ability, GetAbilityComponent(ability)?.GetChargesRemaining() ?? 0);
     }
 
     /// <summary>The pickups near the player, found through the pickup map rather than by every pickup in the level.</summary>
