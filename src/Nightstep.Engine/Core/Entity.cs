@@ -192,9 +192,11 @@ public sealed class Entity
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        // by index: asked many times a frame, and a list's enumerator is not inlined for reference types
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
                 return t;
             }
