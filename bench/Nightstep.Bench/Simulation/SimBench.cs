@@ -18,6 +18,7 @@ using Nightstep.Game.Ai;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
+using Nightstep.Game.Player;
 
 namespace Nightstep.Bench.Simulation;
 
@@ -55,17 +56,65 @@ internal static class SimBench
 
     private static void Measure(int mission, bool chasing, int frames, bool presents)
     {
+        // the JIT's optimised recompiles land late: a first play of the same mission runs for the warm-up time and is
+        // thrown away, then a fresh one is timed, so that every build times the same frames of play however fast it runs
+        var warmUp = Play(mission, chasing, presents, out _);
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < WarmUpFrames || Stopwatch.GetElapsedTime(warmStart) < WarmUpTime; i++)
+        {
+            warmUp.RunFrame(Dt);
+        }
+        var driver = Play(mission, chasing, presents, out var guards);
+        // long enough in frames for the play to settle
+        for (var i = 0; i < WarmUpFrames; i++)
+        {
+            driver.RunFrame(Dt);
+        }
+        var times = new double[frames];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            driver.RunFrame(Dt);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        Array.Sort(times);
+        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * frames) - 1, 0, frames - 1)];
+        var median = P(0.5);
+        var states = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var g in guards)
+        {
+            var state = g.GetComponent<AiStateComponent>() is { } rules ? rules.GetCurrentState()?.GetStateType().ToString() ?? "none"
+                : g.GetComponent<Nightstep.Game.Ai.Tree.AiComponent>() is not null ? "on the utility AI" : "none";
+            states[state] = states.GetValueOrDefault(state) + 1;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"  mission {mission,3} {(chasing ? "chasing" : "patrolling"),-10} {World.Entities.Count,5} entities  " +
+            $"median {median,7:0.0} us  p95 {P(0.95),7:0.0} us  p99 {P(0.99),7:0.0} us  worst {times[^1],8:0.0} us  " +
+            $"{1e6 / 60.0 / median,6:0}x real time  {bytes,8:0.0} B/frame  (guards at the end: {string.Join(", ", states.Select(static s => $"{s.Value} {s.Key}"))})"));
+    }
+
+    /// <summary>The mission started and set up for the pass: nobody dies, and in the chase every guard hunts the player.</summary>
+    private static FrameDriver Play(int mission, bool chasing, bool presents, out IReadOnlyList<Entity> guards)
+    {
         var frame = 0;
         var platform = new HeadlessPlatform(1280, 720) { Presents = presents };
         var driver = StartMission(platform, mission);
         var player = CommonObjects.GetPlayerObject() ?? throw new InvalidOperationException($"mission {mission} has no player");
-        var guards = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+        // nobody dies during the measurement: a mission that ends is not what is timed (the brawlers strike at will)
+        if (player.GetComponent<PlayerHealthComponent>() is { } health)
+        {
+            health.Enabled = false;
+        }
+        var enemies = CommonObjects.GetObjectList(ObjectGroups.Enemies);
+        guards = enemies;
         var detections = new List<DetectionComponent>();
-        foreach (var g in guards)
+        foreach (var g in enemies)
         {
             if (g.GetComponent<DetectionComponent>() is { } d)
             {
-                // nobody dies during the measurement: a mission that ends is not what is timed
                 d.p_killRange = 0f;
                 if (chasing)
                 {
@@ -99,36 +148,7 @@ internal static class SimBench
             }
             frame++;
         };
-        // long enough in frames for the play to settle, and in time for the JIT's optimised recompiles to land
-        var warmStart = Stopwatch.GetTimestamp();
-        for (var i = 0; i < WarmUpFrames || Stopwatch.GetElapsedTime(warmStart) < WarmUpTime; i++)
-        {
-            driver.RunFrame(Dt);
-        }
-        var times = new double[frames];
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            driver.RunFrame(Dt);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-        Array.Sort(times);
-        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * frames) - 1, 0, frames - 1)];
-        var median = P(0.5);
-        var states = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var g in guards)
-        {
-            var state = g.GetComponent<AiStateComponent>() is { } rules ? rules.GetCurrentState()?.GetStateType().ToString() ?? "none"
-                : g.GetComponent<Nightstep.Game.Ai.Tree.AiComponent>() is not null ? "on the utility AI" : "none";
-            states[state] = states.GetValueOrDefault(state) + 1;
-        }
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv,
-            $"  mission {mission,3} {(chasing ? "chasing" : "patrolling"),-10} {World.Entities.Count,5} entities  " +
-            $"median {median,7:0.0} us  p95 {P(0.95),7:0.0} us  p99 {P(0.99),7:0.0} us  worst {times[^1],8:0.0} us  " +
-            $"{1e6 / 60.0 / median,6:0}x real time  {bytes,8:0.0} B/frame  (guards at the end: {string.Join(", ", states.Select(static s => $"{s.Value} {s.Key}"))})"));
+        return driver;
     }
 
     /// <summary>A fresh run: the bootstrap, then the mission started as the menu's Start button does, until it is playable.</summary>

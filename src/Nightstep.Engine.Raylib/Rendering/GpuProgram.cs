@@ -21,6 +21,7 @@ internal sealed class GpuProgram
         ToColor = Location("_ToColor");
         BlendMin = Location("_BlendDistanceMin");
         BlendMax = Location("_BlendDistanceMax");
+        Coats = Location("_Coats");
     }
 
     public string Name { get; }
@@ -37,6 +38,7 @@ internal sealed class GpuProgram
     public int ToColor { get; }
     public int BlendMin { get; }
     public int BlendMax { get; }
+    public int Coats { get; }
 
     private int Location(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
 }

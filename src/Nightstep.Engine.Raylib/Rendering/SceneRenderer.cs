@@ -209,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetColor(program.ToColor, material.GetColor("_ToColor"));
             SetFloat(program.BlendMin, material.GetFloat("_BlendDistanceMin"));
             SetFloat(program.BlendMax, material.GetFloat("_BlendDistanceMax"));
+            SetFloat(program.Coats, material.GetFloat("_Coats"));
         }
     }
 

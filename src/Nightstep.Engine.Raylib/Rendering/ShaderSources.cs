@@ -59,7 +59,9 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax".</summary>
+    /// <summary>"_FromColor" up to "_BlendDistanceMin" from the mesh origin, blending to "_ToColor" at "_BlendDistanceMax";
+    /// with "_Coats" 2 the colour is blended as if laid on twice (one draw for the look of a mesh drawn in both
+    /// windings).</summary>
     public const string FloorIndicator = """
         #version 330
         in vec3 fragWorld;
@@ -69,6 +71,7 @@ internal static class ShaderSources
         uniform vec4 _ToColor;
         uniform float _BlendDistanceMin;
         uniform float _BlendDistanceMax;
+        uniform float _Coats;
         out vec4 finalColor;
         void main()
         {
@@ -78,6 +81,8 @@ internal static class ShaderSources
             finalColor = mix(_FromColor, _ToColor, t) * _Color;
             // fully clear parts (the inside of a ring) cost no blending
             if (finalColor.a < 0.004) discard;
+            // two coats of alpha a leave (1 - a)^2 of what was below: one coat of alpha a (2 - a)
+            if (_Coats > 1.5) finalColor.a *= 2.0 - finalColor.a;
         }
         """;
 }

@@ -175,11 +175,12 @@ public sealed class Animator : Component
         {
             return -1;
         }
-        var i = _bound!.IndexOf(id);
-        if (i >= 0 && _bound.Parameters[i].Type == type)
+        var i = _bound!.IndexOf(id, type);
+        if (i >= 0)
         {
             return i;
         }
+        i = _bound.IndexOf(id);
         if ((_warned ??= new HashSet<int>()).Add(id))
         {
             Log.Warning(i < 0

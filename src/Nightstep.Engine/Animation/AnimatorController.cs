@@ -7,7 +7,9 @@ namespace Nightstep.Engine.Animation;
 public abstract class AnimatorController : EngineResource
 {
     private readonly List<AnimatorParameter> _parameters = new();
-    private readonly Dictionary<int, int> _indexByHash = new();
+    // a controller declares a handful of parameters: a scan of their hashes beats a dictionary lookup per call
+    private int[] _hashes = [];
+    private AnimatorParameterType[] _types = [];
 
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
 
@@ -15,17 +17,26 @@ public abstract class AnimatorController : EngineResource
     protected void AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {
         var hash = AnimatorHash.StringToHash(name);
-        if (_indexByHash.ContainsKey(hash))
+        if (IndexOf(hash) >= 0)
         {
             Diagnostics.Log.Warning($"Animator controller '{Name}' declares '{name}' twice.");
             return;
         }
-        _indexByHash[hash] = _parameters.Count;
         _parameters.Add(new AnimatorParameter(name, type, defaultValue, hash));
+        _hashes = [.. _hashes, hash];
+        _types = [.. _types, type];
     }
 
     /// <summary>Index of the parameter with this hash, or -1.</summary>
-    public int IndexOf(int hash) => _indexByHash.TryGetValue(hash, out var i) ? i : -1;
+    public int IndexOf(int hash) => Array.IndexOf(_hashes, hash);
+
+    /// <summary>Index of the parameter with this hash if it is of <paramref name="type"/>; -1 if there is none, -2 if
+    /// it is of another type.</summary>
+    internal int IndexOf(int hash, AnimatorParameterType type)
+    {
+        var i = Array.IndexOf(_hashes, hash);
+        return i < 0 || _types[i] == type ? i : -2;
+    }
 
     /// <summary>Makes the per-animator pose state, bound to the animator's own transforms.</summary>
     public abstract AnimatorPose CreatePose(Animator animator);

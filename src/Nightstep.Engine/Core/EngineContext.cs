@@ -79,6 +79,10 @@ public sealed class EngineContext : IDisposable
 
     internal void ActivityChanged() => ActivityStamp++;
 
+    /// <summary>Moves whenever an entity's layer changes: physics works out again which layers its moving colliders
+    /// are on.</summary>
+    internal int LayerStamp;
+
     /// <summary>Moves on every change of a transform's local pose or parent; world poses cached before a change up their
     /// chain are worked out again.</summary>
     internal long TransformClock;

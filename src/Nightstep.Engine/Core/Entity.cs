@@ -55,7 +55,15 @@ public sealed class Entity
     public int Layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            var layer = Math.Clamp(value, 0, 31);
+            if (layer != _layer)
+            {
+                _layer = layer;
+                Context.LayerStamp++;
+            }
+        }
     }
 
     public bool IsTemplate { get; }
@@ -184,9 +192,11 @@ public sealed class Entity
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        // by index: asked many times a frame, and a list's enumerator is not inlined for reference types
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
                 return t;
             }

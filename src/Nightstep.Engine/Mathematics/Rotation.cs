@@ -22,11 +22,21 @@ public static class Rotation
     /// <summary>Euler angles in degrees, applied Z first, then X, then Y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
+        var qx = AboutAxis(Vector3.UnitX, x * Deg2Rad, XByPlusZero, XByMinusZero);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        var qz = AboutAxis(Vector3.UnitZ, z * Deg2Rad, ZByPlusZero, ZByMinusZero);
         return Quaternion.Concatenate(Quaternion.Concatenate(qz, qx), qy);
     }
+
+    // most rotations are yaws alone: the turns by a zero angle (of either sign, which the quaternion's zeros keep) are
+    // made once, the same as made each time, without their sine and cosine
+    private static readonly Quaternion XByPlusZero = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0f);
+    private static readonly Quaternion XByMinusZero = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0f);
+    private static readonly Quaternion ZByPlusZero = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0f);
+    private static readonly Quaternion ZByMinusZero = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0f);
+
+    private static Quaternion AboutAxis(Vector3 axis, float radians, Quaternion byPlusZero, Quaternion byMinusZero) =>
+        radians != 0f ? Quaternion.CreateFromAxisAngle(axis, radians) : float.IsNegative(radians) ? byMinusZero : byPlusZero;
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
@@ -47,9 +57,10 @@ public static class Rotation
         float x, y, z;
         if (MathF.Abs(sx) < 0.99999f)
         {
-            x = MathF.Asin(sx);
+            // asin(±0) is ±0 and atan2(±0, positive) is ±0: an upright yaw needs only its own arc tangent
+            x = sx == 0f ? sx : MathF.Asin(sx);
             y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
+            z = m.M12 == 0f && m.M22 > 0f ? m.M12 : MathF.Atan2(m.M12, m.M22);
         }
         else
         {

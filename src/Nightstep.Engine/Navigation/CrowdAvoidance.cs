@@ -88,7 +88,8 @@ internal sealed class CrowdAvoidance
     private int[] _neighbourCount = new int[64];
     private int[] _pairs = new int[2048];
     private int _pairCount;
-    private readonly int[] _cellStart = new int[MaxCells + 1];
+    private long[] _cellKeys = new long[64];
+    private readonly int[] _rowStart = new int[MaxCells + 1];
     private int[] _cellItems = new int[64];
     private int[] _cellOf = new int[64];
     private readonly OrcaLine[] _lines = new OrcaLine[MaxNeighbours + 4];
@@ -188,7 +189,9 @@ internal sealed class CrowdAvoidance
     // ---- neighbours ---------------------------------------------------------------------------------------
 
     /// <summary>Puts the members in a grid of square cells <paramref name="cell"/> wide over the crowd (coarser when
-    /// the crowd is spread too wide for <see cref="MaxCells"/>); a member's cell lists come out in a counting sort.</summary>
+    /// the crowd is spread too wide for <see cref="MaxCells"/>): the members sorted by cell (then by index), so that a
+    /// run of cells along a row is one run of members, found by <see cref="FirstInCell"/>. The work grows with the
+    /// crowd, not with the cells it spans.</summary>
     private void BuildGrid(float cell)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -215,28 +218,41 @@ internal sealed class CrowdAvoidance
         _gridZ = minZ;
         _gridW = w;
         _gridH = h;
-        var cells = w * h;
-        Array.Clear(_cellStart, 0, cells + 1);
+        var keys = _cellKeys;
         for (var k = 0; k < Count; k++)
         {
             var c = (int)((_pos[k].X - minX) / cell) + (int)((_pos[k].Y - minZ) / cell) * w;
-            _cellOf[k] = c;
-            _cellStart[c + 1]++;
+            keys[k] = ((long)c << 32) | (uint)k;
         }
-        for (var c = 0; c < cells; c++)
+        keys.AsSpan(0, Count).Sort();
+        var z = 0;
+        for (var s = 0; s < Count; s++)
         {
-            _cellStart[c + 1] += _cellStart[c];
+            var c = (int)(keys[s] >> 32);
+            _cellItems[s] = (int)keys[s];
+            _cellOf[s] = c;
+            for (var rowOf = c / w; z <= rowOf; z++)
+            {
+                _rowStart[z] = s;
+            }
         }
-        // fill each cell from its start; _cellStart[c] ends up at the start of cell c + 1, then is shifted back
-        for (var k = 0; k < Count; k++)
+        for (; z <= h; z++)
         {
-            _cellItems[_cellStart[_cellOf[k]]++] = k;
+            _rowStart[z] = Count;
         }
-        for (var c = cells; c > 0; c--)
+    }
+
+    /// <summary>The first place in the sorted members whose cell is <paramref name="c"/> or later, where
+    /// <paramref name="c"/> lies in row <paramref name="z"/>: a step along that row's members from its start.</summary>
+    private int FirstInCell(int z, int c)
+    {
+        var s = _rowStart[z];
+        var end = _rowStart[z + 1];
+        while (s < end && _cellOf[s] < c)
         {
-            _cellStart[c] = _cellStart[c - 1];
+            s++;
         }
-        _cellStart[0] = 0;
+        return s;
     }
 
     /// <summary>For each member the nearest neighbours that could meet it within the horizon (looking no farther than
@@ -265,8 +281,9 @@ internal sealed class CrowdAvoidance
         var pos = _pos;
         var radius = _radius;
         var now = _now;
-        var starts = _cellStart;
+        var cellOf = _cellOf;
         var items = _cellItems;
+        var count = Count;
         var gridW = _gridW;
         var gridH = _gridH;
         for (var k = 0; k < Count; k++)
@@ -274,7 +291,9 @@ internal sealed class CrowdAvoidance
             var p = pos[k];
             var cx = (int)((p.X - _gridX) / cell);
             var cz = (int)((p.Y - _gridZ) / cell);
-            var worst = k * MaxNeighbours + MaxNeighbours - 1;
+            var ids = _neighbours.AsSpan(k * MaxNeighbours, MaxNeighbours);
+            var dists = _neighbourDist.AsSpan(k * MaxNeighbours, MaxNeighbours);
+            var held = 0;
             var ownRadius = radius[k];
             var ownSpeed = now[k];
             // the distance (squared) a candidate must beat: the farthest of the nearest once it holds them all
@@ -297,8 +316,8 @@ internal sealed class CrowdAvoidance
                 }
                 var wide = float.IsPositiveInfinity(beat) ? rings : Math.Min(rings, (int)MathF.Ceiling(MathF.Sqrt(beat) / cell) + 1);
                 var row = z * gridW;
-                var end = starts[row + Math.Min(cx + wide, gridW - 1) + 1];
-                for (var s = starts[row + Math.Max(cx - wide, 0)]; s < end; s++)
+                var last = row + Math.Min(cx + wide, gridW - 1);
+                for (var s = FirstInCell(z, row + Math.Max(cx - wide, 0)); s < count && cellOf[s] <= last; s++)
                 {
                     var m = items[s];
                     var d2 = Vector2.DistanceSquared(p, pos[m]);
@@ -309,38 +328,40 @@ internal sealed class CrowdAvoidance
                     var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
                     if (d2 < range * range)
                     {
-                        Insert(k, m, d2);
-                        if (_neighbourCount[k] == MaxNeighbours)
+                        held = Insert(ids, dists, held, m, d2);
+                        if (held == MaxNeighbours)
                         {
-                            beat = _neighbourDist[worst];
+                            beat = dists[MaxNeighbours - 1];
                         }
                     }
                 }
             }
+            _neighbourCount[k] = held;
         }
     }
 
-    /// <summary>Puts <paramref name="m"/> among the nearest neighbours of <paramref name="k"/>, if it is near enough.</summary>
-    private void Insert(int k, int m, float d2)
+    /// <summary>Puts <paramref name="m"/> among the nearest neighbours held in <paramref name="ids"/> and
+    /// <paramref name="dists"/> (<paramref name="held"/> of them, nearest first), if it is near enough; returns how many
+    /// are held then.</summary>
+    private int Insert(Span<int> ids, Span<float> dists, int held, int m, float d2)
     {
-        var baseIndex = k * MaxNeighbours;
-        var count = _neighbourCount[k];
-        if (count == MaxNeighbours && !Nearer(d2, m, _neighbourDist[baseIndex + count - 1], _neighbours[baseIndex + count - 1]))
+        if (held == MaxNeighbours && !Nearer(d2, m, dists[held - 1], ids[held - 1]))
         {
-            return;
+            return held;
         }
-        var at = Math.Min(count, MaxNeighbours - 1);
-        while (at > 0 && Nearer(d2, m, _neighbourDist[baseIndex + at - 1], _neighbours[baseIndex + at - 1]))
+        var at = Math.Min(held, MaxNeighbours - 1);
+        while (at > 0 && Nearer(d2, m, dists[at - 1], ids[at - 1]))
         {
-            _neighbours[baseIndex + at] = _neighbours[baseIndex + at - 1];
-            _neighbourDist[baseIndex + at] = _neighbourDist[baseIndex + at - 1];
+            ids[at] = ids[at - 1];
+            dists[at] = dists[at - 1];
             at--;
         }
-        _neighbours[baseIndex + at] = m;
-        _neighbourDist[baseIndex + at] = d2;
-        _neighbourCount[k] = Math.Min(count + 1, MaxNeighbours);
+        ids[at] = m;
+        dists[at] = d2;
+        return Math.Min(held + 1, MaxNeighbours);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Nearer(float d2, int m, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && Before(m, other));
 
     /// <summary>A fixed order between two members that does not depend on registration: by position, then by
@@ -411,7 +432,7 @@ internal sealed class CrowdAvoidance
             // one going its way past another that makes room goes straight on
             if (!passRight && role != Share.Follows)
             {
-                passRight = KeepsRightOf(k, m, rel, horizon);
+                passRight = KeepsRightOf(k, m, rel, prefSpeed, horizon);
             }
         }
         if (backOff)
@@ -525,8 +546,8 @@ internal sealed class CrowdAvoidance
 
     /// <summary>Whether member <paramref name="k"/> keeps to its right for member <paramref name="m"/> at
     /// <paramref name="rel"/>: one walking the other way in its lane ahead, or one crossing its way on a collision
-    /// course.</summary>
-    private bool KeepsRightOf(int k, int m, Vector2 rel, float horizon)
+    /// course. <paramref name="prefSpeed"/> is the length of the velocity <paramref name="k"/> wants.</summary>
+    private bool KeepsRightOf(int k, int m, Vector2 rel, float prefSpeed, float horizon)
     {
         if (_settled[m] || _settled[k])
         {
@@ -540,7 +561,7 @@ internal sealed class CrowdAvoidance
         {
             return true;
         }
-        return Vector2.Dot(_vel[m], dir) < 0.5f * _pref[k].Length() && OnCollisionCourse(rel, _pref[k] - _vel[m], reach, horizon);
+        return Vector2.Dot(_vel[m], dir) < 0.5f * prefSpeed && OnCollisionCourse(rel, _pref[k] - _vel[m], reach, horizon);
     }
 
     /// <summary>Lines for the walls along the four axes that member <paramref name="k"/> could reach within
@@ -615,21 +636,19 @@ internal sealed class CrowdAvoidance
             var cz = (int)((p.Y - _gridZ) / _cell);
             for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1); z++)
             {
-                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1); x++)
+                var row = z * _gridW;
+                var last = row + Math.Min(cx + rings, _gridW - 1);
+                for (var s = FirstInCell(z, row + Math.Max(cx - rings, 0)); s < Count && _cellOf[s] <= last; s++)
                 {
-                    var c = x + z * _gridW;
-                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    var m = _cellItems[s];
+                    if (m <= k)
                     {
-                        var m = _cellItems[s];
-                        if (m <= k)
-                        {
-                            continue;
-                        }
-                        var sweep = _radius[k] + _radius[m] + _moveLength[k] + _moveLength[m] + 1e-3f;
-                        if (Vector2.DistanceSquared(p, _pos[m]) < sweep * sweep)
-                        {
-                            AddPair(k, m);
-                        }
+                        continue;
+                    }
+                    var sweep = _radius[k] + _radius[m] + _moveLength[k] + _moveLength[m] + 1e-3f;
+                    if (Vector2.DistanceSquared(p, _pos[m]) < sweep * sweep)
+                    {
+                        AddPair(k, m);
                     }
                 }
             }
@@ -842,18 +861,16 @@ internal sealed class CrowdAvoidance
             var cz = (int)((p.Y - _gridZ) / _cell);
             for (var z = Math.Max(cz - rings, 0); z <= Math.Min(cz + rings, _gridH - 1) && !_endTaken[k]; z++)
             {
-                for (var x = Math.Max(cx - rings, 0); x <= Math.Min(cx + rings, _gridW - 1) && !_endTaken[k]; x++)
+                var row = z * _gridW;
+                var last = row + Math.Min(cx + rings, _gridW - 1);
+                for (var s = FirstInCell(z, row + Math.Max(cx - rings, 0)); s < Count && _cellOf[s] <= last; s++)
                 {
-                    var c = x + z * _gridW;
-                    for (var s = _cellStart[c]; s < _cellStart[c + 1]; s++)
+                    var m = _cellItems[s];
+                    var touch = _radius[k] + _radius[m] + ContactGap;
+                    if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m))
                     {
-                        var m = _cellItems[s];
-                        var touch = _radius[k] + _radius[m] + ContactGap;
-                        if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m))
-                        {
-                            _endTaken[k] = true;
-                            break;
-                        }
+                        _endTaken[k] = true;
+                        break;
                     }
                 }
             }
@@ -886,6 +903,7 @@ internal sealed class CrowdAvoidance
         Array.Resize(ref _neighbourDist, capacity * MaxNeighbours);
         Array.Resize(ref _roles, capacity * MaxNeighbours);
         Array.Resize(ref _neighbourCount, capacity);
+        Array.Resize(ref _cellKeys, capacity);
         Array.Resize(ref _cellItems, capacity);
         Array.Resize(ref _cellOf, capacity);
     }

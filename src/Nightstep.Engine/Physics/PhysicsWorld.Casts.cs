@@ -36,9 +36,13 @@ public sealed partial class PhysicsWorld
         best = maxT;
         bestCollider = null;
         bestNormal = Vector3.Zero;
-        foreach (var c in _dynamics)
+        if ((mask & DynamicLayers()) != 0)
         {
-            TestCast(c, o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+            var dynamics = _dynamics;
+            for (var i = 0; i < dynamics.Count; i++)
+            {
+                TestCast(dynamics[i], o, r, d, mask, withTriggers, ref best, ref bestCollider, ref bestNormal);
+            }
         }
         if (!_grid.IsEmpty && r == 0f)
         {

@@ -17,6 +17,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 {
     private readonly List<Collider> _statics = new(256);
     private readonly List<Collider> _dynamics = new(64);
+    // the layers the moving colliders are on, as of the context's layer stamp and the moving set's version: a query
+    // masking all of them out need not look at any
+    private int _dynamicLayers;
+    private int _dynamicLayersStamp = -1;
+    private int _dynamicsVersion;
+    private int _dynamicLayersVersion = -1;
     private readonly List<Collider> _triggers = new(16);
     private readonly StaticGrid _grid = new();
     private bool _gridDirty = true;
@@ -62,6 +68,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c._inStaticSet = false;
             c._slot = _dynamics.Count;
             _dynamics.Add(c);
+            _dynamicsVersion++;
         }
         if (c.IsTrigger)
         {
@@ -85,6 +92,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         else
         {
             SwapRemove(_dynamics, c._slot);
+            _dynamicsVersion++;
         }
         if (c._triggerSlot >= 0)
         {
@@ -144,6 +152,24 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private bool HitsTriggers(QueryTriggers q) => q == QueryTriggers.Collide || (q == QueryTriggers.Default && QueriesHitTriggers);
 
+    /// <summary>The layers (as a mask) of the moving colliders.</summary>
+    private int DynamicLayers()
+    {
+        var stamp = Context.LayerStamp;
+        if (stamp != _dynamicLayersStamp || _dynamicsVersion != _dynamicLayersVersion)
+        {
+            var layers = 0;
+            for (var i = 0; i < _dynamics.Count; i++)
+            {
+                layers |= 1 << _dynamics[i].Entity.Layer;
+            }
+            _dynamicLayers = layers;
+            _dynamicLayersStamp = stamp;
+            _dynamicLayersVersion = _dynamicsVersion;
+        }
+        return _dynamicLayers;
+    }
+
     private static bool Accepts(Collider c, int mask, bool withTriggers) =>
         (mask & (1 << c.Entity.Layer)) != 0 && (withTriggers || !c.IsTrigger);
 
@@ -153,8 +179,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         where TFilter : struct, ICandidateFilter
     {
         var stamp = ++_stamp;
-        foreach (var c in _dynamics)
+        for (var i = 0; i < _dynamics.Count; i++)
         {
+            var c = _dynamics[i];
             if (filter.Takes(c) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
             {
                 into.Add(c);
@@ -216,6 +243,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _statics.Clear();
         _dynamics.Clear();
+        _dynamicsVersion++;
         _triggers.Clear();
         _grid.Build(_statics);
 

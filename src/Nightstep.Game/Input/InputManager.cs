@@ -28,6 +28,9 @@ public sealed class InputManager
     private Vector3 _cursorDir;
     private Vector3 _cursorDir3D;
     private float _cursorAngle;
+    // the cursor's world point is cast when the mouse moves, else on the first read of a frame (nothing may read it)
+    private bool _cursorStale;
+    private Vector2 _castFrom = new(float.NaN, float.NaN);
     private bool _isInitialized;
     private int _currentContextIndex;
     private Camera? _referenceCamera;
@@ -166,7 +169,14 @@ public sealed class InputManager
         _moveInput3D = new Vector3(_moveInput.X, 0f, _moveInput.Y);
 
         _cursorInScreen = InputDevices.MousePosition;
-        UpdateCursorInWorld();
+        if (_cursorInScreen != _castFrom)
+        {
+            UpdateCursorInWorld();
+        }
+        else
+        {
+            _cursorStale = true;
+        }
 
         if (IsRealContext((InputContext)_currentContextIndex))
         {
@@ -181,16 +191,40 @@ public sealed class InputManager
 
     public Vector3 GetMove3D() => _moveInput3D;
 
-    public Vector3 GetCursorInWorld() => _cursorInWorld;
+    public Vector3 GetCursorInWorld()
+    {
+        CastIfStale();
+        return _cursorInWorld;
+    }
 
     public Vector3 GetCursorInScreen() => new(_cursorInScreen.X, _cursorInScreen.Y, 0f);
 
-    public Vector3 GetCursorDir() => _cursorDir;
+    public Vector3 GetCursorDir()
+    {
+        CastIfStale();
+        return _cursorDir;
+    }
 
-    public Vector3 GetCursorDir3D() => _cursorDir3D;
+    public Vector3 GetCursorDir3D()
+    {
+        CastIfStale();
+        return _cursorDir3D;
+    }
 
     /// <summary>Heading of the cursor point from the player in radians: 0 along +Z, positive toward +X.</summary>
-    public float GetCursorAngle() => _cursorAngle;
+    public float GetCursorAngle()
+    {
+        CastIfStale();
+        return _cursorAngle;
+    }
+
+    private void CastIfStale()
+    {
+        if (_cursorStale)
+        {
+            UpdateCursorInWorld();
+        }
+    }
 
     /// <summary>The button of <paramref name="entry"/> in the current context, or none.</summary>
     public InputButton? GetInputButton(InputEntry entry)
@@ -229,6 +263,8 @@ public sealed class InputManager
 
     private void UpdateCursorInWorld()
     {
+        _cursorStale = false;
+        _castFrom = _cursorInScreen;
         var camera = _referenceCamera is { IsDestroyed: false } ? _referenceCamera : Camera.Main;
         var player = CommonObjects.GetPlayerObject();
         if (camera is not null && player is { IsDestroyed: false })

@@ -20,6 +20,18 @@ internal static class FloorShapes
         }
     }
 
+    /// <summary>The indices of <paramref name="count"/> triangles from vertex 0 over the rim vertices 1 to count + 1, in one
+    /// winding (transparent meshes are drawn without culling, so it shows from either side).</summary>
+    public static int[] Fan(int count)
+    {
+        var triangles = new int[count * 3];
+        for (var i = 0; i < count; i++)
+        {
+            (triangles[i * 3], triangles[i * 3 + 1], triangles[i * 3 + 2]) = (0, i + 1, i + 2);
+        }
+        return triangles;
+    }
+
     /// <summary>The indices of <paramref name="count"/> triangles from vertex 0 over the rim vertices 1 to count + 1, in both windings.</summary>
     public static int[] DoubleWoundFan(int count)
     {

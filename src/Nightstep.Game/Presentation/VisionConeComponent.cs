@@ -131,6 +131,7 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
             }
             else
             {
+                OwnMaterial()?.SetFloat("_Coats", 1f); // the shape kit's arc is wound both ways
                 ReplaceOwnedMesh(ref _ownedMesh, _arc.GetMesh());
             }
         }
@@ -181,8 +182,10 @@ public sealed class VisionConeComponent : WorldUiBaseComponent
             var vertices = new Vector3[rays + 2];
             var normals = new Vector3[rays + 2];
             Array.Fill(normals, ShapeGeometry.ShapeNormal);
-            _fanMesh = new Mesh { Name = "Vision cone", Vertices = vertices, Normals = normals, Triangles = FloorShapes.DoubleWoundFan(rays) };
+            // one winding laid on in two coats: the look of the fan drawn in both windings, each pixel blended once
+            _fanMesh = new Mesh { Name = "Vision cone", Vertices = vertices, Normals = normals, Triangles = FloorShapes.Fan(rays) };
         }
+        OwnMaterial()?.SetFloat("_Coats", 2f);
         FloorShapes.ArcRim(_fanDirections!, 0, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 1f, _angle, rays);
         if (_meshFilter is not null && !ReferenceEquals(_meshFilter.Mesh, _fanMesh))
         {

@@ -167,6 +167,40 @@ public class RaycastTests
         Assert.Equal(hits, Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, mask));
     }
 
+    // moving colliders a mask leaves out are skipped as a whole: the set of their layers must follow every change
+    [Theory]
+    [InlineData("layer changed", true)]
+    [InlineData("seen one added", true)]
+    [InlineData("made moving", true)]
+    [InlineData("seen one switched off", false)]
+    public void Raycast_PastMovingCollidersOnMaskedLayers_SeesTheirLayersChange(string change, bool hits)
+    {
+        TestScene.Fresh();
+        const int sight = unchecked((int)0xFFFFF9FB); // every layer but characters, floor and ignore-queries
+        var hidden = TestScene.Box("Character", new Vector3(5f, 0f, 0f), new Vector3(2f), Layers.Characters, isStatic: false);
+        var seen = change == "seen one switched off" ? TestScene.Box("Crate", new Vector3(8f, 0f, 0f), new Vector3(2f), isStatic: false) : null;
+        var wall = change == "made moving" ? TestScene.Box("Wall", new Vector3(8f, 0f, 0f), new Vector3(2f)) : null;
+        Assert.Equal(seen is not null || wall is not null, Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, sight));
+
+        switch (change)
+        {
+            case "layer changed":
+                hidden.Entity.Layer = Layers.Default;
+                break;
+            case "seen one added":
+                TestScene.Box("Crate", new Vector3(8f, 0f, 0f), new Vector3(2f), isStatic: false);
+                break;
+            case "made moving":
+                wall!.IsStatic = false;
+                break;
+            case "seen one switched off":
+                seen!.Enabled = false;
+                break;
+        }
+
+        Assert.Equal(hits, Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, sight));
+    }
+
     [Fact]
     public void LayerMask_Helpers_BuildTheGameMasks()
     {
