@@ -8,6 +8,7 @@ using Nightstep.Engine.Randomness;
 using Nightstep.Engine.Raylib;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
+using Nightstep.Game.Autoplay;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Core;
 using Nightstep.Game.Missions;
@@ -213,6 +214,11 @@ public static class Program
             }
             LoadStartScene(options);
             PlaceDebugTools(options);
+            if (!options.SceneGiven && options.Mission is null && options.MissionCode is null)
+            {
+                // the menu shows first: compile the missions' code meanwhile, so the first Start has no long frame
+                CodeWarmup.Start(MissionSelector.GetInstance().GetMissionIndex());
+            }
             var frames = options.Frames ?? (options.ScreenshotPath is not null ? LaunchOptions.ScreenshotFrames : null);
             var ran = RaylibRunner.Run(driver, new RunOptions
             {
@@ -220,6 +226,10 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 FrameFinished = (_, _) =>
                 {
+                    if (CodeWarmup.TakeFailure() is { } warmupFailure)
+                    {
+                        Log.Warning(warmupFailure);
+                    }
                     if (toWatch is { } replay)
                     {
                         toWatch = null;

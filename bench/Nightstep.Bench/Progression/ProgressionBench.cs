@@ -9,6 +9,7 @@ using Nightstep.Engine.Diagnostics;
 using Nightstep.Engine.Platform;
 using Nightstep.Engine.Scenes;
 using Nightstep.Engine.Storage;
+using Nightstep.Game.Autoplay;
 using Nightstep.Game.Content.Scenes;
 using Nightstep.Game.Missions;
 using Nightstep.Game.Progression;
@@ -90,6 +91,17 @@ internal static class ProgressionBench
         GameScenes.RegisterAll();
         var driver = new FrameDriver(new HeadlessPlatform(1280, 720));
         SceneManager.LoadScene(GameScenes.Bootstrap);
+        // as the program does at the menu: the missions' code compiled on a background thread while the menu shows
+        var warm = Stopwatch.GetTimestamp();
+        CodeWarmup.Start(MissionSelector.GetInstance().GetMissionIndex());
+        var menuFrames = 0;
+        while (CodeWarmup.IsRunning)
+        {
+            driver.RunFrame(1f / 60f);
+            menuFrames++;
+        }
+        Console.WriteLine($"code warm-up at the menu: {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:0} ms on a background thread, {menuFrames} menu frames meanwhile" +
+                          (CodeWarmup.TakeFailure() is { } failure ? $" ({failure})" : ""));
         Console.WriteLine($"Start on the main menu to the first playable frame, real headless frames; median of {LoadRounds} (the run's first load apart):");
         var first = true;
         foreach (var mission in Missions)
@@ -105,7 +117,7 @@ internal static class ProgressionBench
                 {
                     if (first)
                     {
-                        Console.WriteLine($"  first load of the run (cold): mission {mission}: {f} frames, {t,6:0.0} ms, longest frame {l,5:0.0} ms");
+                        Console.WriteLine($"  first load of the run (after the warm-up): mission {mission}: {f} frames, {t,6:0.0} ms, longest frame {l,5:0.0} ms");
                         first = false;
                     }
                     continue; // each mission's first load warms its code paths up
