@@ -317,18 +317,9 @@ public static class CommandLine
     /// <summary>Null when <paramref name="path"/> names a PNG file that can be written, else the reason in words.</summary>
     internal static string? WhyNotAScreenshotPath(string path)
     {
-        if (string.IsNullOrWhiteSpace(path))
+        if (WhyNotAPath(path, "expects the path of a .png file to write.", out var full) is { } why)
         {
-            return "expects the path of a .png file to write.";
-        }
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
-        {
-            return $"'{path}' is not a usable path ({ex.Message}).";
+            return why;
         }
         if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
         {
@@ -344,18 +335,9 @@ public static class CommandLine
     /// <summary>Null when <paramref name="path"/> names a file that can be written (its folder may not exist yet), else the reason.</summary>
     internal static string? WhyNotAFileToWrite(string path)
     {
-        if (string.IsNullOrWhiteSpace(path))
+        if (WhyNotAPath(path, "expects the path of a file to write.", out var full) is { } why)
         {
-            return "expects the path of a file to write.";
-        }
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
-        {
-            return $"'{path}' is not a usable path ({ex.Message}).";
+            return why;
         }
         return Directory.Exists(full) ? $"'{path}' is a folder, not a file." : null;
     }
@@ -363,11 +345,28 @@ public static class CommandLine
     /// <summary>Null when <paramref name="path"/> can be the save-data folder (it may not exist yet), else the reason.</summary>
     internal static string? WhyNotADataFolder(string path)
     {
+        if (WhyNotAPath(path, "expects a folder path; leave the option out to use the user's data folder.", out var full) is { } why)
+        {
+            return why;
+        }
+        if (File.Exists(full))
+        {
+            return $"'{path}' is a file, not a folder.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> is a path the system takes, with its <paramref name="full"/> form; else
+    /// <paramref name="whenBlank"/> for an empty one, or the system's reason for refusing it.
+    /// </summary>
+    private static string? WhyNotAPath(string path, string whenBlank, out string full)
+    {
+        full = "";
         if (string.IsNullOrWhiteSpace(path))
         {
-            return "expects a folder path; leave the option out to use the user's data folder.";
+            return whenBlank;
         }
-        string full;
         try
         {
             full = Path.GetFullPath(path);
@@ -375,10 +374,6 @@ public static class CommandLine
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
         {
             return $"'{path}' is not a usable path ({ex.Message}).";
-        }
-        if (File.Exists(full))
-        {
-            return $"'{path}' is a file, not a folder.";
         }
         return null;
     }

@@ -3,9 +3,7 @@
 // still in front of it when it lands. A dash gets the player out of reach; a takedown or a knife kills it.
 using System.Numerics;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Mathematics;
-using Nightstep.Engine.Physics;
 using Nightstep.Engine.Rendering;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Tree;
@@ -33,27 +31,9 @@ public static class BrawlerTemplate
     /// <summary>Builds a brawler template, optionally with another state tree.</summary>
     public static Entity Create(BaseAiState? root = null)
     {
-        var t = Entity.CreateTemplate("Brawler");
-        t.Layer = Layers.Characters;
-
-        var body = t.AddComponent<CapsuleCollider>();
-        body.Center = new Vector3(0f, BodyHeight * 0.5f, 0f);
-        body.Radius = BodyRadius;
-        body.Height = BodyHeight;
-        body.IsStatic = false;
-
-        var controller = t.AddComponent<CharacterController>();
-        controller.Center = new Vector3(0f, BodyHeight * 0.5f, 0f);
-        controller.Radius = BodyRadius;
-        controller.Height = BodyHeight;
-
-        var agent = t.AddComponent<NavMeshAgent>();
-        agent.Speed = WalkSpeed;
-        agent.Acceleration = 16f;
-        agent.AngularSpeed = 300f;
-        agent.StoppingDistance = 0f;
+        var t = EnemyBody.CreateTemplate("Brawler", BodyRadius, BodyHeight);
         // the navigation mesh keeps every agent the guard's radius clear of walls
-        agent.Radius = EnemyTemplates.GuardRadius;
+        var agent = EnemyBody.AddAgent(t, WalkSpeed, acceleration: 16f, angularSpeed: 300f, radius: EnemyTemplates.GuardRadius);
         agent.IsStopped = true;
 
         t.AddComponent<LookAtComponent>();
@@ -62,10 +42,7 @@ public static class BrawlerTemplate
         t.AddComponent<EnemyComponent>();
         t.AddComponent<HealthComponent>();
 
-        var model = BrawlerModel.Build(t, Controller);
-        var animation = t.AddComponent<AnimationComponent>();
-        animation._useTurning = true;
-        animation._rootTransformReset = model.Root;
+        EnemyBody.AddAnimation(t, BrawlerModel.Build(t, Controller).Root);
         t.AddComponent<SwingPoseComponent>().p_telegraph = BuildTelegraph(t);
         return t;
     }

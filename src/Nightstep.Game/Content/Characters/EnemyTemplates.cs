@@ -1,10 +1,8 @@
 // The guard: the enemy template that patrol definitions spawn. A capsule body on the characters layer, a character
 // controller, a navigation agent, facing, perception, the rule AI with its seven states, the body components, and
 // the procedural humanoid model whose lamps show the detection state and which falls and stays down on death.
-using System.Numerics;
 using Nightstep.Engine.Audio;
 using Nightstep.Engine.Core;
-using Nightstep.Engine.Navigation;
 using Nightstep.Engine.Physics;
 using Nightstep.Game.Ai;
 using Nightstep.Game.Ai.Rules;
@@ -46,26 +44,8 @@ public static class EnemyTemplates
     /// <summary>Builds the guard template, optionally with another list of states.</summary>
     public static Entity CreateGuard(List<BaseRuleAiState?>? states = null)
     {
-        var t = Entity.CreateTemplate("Guard");
-        t.Layer = Layers.Characters;
-
-        var body = t.AddComponent<CapsuleCollider>();
-        body.Center = new Vector3(0f, GuardHeight * 0.5f, 0f);
-        body.Radius = GuardRadius;
-        body.Height = GuardHeight;
-        body.IsStatic = false;
-
-        var controller = t.AddComponent<CharacterController>();
-        controller.Center = new Vector3(0f, GuardHeight * 0.5f, 0f);
-        controller.Radius = GuardRadius;
-        controller.Height = GuardHeight;
-
-        var agent = t.AddComponent<NavMeshAgent>();
-        agent.Speed = GuardWalkSpeed;
-        agent.Acceleration = 24f;
-        agent.AngularSpeed = 540f;
-        agent.StoppingDistance = 0f;
-        agent.Radius = GuardRadius;
+        var t = EnemyBody.CreateTemplate("Guard", GuardRadius, GuardHeight);
+        EnemyBody.AddAgent(t, GuardWalkSpeed, acceleration: 24f, angularSpeed: 540f, radius: GuardRadius);
 
         t.AddComponent<LookAtComponent>();
         t.AddComponent<DetectionComponent>();
@@ -75,9 +55,7 @@ public static class EnemyTemplates
         t.AddComponent<HealthComponent>();
 
         var model = HumanoidModel.Build(t, HumanoidModel.GuardPalette, GuardController);
-        var animation = t.AddComponent<AnimationComponent>();
-        animation._useTurning = true;
-        animation._rootTransformReset = model.Root;
+        EnemyBody.AddAnimation(t, model.Root);
 
         var tint = t.AddComponent<DetectionTintComponent>();
         tint.p_renderers.AddRange(model.Lamps);
