@@ -156,6 +156,9 @@ public static class TrainingScenes
     internal static TrainingHintsComponent.Hint DeviceLesson(string key, string text, float walked = 0f, int guardsLeft = -1) =>
         new() { p_key = key, p_text = text, p_untilWalked = walked, p_untilGuardsLeft = guardsLeft, p_perDevice = true };
 
+    /// <summary>Canvas units kept clear at either side of the lesson panel.</summary>
+    internal const float LessonMargin = 12f;
+
     /// <summary>The lesson line at the bottom of the screen, above the sticks.</summary>
     internal static void Lessons(params TrainingHintsComponent.Hint[] hints)
     {
@@ -164,8 +167,15 @@ public static class TrainingScenes
         hintsComponent.p_hints.AddRange(hints);
         var panel = UiBuild.Panel("Lesson", canvas.Transform, new Color(0.06f, 0.07f, 0.1f, 0.8f));
         panel.RaycastTarget = false;
-        panel.Entity.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, TrainingHintsComponent.WideBottomOffset), new Vector2(620f, 92f));
-        hintsComponent.p_panel = panel.Entity.Rect();
+        // across the bottom with a margin, no wider than 620 units: a narrow screen keeps the whole line
+        var rect = panel.Entity.Rect();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(-2f * LessonMargin, 92f);
+        rect.AnchoredPosition = new Vector2(0f, TrainingHintsComponent.WideBottomOffset);
+        rect.MaxSize = new Vector2(620f, 0f);
+        hintsComponent.p_panel = rect;
         var text = UiBuild.Text("Text", panel.Transform, "", 21f, UiBuild.Ink);
         text.Entity.Rect().Stretch(16f, 8f, 16f, 8f);
         text.Alignment = TextAnchor.MiddleCenter;
