@@ -73,17 +73,7 @@ public static class BrawlerModel
         ModelMeshes.Box("ClubHead", new Vector3(0f, -0.74f, 1.0f), new Vector3(0.34f, 0.34f, 0.42f), Iron),
     ];
 
-    private static Transform Bone(string name, Transform parent, Vector3 localPos)
-    {
-        var e = new Entity(name, parent);
-        e.Transform.LocalPosition = localPos;
-        return e.Transform;
-    }
+    private static Transform Bone(string name, Transform parent, Vector3 localPos) => HumanoidModel.Bone(name, parent, localPos);
 
-    private static void Part(string name, Transform bone, Mesh mesh)
-    {
-        var e = new Entity(name, bone);
-        e.AddComponent<MeshFilter>().Mesh = mesh;
-        e.AddComponent<MeshRenderer>().SharedMaterial = HumanoidModel.SharedMaterial;
-    }
+    private static void Part(string name, Transform bone, Mesh mesh) => HumanoidModel.Part(name, bone, mesh);
 }

@@ -63,14 +63,16 @@ public static class HumanoidModel
         return new Built(model.Transform, animator, [visor, chestLamp, crest]);
     }
 
-    private static Transform Bone(string name, Transform parent, Vector3 localPos)
+    /// <summary>An empty joint at <paramref name="localPos"/> under <paramref name="parent"/> (the brawler's model uses it too).</summary>
+    internal static Transform Bone(string name, Transform parent, Vector3 localPos)
     {
         var e = new Entity(name, parent);
         e.Transform.LocalPosition = localPos;
         return e.Transform;
     }
 
-    private static MeshRenderer Part(string name, Transform bone, Mesh mesh)
+    /// <summary>A mesh on <paramref name="bone"/> in the characters' shared lit material.</summary>
+    internal static MeshRenderer Part(string name, Transform bone, Mesh mesh)
     {
         var e = new Entity(name, bone);
         e.AddComponent<MeshFilter>().Mesh = mesh;
