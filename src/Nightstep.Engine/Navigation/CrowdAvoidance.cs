@@ -942,6 +942,10 @@ internal sealed class CrowdAvoidance
     /// <summary>Whether member <paramref name="m"/> touches member <paramref name="k"/> and holds the spot both were sent to.</summary>
     private bool HeldBySameSpot(int k, int m)
     {
+        if (!_settled[m] || !_hasEnd[m])
+        {
+            return false; // neither holds nor shares a spot
+        }
         var touch = _radius[k] + _radius[m] + ContactGap;
         return Vector2.DistanceSquared(_pos[k], _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m);
     }
