@@ -115,7 +115,8 @@ internal sealed class CrowdAvoidance
 
     public int Count { get; private set; }
 
-    /// <summary>Crowds up to this many look at every pair instead of going through a grid; the two find the same.</summary>
+    /// <summary>Crowds up to this many look at every pair for their neighbours instead of going through a grid; the two
+    /// find the same.</summary>
     internal int SmallCrowd { get; set; } = 48;
 
     public void Clear()
@@ -665,21 +666,6 @@ internal sealed class CrowdAvoidance
             _moveLength[k] = _move[k].Length();
             maxMove = MathF.Max(maxMove, _moveLength[k]);
         }
-        if (Count <= SmallCrowd)
-        {
-            for (var k = 0; k < Count; k++)
-            {
-                for (var m = k + 1; m < Count; m++)
-                {
-                    var sweep = _radius[k] + _radius[m] + _moveLength[k] + _moveLength[m] + 1e-3f;
-                    if (Vector2.DistanceSquared(_pos[k], _pos[m]) < sweep * sweep)
-                    {
-                        AddPair(k, m);
-                    }
-                }
-            }
-            return;
-        }
         var farthest = 2f * _maxRadius + 2f * maxMove + 1e-3f;
         BuildGrid(MathF.Max(0.5f * farthest, 0.5f));
         var rings = (int)MathF.Ceiling(farthest / _cell);
@@ -882,7 +868,7 @@ internal sealed class CrowdAvoidance
     private void MarkEnds()
     {
         var reach = 2f * _maxRadius + ContactGap;
-        var rings = Count <= SmallCrowd ? 0 : (int)MathF.Ceiling(reach / _cell);
+        var rings = (int)MathF.Ceiling(reach / _cell);
         for (var k = 0; k < Count; k++)
         {
             if (!_hasEnd[k])
@@ -909,16 +895,7 @@ internal sealed class CrowdAvoidance
             }
             // one standing stays held by one standing beside it nearer the spot both were sent to: two standing cannot
             // meet, so they need not be each other's neighbours, and without this it would step in and be stopped
-            // again every other update; looked up through the grid of the moves (cells at least half a unit wide), or
-            // among everyone in a small crowd
-            if (Count <= SmallCrowd)
-            {
-                for (var m = 0; m < Count && !_endTaken[k]; m++)
-                {
-                    _endTaken[k] = m != k && HeldBySameSpot(k, m);
-                }
-                continue;
-            }
+            // again every other update; looked up through the grid of the moves (cells at least half a unit wide)
             var p = _pos[k];
             var cx = (int)((p.X - _gridX) / _cell);
             var cz = (int)((p.Y - _gridZ) / _cell);
