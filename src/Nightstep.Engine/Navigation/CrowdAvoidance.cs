@@ -115,6 +115,10 @@ internal sealed class CrowdAvoidance
 
     public int Count { get; private set; }
 
+    /// <summary>Crowds up to this many look at every pair for their neighbours instead of going through a grid; the two
+    /// find the same.</summary>
+    internal int SmallCrowd { get; set; } = 48;
+
     public void Clear()
     {
         for (var k = 0; k < Count; k++)
@@ -272,6 +276,11 @@ internal sealed class CrowdAvoidance
             _neighbourCount[k] = 0;
         }
         _maxRadius = maxRadius;
+        if (Count <= SmallCrowd)
+        {
+            FindNeighboursByPairs(horizon);
+            return;
+        }
         var farthest = 2f * maxRadius + MathF.Min(2f * horizon * maxSpeed, MaxLookout);
         // cells about a body wide: in a packed crowd the nearest lie within a few cells of an agent, and cells farther
         // out than its farthest nearest one need no look
@@ -337,6 +346,37 @@ internal sealed class CrowdAvoidance
                 }
             }
             _neighbourCount[k] = held;
+        }
+    }
+
+    /// <summary>The same nearest neighbours as the grid finds, for a crowd small enough that looking at every pair once
+    /// costs less than the grid: the range is the same both ways, so each pair is measured once and offered to both,
+    /// and the fixed order of <see cref="Insert"/> keeps the nearest whatever order they are offered in.</summary>
+    private void FindNeighboursByPairs(float horizon)
+    {
+        var pos = _pos;
+        var radius = _radius;
+        var now = _now;
+        var count = Count;
+        for (var k = 0; k < count; k++)
+        {
+            var p = pos[k];
+            var ownRadius = radius[k];
+            var ownSpeed = now[k];
+            var ids = _neighbours.AsSpan(k * MaxNeighbours, MaxNeighbours);
+            var dists = _neighbourDist.AsSpan(k * MaxNeighbours, MaxNeighbours);
+            for (var m = k + 1; m < count; m++)
+            {
+                var d2 = Vector2.DistanceSquared(p, pos[m]);
+                var range = ownRadius + radius[m] + MathF.Min(horizon * (ownSpeed + now[m]), MaxLookout);
+                if (!(d2 < range * range))
+                {
+                    continue;
+                }
+                _neighbourCount[k] = Insert(ids, dists, _neighbourCount[k], m, d2);
+                _neighbourCount[m] = Insert(_neighbours.AsSpan(m * MaxNeighbours, MaxNeighbours),
+                    _neighbourDist.AsSpan(m * MaxNeighbours, MaxNeighbours), _neighbourCount[m], k, d2);
+            }
         }
     }
 
@@ -866,8 +906,7 @@ internal sealed class CrowdAvoidance
                 for (var s = FirstInCell(z, row + Math.Max(cx - rings, 0)); s < Count && _cellOf[s] <= last; s++)
                 {
                     var m = _cellItems[s];
-                    var touch = _radius[k] + _radius[m] + ContactGap;
-                    if (m != k && Vector2.DistanceSquared(p, _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m))
+                    if (m != k && HeldBySameSpot(k, m))
                     {
                         _endTaken[k] = true;
                         break;
@@ -875,6 +914,17 @@ internal sealed class CrowdAvoidance
                 }
             }
         }
+    }
+
+    /// <summary>Whether member <paramref name="m"/> touches member <paramref name="k"/> and holds the spot both were sent to.</summary>
+    private bool HeldBySameSpot(int k, int m)
+    {
+        if (!_settled[m] || !_hasEnd[m])
+        {
+            return false; // neither holds nor shares a spot
+        }
+        var touch = _radius[k] + _radius[m] + ContactGap;
+        return Vector2.DistanceSquared(_pos[k], _pos[m]) <= touch * touch && Holds(k, m) && SameSpot(k, m);
     }
 
     private void Grow(int capacity)

@@ -29,6 +29,8 @@ public sealed class NavigationSystem : EngineSystem
 
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 
+    internal CrowdAvoidance Crowd => _crowd;
+
     /// <summary>Makes <paramref name="mesh"/> the one agents walk on.</summary>
     public void SetMesh(NavMesh? mesh) => SetMesh(mesh, null);
 

@@ -200,4 +200,37 @@ public class CrowdTests
         Assert.Equal(forward, backward);
         Assert.Contains(forward, p => p.X is > -2f and < 2f);
     }
+
+    /// <summary>Small crowds look at every pair and large ones go through a grid; both must choose the same moves.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void ACrowd_SolvedByEveryPairOrThroughTheGrid_MovesExactlyTheSame(int rows)
+    {
+        // rows of ten swapping rooms through the door: 10 agents, then 60 pressing in from both sides
+        (Vector2 From, Vector2 To)[] Trips() => Enumerable.Range(0, rows).SelectMany(r => DoorTrips()
+            .Select(t => (t.From + new Vector2(MathF.Sign(t.From.X) * 1.2f * r, 0.6f * (r % 2)), t.To + new Vector2(MathF.Sign(t.To.X) * 1.2f * r, 0.6f * (r % 2))))).ToArray();
+        List<Vector3[]> Play(int smallCrowd)
+        {
+            var driver = Floor(DoorWall);
+            World.GetSystem<NavigationSystem>().Crowd.SmallCrowd = smallCrowd;
+            var agents = Send(driver, Trips(), 3.5f, 0.1f);
+            var frames = new List<Vector3[]>();
+            for (var f = 0; f < 80; f++)
+            {
+                driver.RunFrame(0.1f);
+                frames.Add(agents.Select(a => a.Transform.Position).ToArray());
+            }
+            return frames;
+        }
+
+        var byPairs = Play(int.MaxValue);
+        var byGrid = Play(0);
+
+        for (var f = 0; f < byPairs.Count; f++)
+        {
+            Assert.True(byPairs[f].SequenceEqual(byGrid[f]), $"frame {f}: the moves differ");
+        }
+        Assert.Contains(byPairs[40], p => p.X is > -2f and < 2f);
+    }
 }
