@@ -91,6 +91,76 @@ public sealed class GeneratedLevelSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("the game's tiles", 47)]
+    [InlineData("the game's tiles", 0)]
+    [InlineData("inner cells of an outer piece, which has no floor", 5)]
+    public void Load_TheGroundIsLeftOutOnlyUnderTheTilesFloors(string tiles, int mission)
+    {
+        if (tiles != "the game's tiles")
+        {
+            var game = GeneratedLevelScene.TileSet;
+            var set = new Nightstep.Game.Content.Tiles.TileSet();
+            set.Tiles1x1.Add(game.OuterEdgeTiles[0]);
+            set.OuterCornerTiles.AddRange(game.OuterCornerTiles);
+            set.OuterEdgeTiles.AddRange(game.OuterEdgeTiles);
+            set.PlayerSpawnTiles.AddRange(game.PlayerSpawnTiles);
+            set.OuterWalls.AddRange(game.OuterWalls);
+            GeneratedLevelScene.UseTileSet(set);
+        }
+
+        Load(mission);
+
+        var ground = World.Entities.Single(static e => e.Name == "Ground");
+        var mesh = ground.GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!;
+        var model = ground.Transform.LocalToWorld;
+        var floors = World.Entities
+            .Where(e => e != ground && e.Layer == Layers.Floor && e.GetComponent<BoxCollider>() is not null)
+            .Select(static e => e.GetComponent<BoxCollider>()!.Bounds)
+            .Where(static b => b.Max.Y > 0f - 0.01f)
+            .ToList();
+        var open = 0;
+        // the level's area, sampled every half unit between the lines on which pieces of the ground's top meet
+        for (var x = 0.25f; x < Generator._width * LevelGenerator.tile_size; x += 0.5f)
+        {
+            for (var z = 0.25f; z < Generator._height * LevelGenerator.tile_size; z += 0.5f)
+            {
+                if (TopCovers(mesh, model, x, z))
+                {
+                    continue;
+                }
+                open++;
+                Assert.True(floors.Exists(b => b.Min.X <= x && x <= b.Max.X && b.Min.Z <= z && z <= b.Max.Z), $"no ground and no floor at ({x}, {z})");
+            }
+        }
+        // the game's levels have a floor in every cell, so most of the ground goes; the cells of outer pieces keep it
+        Assert.Equal(tiles == "the game's tiles", open > 0);
+    }
+
+    /// <summary>Whether an upward-facing triangle of the mesh lies over (x, z).</summary>
+    private static bool TopCovers(Engine.Rendering.Mesh mesh, Matrix4x4 model, float x, float z)
+    {
+        var p = new Vector2(x, z);
+        for (var t = 0; t + 2 < mesh.IndexCount; t += 3)
+        {
+            int ia = mesh.Triangles[t], ib = mesh.Triangles[t + 1], ic = mesh.Triangles[t + 2];
+            if (mesh.Normals[ia].Y < 0.5f)
+            {
+                continue;
+            }
+            var a = Vector3.Transform(mesh.Vertices[ia], model);
+            var b = Vector3.Transform(mesh.Vertices[ib], model);
+            var c = Vector3.Transform(mesh.Vertices[ic], model);
+            static float Side(Vector2 p, Vector3 u, Vector3 v) => (v.X - u.X) * (p.Y - u.Z) - (v.Z - u.Z) * (p.X - u.X);
+            var (s0, s1, s2) = (Side(p, a, b), Side(p, b, c), Side(p, c, a));
+            if ((s0 >= 0f && s1 >= 0f && s2 >= 0f) || (s0 <= 0f && s1 <= 0f && s2 <= 0f))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(25)]
     [InlineData(140)]
