@@ -22,38 +22,6 @@ public static class ContentMeshes
         return builder.Build("box", color);
     }
 
-    /// <summary>
-    /// A box of <paramref name="size"/> centred on the origin whose top is open over the rectangle from
-    /// <paramref name="holeMin"/> to <paramref name="holeMax"/> (x, z, strictly inside the top): for a slab whose middle
-    /// always lies under something else. The top around the hole is eight quads on a grid of shared corners, so no
-    /// pixel between them is left out or drawn twice.
-    /// </summary>
-    public static Mesh BoxWithOpenTop(Vector3 size, Vector2 holeMin, Vector2 holeMax, Color color)
-    {
-        var builder = new Builder(56, 84);
-        var half = size * 0.5f;
-        Span<Vector3> sides = [Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in sides)
-        {
-            var v = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var u = Vector3.Cross(n, v);
-            builder.Quad(n * half, u * half, v * half, n);
-        }
-        Span<float> xs = [-half.X, holeMin.X, holeMax.X, half.X];
-        Span<float> zs = [-half.Z, holeMin.Y, holeMax.Y, half.Z];
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
-            {
-                if (i != 1 || j != 1)
-                {
-                    builder.Rectangle(new Vector3(xs[i], half.Y, zs[j]), new Vector3(xs[i + 1], half.Y, zs[j + 1]), Vector3.UnitY);
-                }
-            }
-        }
-        return builder.Build("box", color);
-    }
-
     /// <summary>An upright cylinder standing on the origin, with flat caps.</summary>
     public static Mesh Cylinder(float radius, float height, int sides, Color color)
     {
@@ -118,19 +86,6 @@ public static class ContentMeshes
             var c = color ?? Color.White;
             _colors.AddRange([c, c, c, c]);
             _triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-        }
-
-        /// <summary>A quad on a plane of constant y from corner <paramref name="min"/> to <paramref name="max"/>, its corners
-        /// taken as given (no arithmetic, so neighbours share them exactly), facing along <paramref name="n"/>.</summary>
-        public void Rectangle(Vector3 min, Vector3 max, Vector3 n)
-        {
-            var i = _vertices.Count;
-            Vector3[] corners = [min, new(min.X, min.Y, max.Z), max, new(max.X, min.Y, min.Z)];
-            _vertices.AddRange(corners);
-            _normals.AddRange([n, n, n, n]);
-            _colors.AddRange([Color.White, Color.White, Color.White, Color.White]);
-            var up = Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), n) >= 0f;
-            _triangles.AddRange(up ? [i, i + 1, i + 2, i, i + 2, i + 3] : [i, i + 2, i + 1, i, i + 3, i + 2]);
         }
 
         /// <summary>One triangle, turned so that it faces along <paramref name="n"/>.</summary>

@@ -30,12 +30,6 @@ public static class GeneratedLevelScene
     /// <summary>The ground around the level, drawn a little below the tiles' floors; beyond the walls, not walkable.</summary>
     private const float GroundMargin = 40f;
     private const float GroundDepth = 0.15f;
-
-    /// <summary>The ground's top, a little below the floor plane.</summary>
-    private const float GroundTop = -0.08f;
-
-    /// <summary>How far inside the level's edge the ground's hidden middle begins.</summary>
-    private const float GroundHoleInset = 1f;
     private static readonly Color GroundColor = new(0.09f, 0.1f, 0.11f);
 
     private static readonly ContextSlot<TileSet> _tileSet = new();
@@ -112,76 +106,14 @@ public static class GeneratedLevelScene
         return generator;
     }
 
-    /// <summary>Whether an opaque floor of the tiles spans each cell of the level, its top above the ground's.</summary>
-    private static bool EveryCellHasAFloor(LevelGenerator generator)
-    {
-        if (generator.HasFailed() || generator._tilesContainer is not { } tiles)
-        {
-            return false;
-        }
-        var covered = new bool[generator._width, generator._height];
-        var renderers = new List<MeshRenderer>();
-        tiles.Entity.GetComponentsInChildren(renderers);
-        foreach (var r in renderers)
-        {
-            if (r.Entity.Layer != Layers.Floor || !r.Enabled || r.SharedMaterial is not { Shader.IsTransparent: false }
-                || r.Entity.GetComponent<MeshFilter>()?.Mesh is not { VertexCount: > 0 } mesh)
-            {
-                continue;
-            }
-            var (min, max) = WorldBounds(mesh, r.Transform.LocalToWorld);
-            if (max.Y < GroundTop + 0.01f)
-            {
-                continue;
-            }
-            const float slack = 0.01f;
-            for (var x = 0; x < generator._width; x++)
-            {
-                for (var y = 0; y < generator._height; y++)
-                {
-                    var cellMin = new Vector2(x * LevelGenerator.tile_size, y * LevelGenerator.tile_size);
-                    var cellMax = cellMin + new Vector2(LevelGenerator.tile_size);
-                    covered[x, y] |= min.X <= cellMin.X + slack && min.Z <= cellMin.Y + slack && max.X >= cellMax.X - slack && max.Z >= cellMax.Y - slack;
-                }
-            }
-        }
-        foreach (var c in covered)
-        {
-            if (!c)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, Matrix4x4 model)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < mesh.VertexCount; i++)
-        {
-            var p = Vector3.Transform(mesh.Vertices[i], model);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
-    }
-
     private static void BuildGround(LevelGenerator generator)
     {
         var width = generator._width * LevelGenerator.tile_size;
         var depth = generator._height * LevelGenerator.tile_size;
         var ground = new Entity("Ground") { Layer = Layers.Floor };
-        ground.Transform.Position = new Vector3(width * 0.5f, -GroundDepth * 0.5f + GroundTop, depth * 0.5f);
+        ground.Transform.Position = new Vector3(width * 0.5f, -GroundDepth * 0.5f - 0.08f, depth * 0.5f);
         var size = new Vector3(width + 2f * GroundMargin, GroundDepth, depth + 2f * GroundMargin);
-        // under a level whose every cell has a floor the ground's middle is never seen; left out, the rasterizer does
-        // not walk it only for the depth test to throw it away (from a margin inside the floors' edge, as they are seen
-        // aslant)
-        var inset = new Vector2(width * 0.5f - GroundHoleInset, depth * 0.5f - GroundHoleInset);
-        ground.AddComponent<MeshFilter>().Mesh = inset.X > 0f && inset.Y > 0f && EveryCellHasAFloor(generator)
-            ? ContentMeshes.BoxWithOpenTop(size, -inset, inset, Color.White)
-            : ContentMeshes.Box(size, Color.White);
+        ground.AddComponent<MeshFilter>().Mesh = ContentMeshes.Box(size, Color.White);
         // drawn after the level: most of it lies under the tiles' floors, where the depth test then skips it
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(TileLook.Material(GroundColor)) { RenderQueueOffset = 1 };
     }
