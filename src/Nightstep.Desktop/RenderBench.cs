@@ -8,7 +8,12 @@ namespace Nightstep.Desktop;
 
 public static class RenderBench
 {
-    public const int WarmUpFrames = 60;
+    /// <summary>Frames of the fresh play that settle before the timed ones.</summary>
+    public const int SettleFrames = 60;
+
+    /// <summary>How long a first play of the scene runs, thrown away, so the JIT's optimised recompiles have landed.</summary>
+    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(4);
+
     public const int DefaultFrames = 600;
 
     public static int Run(LaunchOptions options)
@@ -37,22 +42,21 @@ public static class RenderBench
         }
         using (platform)
         {
-            var presser = Program.LoadStartScene(options);
-            AddScriptedDashes();
             var driver = new FrameDriver(platform);
             var measured = options.Frames ?? DefaultFrames;
             var times = new double[measured];
             var drawCalls = new long[measured];
             var allocated = new long[measured];
-            // the buttons of --press first (a window opened for the measurement), then the warm-up
-            var pressing = System.Diagnostics.Stopwatch.StartNew();
-            while (presser is { IsDone: false } && pressing.Elapsed < TimeSpan.FromSeconds(ButtonPresser.GiveUpSeconds * 2))
-            {
-                // in runs of frames: the first frame of a run has no time step
-                RaylibRunner.Run(driver, new RunOptions { Frames = 30 });
-            }
-            var warm = new RunOptions { Frames = WarmUpFrames };
-            RaylibRunner.Run(driver, warm);
+            // the code runs in the JIT's early tiers for the first seconds: a first play of the scene runs for the
+            // warm-up time and is thrown away, then a fresh one is timed, so every build times the same frames of play
+            Start(options, driver);
+            var warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            var warmUpFrames = RaylibRunner.Run(driver, new RunOptions { KeepRunning = () => System.Diagnostics.Stopwatch.GetElapsedTime(warmStart) < WarmUpTime });
+            Start(options, driver);
+            RaylibRunner.Run(driver, new RunOptions { Frames = SettleFrames });
+            // the first play's garbage goes now, not in a timed frame
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var last = 0L;
             var run = new RunOptions
             {
@@ -68,9 +72,22 @@ public static class RenderBench
             };
             last = GC.GetAllocatedBytesForCurrentThread();
             var ran = RaylibRunner.Run(driver, run);
-            Report(options, ran, times, drawCalls, allocated);
+            Report(options, ran, warmUpFrames, times, drawCalls, allocated);
         }
         return 0;
+    }
+
+    /// <summary>Loads the scene of the options and presses the buttons of --press (a window opened for the measurement).</summary>
+    private static void Start(LaunchOptions options, FrameDriver driver)
+    {
+        var presser = Program.LoadStartScene(options);
+        AddScriptedDashes();
+        var pressing = System.Diagnostics.Stopwatch.StartNew();
+        while (presser is { IsDone: false } && pressing.Elapsed < TimeSpan.FromSeconds(ButtonPresser.GiveUpSeconds * 2))
+        {
+            // in runs of frames: the first frame of a run has no time step
+            RaylibRunner.Run(driver, new RunOptions { Frames = 30 });
+        }
     }
 
     /// <summary>In a scene with a player, a scripted stick dashes it back and forth, so the dash trail is part of the figure.</summary>
@@ -82,7 +99,7 @@ public static class RenderBench
         }
     }
 
-    private static void Report(LaunchOptions options, int frames, double[] times, long[] drawCalls, long[] allocated)
+    private static void Report(LaunchOptions options, int frames, int warmUpFrames, double[] times, long[] drawCalls, long[] allocated)
     {
         var t = times.AsSpan(0, frames).ToArray();
         Array.Sort(t);
@@ -91,7 +108,7 @@ public static class RenderBench
         var bytes = allocated.AsSpan(0, frames).ToArray();
         var inv = CultureInfo.InvariantCulture;
         var pressed = options.Press.Count > 0 ? $", after pressing {string.Join(", ", options.Press)}" : "";
-        Console.WriteLine(string.Create(inv, $"render: scene {Engine.Scenes.SceneManager.ActiveSceneName}{pressed}, {Screen.Width}x{Screen.Height}, {frames} frames after {WarmUpFrames} warm-up"));
+        Console.WriteLine(string.Create(inv, $"render: scene {Engine.Scenes.SceneManager.ActiveSceneName}{pressed}, {Screen.Width}x{Screen.Height}, {frames} frames of a fresh play after {SettleFrames} settling, following a {WarmUpTime.TotalSeconds:0} s warm-up play ({warmUpFrames} frames) thrown away"));
         Console.WriteLine(string.Create(inv, $"  frame time  median {Percentile(0.5):0.00} ms   p95 {Percentile(0.95):0.00} ms   max {t[^1]:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  draw calls  {calls.Average():0.0} per frame (min {calls.Min()}, max {calls.Max()})"));
         Console.WriteLine(string.Create(inv, $"  allocated   {bytes.Average():0.0} bytes per frame (max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)})"));

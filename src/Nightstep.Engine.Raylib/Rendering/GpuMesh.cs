@@ -19,6 +19,9 @@ internal sealed class GpuMesh
     public readonly List<GpuChunk> Chunks = new(1);
 
     public int VertexCount;
+
+    /// <summary>Every triangle has the same normal at its three corners (a mesh of flat faces), as of the last upload.</summary>
+    public bool Flat;
 }
 
 /// <summary>

@@ -111,6 +111,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             return;
         }
         gpu.VertexCount = vertexCount;
+        gpu.Flat = HasFlatFaces(mesh);
         int chunks;
         if (vertexCount <= MaxChunkVertices)
         {
@@ -124,6 +125,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             chunks = UploadSplit(mesh, gpu);
         }
         FreeFrom(gpu, chunks);
+    }
+
+    /// <summary>Whether each triangle's corners share one normal (corners past the normals get the default, up).</summary>
+    internal static bool HasFlatFaces(EngineMesh mesh)
+    {
+        var triangles = mesh.Triangles;
+        var normals = mesh.Normals;
+        var vertexCount = mesh.VertexCount;
+        var count = mesh.IndexCount;
+        for (var t = 0; t + 2 < count; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
+            {
+                continue; // left out of the upload
+            }
+            var na = a < normals.Length ? normals[a] : Vector3.UnitY;
+            if (na != (b < normals.Length ? normals[b] : Vector3.UnitY) || na != (c < normals.Length ? normals[c] : Vector3.UnitY))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void UploadWhole(EngineMesh mesh)

@@ -104,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         SetLightUniforms(_shaders.Lit);
+        SetLightUniforms(_shaders.LitFlat);
 
         // small opaque meshes of one material (the characters' parts) go out as one batch
         _batcher.Build(_list.Opaque);
@@ -136,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var program = _shaders.For(shader);
+        var program = _shaders.For(shader, gpu.Flat);
         UseProgram(program);
         // Culling keeps the fronts of lit solids. Transparent shapes are often flat and seen from either side.
         var mirrored = Determinant3(item.Model) < 0f;

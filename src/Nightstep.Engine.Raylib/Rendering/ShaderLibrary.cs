@@ -12,18 +12,25 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
-        Unlit = Load("unlit colour", ShaderSources.UnlitColored) ?? new GpuProgram("raylib default", DefaultShader());
-        Lit = Load("lit colour", ShaderSources.LitColor) ?? Unlit;
-        Floor = Load("floor indicator", ShaderSources.FloorIndicator) ?? Unlit;
+        Unlit = Load("unlit colour", ShaderSources.VertexColored, ShaderSources.UnlitColored) ?? new GpuProgram("raylib default", DefaultShader());
+        Lit = Load("lit colour", ShaderSources.VertexLit, ShaderSources.LitColor) ?? Unlit;
+        LitFlat = Load("flat lit colour", ShaderSources.VertexLitFlat, ShaderSources.UnlitColored) ?? Lit;
+        Floor = Load("floor indicator", ShaderSources.VertexFloor, ShaderSources.FloorIndicator) ?? Unlit;
     }
 
     public GpuProgram Unlit { get; }
+
+    /// <summary>Lit per pixel.</summary>
     public GpuProgram Lit { get; }
+
+    /// <summary>Lit per vertex, the same picture for meshes whose triangles each have one normal (<see cref="GpuMesh.Flat"/>).</summary>
+    public GpuProgram LitFlat { get; }
+
     public GpuProgram Floor { get; }
 
-    public GpuProgram For(EngineShader shader) => shader.Name switch
+    public GpuProgram For(EngineShader shader, bool flat) => shader.Name switch
     {
-        EngineShader.LitColor => Lit,
+        EngineShader.LitColor => flat ? LitFlat : Lit,
         EngineShader.FloorIndicator => Floor,
         _ => Unlit,
     };
@@ -37,9 +44,9 @@ internal sealed class ShaderLibrary : IDisposable
         _owned.Clear();
     }
 
-    private GpuProgram? Load(string name, string fragment)
+    private GpuProgram? Load(string name, string vertex, string fragment)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib_cs.Raylib.IsShaderValid(shader))
         {
             Log.Warning($"The {name} shader did not compile; drawing with a simpler one.");

@@ -4,22 +4,75 @@ namespace Nightstep.Engine.Raylib.Rendering;
 
 internal static class ShaderSources
 {
-    public const string Vertex = """
+    /// <summary>Position and vertex colour: what the unlit programs read.</summary>
+    public const string VertexColored = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Vertex colour and the world normal, lit per pixel in <see cref="LitColor"/>.</summary>
+    public const string VertexLit = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec3 fragWorld;
-        out vec3 fragOrigin;
         void main()
         {
             fragColor = vertexColor;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lighting of <see cref="LitColor"/> worked out per vertex, for meshes whose every triangle has one normal at
+    /// all three corners: there the normal, and so the light, is the same all over the triangle, and the light times
+    /// the interpolated colour is the interpolated colour times the light. Drawn with <see cref="UnlitColored"/>.
+    /// </summary>
+    public const string VertexLitFlat = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 ambient = ambientColor * mix(0.55, 1.0, sky);
+            fragColor = vec4(vertexColor.rgb * (ambient + lightColor * diffuse), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The world position of the vertex and of the mesh origin, for <see cref="FloorIndicator"/>.</summary>
+    public const string VertexFloor = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        out vec3 fragOrigin;
+        void main()
+        {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragOrigin = (matModel * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);

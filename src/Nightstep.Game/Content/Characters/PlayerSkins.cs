@@ -82,38 +82,53 @@ public static class PlayerSkins
         model.Layer = Layers.Characters;
         model.AddComponent<Animator>();
         var lit = Shader.Find(Shader.LitColor);
-        Part(model, "Body", ContentMeshes.Cylinder(0.36f, 1.25f, 20, Color.White), lit, look.Cloth, Vector3.Zero);
-        Part(model, "Belt", ContentMeshes.Cylinder(0.375f, 0.12f, 20, Color.White), lit, look.Trim, new Vector3(0f, 0.78f, 0f));
-        Part(model, "Head", ContentMeshes.Cylinder(0.27f, 0.42f, 20, Color.White), lit, look.Head, new Vector3(0f, 1.3f, 0f));
-        Part(model, "Mask", ContentMeshes.Box(new Vector3(0.4f, 0.13f, 0.2f), Color.White), lit, look.Mask, new Vector3(0f, 1.52f, 0.22f));
-        Part(model, "Knot", ContentMeshes.Box(new Vector3(0.26f, 0.22f, 0.3f), Color.White), lit, look.Scarf, new Vector3(0f, 0.95f, 0.33f));
-        Part(model, "Scarf", ContentMeshes.Box(new Vector3(0.5f, 0.1f, 0.1f), Color.White), lit, look.Scarf, new Vector3(0f, 1.62f, 0f)).Transform.LocalScale = new Vector3(1.2f, 1f, 1f);
-        var tail = Part(model, "Scarf tail", ContentMeshes.Box(new Vector3(0.14f, 0.06f, 0.7f), Color.White), lit, look.Scarf, new Vector3(0.06f, 1.5f, -0.55f));
+        // the parts of one colour share a material, so the renderer draws them as one
+        var paints = new Dictionary<Color, Material>();
+        Material? Paint(Color color)
+        {
+            if (lit is null)
+            {
+                return null;
+            }
+            if (!paints.TryGetValue(color, out var material))
+            {
+                material = new Material(lit) { Color = color };
+                paints[color] = material;
+            }
+            return material;
+        }
+        Part(model, "Body", ContentMeshes.Cylinder(0.36f, 1.25f, 20, Color.White), Paint(look.Cloth), Vector3.Zero);
+        Part(model, "Belt", ContentMeshes.Cylinder(0.375f, 0.12f, 20, Color.White), Paint(look.Trim), new Vector3(0f, 0.78f, 0f));
+        Part(model, "Head", ContentMeshes.Cylinder(0.27f, 0.42f, 20, Color.White), Paint(look.Head), new Vector3(0f, 1.3f, 0f));
+        Part(model, "Mask", ContentMeshes.Box(new Vector3(0.4f, 0.13f, 0.2f), Color.White), Paint(look.Mask), new Vector3(0f, 1.52f, 0.22f));
+        Part(model, "Knot", ContentMeshes.Box(new Vector3(0.26f, 0.22f, 0.3f), Color.White), Paint(look.Scarf), new Vector3(0f, 0.95f, 0.33f));
+        Part(model, "Scarf", ContentMeshes.Box(new Vector3(0.5f, 0.1f, 0.1f), Color.White), Paint(look.Scarf), new Vector3(0f, 1.62f, 0f)).Transform.LocalScale = new Vector3(1.2f, 1f, 1f);
+        var tail = Part(model, "Scarf tail", ContentMeshes.Box(new Vector3(0.14f, 0.06f, 0.7f), Color.White), Paint(look.Scarf), new Vector3(0.06f, 1.5f, -0.55f));
         tail.Transform.LocalRotation = Rotation.Euler(-18f, 10f, 0f);
         switch (look.Gear)
         {
             case Headgear.StrawHat:
-                Part(model, "Hat brim", ContentMeshes.Cylinder(0.62f, 0.06f, 24, Color.White), lit, look.Trim, new Vector3(0f, 1.72f, 0f));
-                Part(model, "Hat crown", ContentMeshes.Cylinder(0.3f, 0.16f, 20, Color.White), lit, look.Trim, new Vector3(0f, 1.78f, 0f));
+                Part(model, "Hat brim", ContentMeshes.Cylinder(0.62f, 0.06f, 24, Color.White), Paint(look.Trim), new Vector3(0f, 1.72f, 0f));
+                Part(model, "Hat crown", ContentMeshes.Cylinder(0.3f, 0.16f, 20, Color.White), Paint(look.Trim), new Vector3(0f, 1.78f, 0f));
                 break;
             case Headgear.Hood:
-                Part(model, "Hood", ContentMeshes.Cylinder(0.33f, 0.36f, 20, Color.White), lit, look.Cloth, new Vector3(0f, 1.42f, -0.05f));
-                Part(model, "Glow", ContentMeshes.Cylinder(0.38f, 0.05f, 20, Color.White), lit, look.Trim, new Vector3(0f, 0.55f, 0f));
+                Part(model, "Hood", ContentMeshes.Cylinder(0.33f, 0.36f, 20, Color.White), Paint(look.Cloth), new Vector3(0f, 1.42f, -0.05f));
+                Part(model, "Glow", ContentMeshes.Cylinder(0.38f, 0.05f, 20, Color.White), Paint(look.Trim), new Vector3(0f, 0.55f, 0f));
                 break;
             case Headgear.Horns:
-                Part(model, "Horn left", ContentMeshes.Box(new Vector3(0.09f, 0.3f, 0.09f), Color.White), lit, look.Trim, new Vector3(-0.16f, 1.82f, 0.05f)).Transform.LocalRotation = Rotation.Euler(0f, 0f, 20f);
-                Part(model, "Horn right", ContentMeshes.Box(new Vector3(0.09f, 0.3f, 0.09f), Color.White), lit, look.Trim, new Vector3(0.16f, 1.82f, 0.05f)).Transform.LocalRotation = Rotation.Euler(0f, 0f, -20f);
+                Part(model, "Horn left", ContentMeshes.Box(new Vector3(0.09f, 0.3f, 0.09f), Color.White), Paint(look.Trim), new Vector3(-0.16f, 1.82f, 0.05f)).Transform.LocalRotation = Rotation.Euler(0f, 0f, 20f);
+                Part(model, "Horn right", ContentMeshes.Box(new Vector3(0.09f, 0.3f, 0.09f), Color.White), Paint(look.Trim), new Vector3(0.16f, 1.82f, 0.05f)).Transform.LocalRotation = Rotation.Euler(0f, 0f, -20f);
                 break;
             case Headgear.Crest:
-                Part(model, "Crest", ContentMeshes.Box(new Vector3(0.16f, 0.1f, 0.34f), Color.White), lit, look.Trim, new Vector3(0f, 1.76f, 0f));
+                Part(model, "Crest", ContentMeshes.Box(new Vector3(0.16f, 0.1f, 0.34f), Color.White), Paint(look.Trim), new Vector3(0f, 1.76f, 0f));
                 break;
             case Headgear.Shoulders:
-                Part(model, "Shoulder left", ContentMeshes.Box(new Vector3(0.26f, 0.1f, 0.4f), Color.White), lit, look.Trim, new Vector3(-0.36f, 1.2f, 0f));
-                Part(model, "Shoulder right", ContentMeshes.Box(new Vector3(0.26f, 0.1f, 0.4f), Color.White), lit, look.Trim, new Vector3(0.36f, 1.2f, 0f));
+                Part(model, "Shoulder left", ContentMeshes.Box(new Vector3(0.26f, 0.1f, 0.4f), Color.White), Paint(look.Trim), new Vector3(-0.36f, 1.2f, 0f));
+                Part(model, "Shoulder right", ContentMeshes.Box(new Vector3(0.26f, 0.1f, 0.4f), Color.White), Paint(look.Trim), new Vector3(0.36f, 1.2f, 0f));
                 break;
         }
     }
 
-    private static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition) =>
-        PlayerTemplate.Part(parent, name, mesh, shader, color, localPosition);
+    private static Entity Part(Entity parent, string name, Mesh mesh, Material? material, Vector3 localPosition) =>
+        PlayerTemplate.Part(parent, name, mesh, material, localPosition);
 }

@@ -130,14 +130,18 @@ public static class PlayerTemplate
         dash.p_innerTexture = knob;
     }
 
-    internal static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition)
+    internal static Entity Part(Entity parent, string name, Mesh mesh, Shader? shader, Color color, Vector3 localPosition) =>
+        Part(parent, name, mesh, shader is null ? null : new Material(shader) { Color = color }, localPosition);
+
+    /// <summary>A part drawn with <paramref name="material"/> (none: not drawn), which it may share with other parts.</summary>
+    internal static Entity Part(Entity parent, string name, Mesh mesh, Material? material, Vector3 localPosition)
     {
         var part = new Entity(name, parent.Transform);
         part.Transform.LocalPosition = localPosition;
         part.AddComponent<MeshFilter>().Mesh = mesh;
-        if (shader is not null)
+        if (material is not null)
         {
-            part.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = color };
+            part.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
         return part;
     }
