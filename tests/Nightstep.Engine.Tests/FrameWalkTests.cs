@@ -138,6 +138,36 @@ public class FrameWalkTests
         Assert.Equal("R.update L.late R.late L.gui R.gui", HookLog.Joined);
     }
 
+    [Theory]
+    // switched off and on again after its start: late updates go on, with no second start
+    [InlineData(true, "component", "L.late")]
+    [InlineData(true, "entity", "L.late")]
+    // switched off and on again before its first frame: it still starts first
+    [InlineData(false, "component", "L.start L.late")]
+    [InlineData(false, "entity", "L.start L.late")]
+    public void Frame_WhenALateOnlyComponentIsSwitchedOffAndOn_StartsItOnceAndKeepsItsLateUpdates(bool afterStart, string what, string expected)
+    {
+        var e = new Entity("L");
+        var late = e.AddComponent<LateOnly>();
+        if (afterStart)
+        {
+            _driver.RunFrame(0.1f);
+        }
+        Action<bool> set = what == "component" ? on => late.Enabled = on : e.SetActive;
+        set(false);
+        HookLog.Clear();
+        _driver.RunFrame(0.1f);
+        Assert.Equal("", HookLog.Joined);
+        set(true);
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            HookLog.Clear();
+            _driver.RunFrame(0.1f);
+            Assert.Equal(frame == 0 ? expected : "L.late", string.Join(" ", HookLog.Calls.Where(c => !c.EndsWith(".gui", StringComparison.Ordinal))));
+        }
+    }
+
     [Fact]
     public void Frame_WhenComponentsAreEnabledOutOfOrder_StillWalksInCreationThenComponentOrder()
     {

@@ -89,6 +89,50 @@ public class TransformCacheTests
     }
 
     [Theory]
+    // the very same value: nothing changed, so the version stays
+    [InlineData("position", "same", false)]
+    [InlineData("rotation", "same", false)]
+    [InlineData("scale", "same", false)]
+    // a value that differs only in the sign of a zero is another value
+    [InlineData("position", "negative zero", true)]
+    [InlineData("rotation", "negative zero", true)]
+    [InlineData("position", "other", true)]
+    [InlineData("rotation", "other", true)]
+    [InlineData("scale", "other", true)]
+    public void Version_WhenALocalValueIsSetAgain_ChangesOnlyIfItsBitsChange(string what, string value, bool changes)
+    {
+        var (_, _, leaf) = Chain();
+        leaf.LocalPosition = new Vector3(0f, 1f, 2f);
+        leaf.LocalRotation = Quaternion.Identity;
+        var version = leaf.Version;
+        _ = leaf.Position; // cached now
+        Vector3 V(Vector3 same) => value switch
+        {
+            "same" => same,
+            "negative zero" => same with { X = -0f },
+            _ => same + Vector3.UnitX,
+        };
+
+        switch (what)
+        {
+            case "position": leaf.LocalPosition = V(leaf.LocalPosition); break;
+            case "scale": leaf.LocalScale = V(leaf.LocalScale); break;
+            case "rotation":
+                leaf.LocalRotation = value switch
+                {
+                    "same" => Quaternion.Identity,
+                    "negative zero" => new Quaternion(-0f, 0f, 0f, 1f),
+                    _ => Rotation.FromYaw(10f),
+                };
+                break;
+        }
+
+        Assert.Equal(changes, version != leaf.Version);
+        var (position, _, _) = FromLocals(leaf);
+        Assert.True(Vector3.Distance(position, leaf.Position) < 1e-4f, $"{leaf.Position} vs {position}");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void StaticCollider_WhenAnAncestorMoves_IsFoundAtItsNewPlace(bool reparentFirst)

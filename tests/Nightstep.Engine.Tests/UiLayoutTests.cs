@@ -135,6 +135,25 @@ public class UiLayoutTests
         Assert.NotNull(text);
     }
 
+    [Theory]
+    [InlineData(true, 0f, 0f, 100f, 50f, 1f)] // its own canvas lays it out, over the whole screen
+    [InlineData(false, 540f, 310f, 50f, 25f, 0.5f)] // a switched-off canvas is just a part of the window
+    public void Layout_OfANestedCanvas_IsItsOwnWhileItIsOn(bool canvasOn, float x, float y, float w, float h, float pixelScale)
+    {
+        var rig = new UiRig(1280, 720);
+        var window = UiRig.Add(rig.CanvasEntity.Transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
+        window.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var inner = UiRig.Add(window.Transform, "Inner", Vector2.Zero, Vector2.Zero, new Vector2(200f, 100f));
+        inner.AddComponent<Canvas>().Enabled = canvasOn;
+        var leaf = UiRig.Add(inner.Transform, "Leaf", Vector2.Zero, Vector2.Zero, new Vector2(100f, 50f));
+
+        rig.Step();
+
+        var lr = leaf.GetComponent<RectTransform>()!;
+        Assert.Equal(new Rect(x, y, w, h), lr.ScreenRect);
+        Assert.Equal(pixelScale, lr.PixelScale.Y);
+    }
+
     [Fact]
     public void VerticalLayout_StacksChildrenAndFitsItsHeight()
     {

@@ -150,22 +150,20 @@ public sealed class Animator : Component
 
     private bool Bind()
     {
-        if (Controller is null)
-        {
-            return false;
-        }
-        if (ReferenceEquals(_bound, Controller))
-        {
-            return true;
-        }
-        _bound = Controller;
-        var parameters = Controller.Parameters;
+        var controller = Controller;
+        return controller is not null && (ReferenceEquals(_bound, controller) || BindTo(controller));
+    }
+
+    private bool BindTo(AnimatorController controller)
+    {
+        _bound = controller;
+        var parameters = controller.Parameters;
         _values = new float[parameters.Count];
         for (var i = 0; i < parameters.Count; i++)
         {
             _values[i] = parameters[i].Type == AnimatorParameterType.Trigger ? 0f : parameters[i].DefaultValue;
         }
-        _pose = Entity is null || Entity.IsTemplate ? null : Controller.CreatePose(this);
+        _pose = Entity is null || Entity.IsTemplate ? null : controller.CreatePose(this);
         return true;
     }
 

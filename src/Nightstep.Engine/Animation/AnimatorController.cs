@@ -28,13 +28,25 @@ public abstract class AnimatorController : EngineResource
     }
 
     /// <summary>Index of the parameter with this hash, or -1.</summary>
-    public int IndexOf(int hash) => Array.IndexOf(_hashes, hash);
+    public int IndexOf(int hash)
+    {
+        // a plain loop: for a handful of entries the vectorised search costs more in its call than it saves
+        var hashes = _hashes;
+        for (var i = 0; i < hashes.Length; i++)
+        {
+            if (hashes[i] == hash)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     /// <summary>Index of the parameter with this hash if it is of <paramref name="type"/>; -1 if there is none, -2 if
     /// it is of another type.</summary>
     internal int IndexOf(int hash, AnimatorParameterType type)
     {
-        var i = Array.IndexOf(_hashes, hash);
+        var i = IndexOf(hash);
         return i < 0 || _types[i] == type ? i : -2;
     }
 

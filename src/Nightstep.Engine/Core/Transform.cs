@@ -111,8 +111,12 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            _localPosition = Sanitize(value, _localPosition);
-            Touch();
+            var v = Sanitize(value, _localPosition);
+            if (!SameBits(v, _localPosition))
+            {
+                _localPosition = v;
+                Touch();
+            }
         }
     }
 
@@ -121,8 +125,12 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = SanitizeRotation(value, _localRotation);
-            Touch();
+            var v = SanitizeRotation(value, _localRotation);
+            if (!SameBits(v, _localRotation))
+            {
+                _localRotation = v;
+                Touch();
+            }
         }
     }
 
@@ -131,8 +139,12 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            _localScale = Sanitize(value, _localScale);
-            Touch();
+            var v = Sanitize(value, _localScale);
+            if (!SameBits(v, _localScale))
+            {
+                _localScale = v;
+                Touch();
+            }
         }
     }
 
@@ -361,6 +373,18 @@ public sealed class Transform
             context.WatchedTransformStamp++; // physics refreshes its static grid on a new value
         }
     }
+
+    // a set to the very same value changes nothing, so it leaves every cache (and the version) as it is
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static Vector3 Sanitize(Vector3 v, Vector3 fallback)
     {

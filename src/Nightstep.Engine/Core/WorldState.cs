@@ -188,7 +188,9 @@ internal sealed partial class WorldState
     {
         c._enabledHookRan = running;
         var hooks = c._hooks;
-        if ((hooks & (ComponentHooks.Start | ComponentHooks.Update | ComponentHooks.LateUpdate)) != 0)
+        // the update walk also starts components; once started, one without an update has nothing left there
+        if ((hooks & (ComponentHooks.Start | ComponentHooks.Update | ComponentHooks.LateUpdate)) != 0 &&
+            (!running || !c._started || (hooks & ComponentHooks.Update) != 0))
         {
             Membership(_updateList, c, running);
         }
@@ -381,6 +383,10 @@ internal sealed partial class WorldState
                     {
                         HookFailed(c, "Update", ex);
                     }
+                }
+                else if (outer < 0)
+                {
+                    list.Remove(c); // started, and nothing else to do here (not while an outer walk holds a place)
                 }
             }
         }

@@ -40,6 +40,10 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    // the centre lies within |centre| times the stretch of the position; the ends and the rounding within the larger
+    // of the radius and half the height, each stretched at most as much
+    internal override float Reach(float stretch) => stretch * (_center.Length() + MathF.Max(_radius, _height * 0.5f));
+
     internal override ShapeData ComputeShape()
     {
         var t = Transform;

@@ -319,6 +319,9 @@ public sealed class CharacterController : Collider
         }
     }
 
+    // never scaled: the centre's offset, then half the segment and the radius, that is the larger of half the height and the radius
+    internal override float Reach(float stretch) => _center.Length() + MathF.Max(_radius, _height * 0.5f);
+
     internal override ShapeData ComputeShape()
     {
         var a0 = Transform.Position + LowerOffset;

@@ -96,6 +96,40 @@ public abstract class Collider : Component
 
     internal abstract ShapeData ComputeShape();
 
+    /// <summary>How far the shape can reach from the entity's world position, whatever the turns, offsets and scales
+    /// up the chain (given the scales' <paramref name="stretch"/>, the product of each level's largest scale), or NaN
+    /// when the kind has no such bound.</summary>
+    internal virtual float Reach(float stretch) => float.NaN;
+
+    /// <summary>
+    /// Whether the shape's bounds surely miss the box. A cached shape answers exactly; otherwise a sphere about the
+    /// entity's position that holds the shape, grown far beyond any rounding, answers without working out the shape
+    /// (a moving collider far away then costs a few reads). False means "look at the shape", never "meets".
+    /// </summary>
+    internal bool SurelyMisses(Vector3 min, Vector3 max)
+    {
+        var t = Transform;
+        if (_shapeValid && t.Version == _shapeVersion)
+        {
+            return !PhysicsWorld.BoxesMeet(_shape, min, max);
+        }
+        var stretch = 1f;
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            var s = Vector3.Abs(a.LocalScale);
+            stretch *= MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+        var reach = Reach(stretch);
+        if (!(reach >= 0f) || !float.IsFinite(reach))
+        {
+            return false;
+        }
+        var p = t.Position;
+        var far = Vector3.Abs(p);
+        var r = reach * 1.001f + 1e-3f * (1f + MathF.Max(far.X, MathF.Max(far.Y, far.Z)));
+        return p.X - r > max.X || p.X + r < min.X || p.Y - r > max.Y || p.Y + r < min.Y || p.Z - r > max.Z || p.Z + r < min.Z;
+    }
+
     /// <summary>Call after a size or offset changed.</summary>
     private protected void ShapeChanged()
     {

@@ -182,7 +182,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (var i = 0; i < _dynamics.Count; i++)
         {
             var c = _dynamics[i];
-            if (filter.Takes(c) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
+            if (filter.Takes(c) && !c.SurelyMisses(min, max) && BoxesMeet(c.Shape, min, max) && filter.Meets(c))
             {
                 into.Add(c);
             }
@@ -261,6 +261,6 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static bool BoxesMeet(in ShapeData s, Vector3 min, Vector3 max) =>
+    internal static bool BoxesMeet(in ShapeData s, Vector3 min, Vector3 max) =>
         s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z;
 }

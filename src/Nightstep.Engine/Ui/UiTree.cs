@@ -54,8 +54,33 @@ internal static class UiTree
 
     private static void LayoutEntity(Entity e, Rect parent, Map map, Rect? clip, int frame, float canvasScale, bool isRoot)
     {
-        var rt = e.GetComponent<RectTransform>();
-        var group = EnabledOn<UiLayoutGroup>(e);
+        // one look over the components for what the layout asks of them (the kinds are disjoint); nothing is changed
+        // before it, so a nested canvas found here is left exactly as if its parent had passed it by
+        RectTransform? rt = null;
+        UiLayoutGroup? group = null;
+        UiScrollView? ownScroll = null;
+        var selectables = false;
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform r when rt is null && !r.IsDestroyed:
+                    rt = r;
+                    break;
+                case UiLayoutGroup g when group is null && g is { Enabled: true, IsDestroyed: false }:
+                    group = g;
+                    break;
+                case UiScrollView sv when ownScroll is null && sv is { Enabled: true, IsDestroyed: false }:
+                    ownScroll = sv;
+                    break;
+                case Canvas { Enabled: true, IsDestroyed: false } when !isRoot:
+                    return; // laid out as a canvas of its own
+                case UiSelectable:
+                    selectables = true;
+                    break;
+            }
+        }
         Rect local;
         var childMap = map;
         if (isRoot || rt is null)
@@ -81,8 +106,7 @@ internal static class UiTree
             rt.PixelScale = childMap.Scale;
             rt.LayoutFrame = frame;
         }
-        var components = e.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; selectables && i < components.Count; i++)
         {
             if (components[i] is UiSelectable { Enabled: true } sel)
             {
@@ -91,7 +115,7 @@ internal static class UiTree
         }
         group?.Arrange(local);
 
-        var scroll = rt is null ? null : EnabledOn<UiScrollView>(e);
+        var scroll = rt is null ? null : ownScroll;
         RectTransform? content = null;
         var childClip = clip;
         if (scroll is not null)
@@ -112,12 +136,12 @@ internal static class UiTree
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].Entity;
-            if (!child.ActiveSelf || EnabledOn<Canvas>(child) is not null)
+            if (!child.ActiveSelf)
             {
                 continue;
             }
             var m = content is not null && content.Entity == child ? childMap.Translated(new Vector2(0f, -scroll!.ScrollOffset)) : childMap;
-            LayoutEntity(child, local, m, childClip, frame, canvasScale, isRoot: false);
+            LayoutEntity(child, local, m, childClip, frame, canvasScale, isRoot: false); // passes a nested canvas by
         }
     }
 
