@@ -296,11 +296,66 @@ public sealed class NavMeshAgent : Component
         {
             // face the way it walks; while backing off or pushed aside, keep facing the path
             var facing = Vector2.Dot(move, wanted) > 0f && move.LengthSquared() > 1e-8f ? move : wanted;
-            var yaw = Rotation.YawOf(t.Forward);
-            var target = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
-            t.Rotation = Rotation.FromYaw(MoveTowardsAngle(yaw, target, _angularSpeed * dt));
+            t.Rotation = _turn.Next(t, facing, _angularSpeed * dt);
         }
     }
+
+    /// <summary>
+    /// The turn towards where the agent walks, remembering the last answer of each of its three steps (the yaw of the
+    /// rotation it has, the yaw it wants, the rotation of the yaw it turns to) against the exact bits it came from.
+    /// Walking straight, an agent keeps its rotation and its way from one update to the next, so it skips the
+    /// trigonometry; every answer is the one the step would give.
+    /// </summary>
+    private struct TurnMemo
+    {
+        private bool _known;
+        private Quaternion _from;
+        private float _fromYaw;
+        private Vector2 _facing;
+        private float _facingYaw;
+        private float _toYaw;
+        private Quaternion _to;
+
+        public Quaternion Next(Transform t, Vector2 facing, float maxDegrees)
+        {
+            var rotation = t.Rotation;
+            if (!_known)
+            {
+                _known = true;
+                _from = rotation;
+                _fromYaw = Rotation.YawOf(t.Forward);
+                _facing = facing;
+                _facingYaw = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
+                _toYaw = MoveTowardsAngle(_fromYaw, _facingYaw, maxDegrees);
+                _to = Rotation.FromYaw(_toYaw);
+                return _to;
+            }
+            if (!SameBits(rotation, _from))
+            {
+                _from = rotation;
+                _fromYaw = Rotation.YawOf(t.Forward);
+            }
+            if (!SameBits(facing.X, _facing.X) || !SameBits(facing.Y, _facing.Y))
+            {
+                _facing = facing;
+                _facingYaw = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
+            }
+            var yaw = MoveTowardsAngle(_fromYaw, _facingYaw, maxDegrees);
+            if (!SameBits(yaw, _toYaw))
+            {
+                _toYaw = yaw;
+                _to = Rotation.FromYaw(yaw);
+            }
+            return _to;
+        }
+
+        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+        private static bool SameBits(Quaternion a, Quaternion b) =>
+            SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+    }
+
+    private TurnMemo _turn;
 
     private bool IsWalking => _hasPath && !_arrived && _corner < _path.CornerCount;
 

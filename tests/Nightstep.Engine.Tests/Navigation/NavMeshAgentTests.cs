@@ -439,6 +439,27 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void Agent_TurnedByHandWhileWalkingStraight_TurnsBackFromWhereItWasTurned()
+    {
+        var (driver, _) = Level();
+        var agent = Agent("Guard", 9.5f, 20f);
+        agent.UpdateRotation = true;
+        agent.AngularSpeed = 360f;
+        agent.Speed = 2f;
+        agent.SetDestination(new Vector3(15.5f, 0f, 20f));
+        // long enough to face +X (a yaw of 90) and keep that turn from one update to the next, not to arrive
+        driver.RunFrames(30, Dt);
+        Assert.Equal(90f, Rotation.Wrap360(Rotation.YawOf(agent.Transform.Forward)), 1);
+
+        agent.AngularSpeed = 90f;
+        agent.Transform.Rotation = Rotation.FromYaw(0f);
+        driver.RunFrame(Dt);
+
+        // one update's turn of 90 degrees a second from the yaw it was given, not a return to the old one
+        Assert.Equal(90f * Dt, Rotation.Wrap360(Rotation.YawOf(agent.Transform.Forward)), 2);
+    }
+
+    [Fact]
     public void Agent_WithoutAMesh_CannotBeSentAnywhere()
     {
         var driver = TestScene.Fresh();
