@@ -4,6 +4,21 @@ namespace Nightstep.Engine.Raylib.Rendering;
 
 internal static class ShaderSources
 {
+    /// <summary>The light both lit programs use, per pixel or per vertex: one directional light over a soft sky/ground
+    /// ambient, for a unit normal.</summary>
+    private const string Light = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        vec3 lightOf(vec3 n)
+        {
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            return ambientColor * mix(0.55, 1.0, sky) + lightColor * diffuse;
+        }
+
+        """;
+
     /// <summary>Position and vertex colour: what the unlit programs read.</summary>
     public const string VertexColored = """
         #version 330
@@ -41,24 +56,17 @@ internal static class ShaderSources
     /// all three corners: there the normal, and so the light, is the same all over the triangle, and the light times
     /// the interpolated colour is the interpolated colour times the light. Drawn with <see cref="UnlitColored"/>.
     /// </summary>
-    public const string VertexLitFlat = """
-        #version 330
+    public const string VertexLitFlat = "#version 330\n" + Light + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         out vec4 fragColor;
         void main()
         {
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 ambient = ambientColor * mix(0.55, 1.0, sky);
-            fragColor = vec4(vertexColor.rgb * (ambient + lightColor * diffuse), vertexColor.a);
+            fragColor = vec4(vertexColor.rgb * lightOf(n), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -92,23 +100,15 @@ internal static class ShaderSources
         """;
 
     /// <summary>Vertex colour times "_Color", lit by one directional light over a soft sky/ground ambient.</summary>
-    public const string LitColor = """
-        #version 330
+    public const string LitColor = "#version 330\n" + Light + """
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform vec4 _Color;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 ambient = ambientColor * mix(0.55, 1.0, sky);
             vec4 albedo = fragColor * _Color;
-            finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse), albedo.a);
+            finalColor = vec4(albedo.rgb * lightOf(normalize(fragNormal)), albedo.a);
         }
         """;
 
