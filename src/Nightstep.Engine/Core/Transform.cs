@@ -111,8 +111,9 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            // a set to the very same value changes nothing, so it leaves every cache (and the version) as it is
             var v = Sanitize(value, _localPosition);
-            if (!SameBits(v, _localPosition))
+            if (!Mathematics.Bitwise.Same(v, _localPosition))
             {
                 _localPosition = v;
                 Touch();
@@ -126,7 +127,7 @@ public sealed class Transform
         set
         {
             var v = SanitizeRotation(value, _localRotation);
-            if (!SameBits(v, _localRotation))
+            if (!Mathematics.Bitwise.Same(v, _localRotation))
             {
                 _localRotation = v;
                 Touch();
@@ -140,7 +141,7 @@ public sealed class Transform
         set
         {
             var v = Sanitize(value, _localScale);
-            if (!SameBits(v, _localScale))
+            if (!Mathematics.Bitwise.Same(v, _localScale))
             {
                 _localScale = v;
                 Touch();
@@ -373,18 +374,6 @@ public sealed class Transform
             context.WatchedTransformStamp++; // physics refreshes its static grid on a new value
         }
     }
-
-    // a set to the very same value changes nothing, so it leaves every cache (and the version) as it is
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static Vector3 Sanitize(Vector3 v, Vector3 fallback)
     {

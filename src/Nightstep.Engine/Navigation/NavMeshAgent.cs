@@ -319,40 +319,25 @@ public sealed class NavMeshAgent : Component
         public Quaternion Next(Transform t, Vector2 facing, float maxDegrees)
         {
             var rotation = t.Rotation;
-            if (!_known)
-            {
-                _known = true;
-                _from = rotation;
-                _fromYaw = Rotation.YawOf(t.Forward);
-                _facing = facing;
-                _facingYaw = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
-                _toYaw = MoveTowardsAngle(_fromYaw, _facingYaw, maxDegrees);
-                _to = Rotation.FromYaw(_toYaw);
-                return _to;
-            }
-            if (!SameBits(rotation, _from))
+            if (!_known || !Bitwise.Same(rotation, _from))
             {
                 _from = rotation;
                 _fromYaw = Rotation.YawOf(t.Forward);
             }
-            if (!SameBits(facing.X, _facing.X) || !SameBits(facing.Y, _facing.Y))
+            if (!_known || !Bitwise.Same(facing, _facing))
             {
                 _facing = facing;
                 _facingYaw = Rotation.YawOf(new Vector3(facing.X, 0f, facing.Y));
             }
             var yaw = MoveTowardsAngle(_fromYaw, _facingYaw, maxDegrees);
-            if (!SameBits(yaw, _toYaw))
+            if (!_known || !Bitwise.Same(yaw, _toYaw))
             {
                 _toYaw = yaw;
                 _to = Rotation.FromYaw(yaw);
             }
+            _known = true;
             return _to;
         }
-
-        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-        private static bool SameBits(Quaternion a, Quaternion b) =>
-            SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
     }
 
     private TurnMemo _turn;
